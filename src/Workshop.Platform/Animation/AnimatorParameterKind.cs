@@ -1,0 +1,3 @@
+namespace Workshop.Platform.Animation;
+
+public enum AnimatorParameterKind { Trigger, Bool, Float, Int }

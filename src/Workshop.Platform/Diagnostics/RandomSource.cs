@@ -1,0 +1,31 @@
+namespace Workshop.Platform.Diagnostics;
+
+/// <summary>
+/// The one source every "seeded from the clock" generator draws its seed from. Fixed with a
+/// seed, each new generator gets the next seed of a private sequence, so a whole run repeats.
+/// </summary>
+public sealed class RandomSource
+{
+    readonly Random _seeds;
+
+    public RandomSource(int? seed = null)
+    {
+        Seed = seed;
+        _seeds = seed is int s ? new Random(s) : new Random(Environment.TickCount ^ Guid.NewGuid().GetHashCode());
+    }
+
+    /// <summary>The fixed seed, or null when seeded from the clock.</summary>
+    public int? Seed { get; }
+
+    /// <summary>A new generator with a "time-dependent" seed.</summary>
+    public Random NewGenerator() => new(_seeds.Next());
+
+    /// <summary>The platform's shared uniform integer range: min inclusive, max exclusive.</summary>
+    public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : _shared.Next(minInclusive, maxExclusive);
+
+    /// <summary>The platform's shared uniform float range: both ends inclusive.</summary>
+    public float Range(float min, float max) => min + (float)_shared.NextDouble() * (max - min);
+
+    Random? _sharedGen;
+    Random _shared => _sharedGen ??= NewGenerator();
+}

@@ -1,0 +1,281 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Workshop.Platform.Scene;
+
+namespace Workshop.Platform.Routines;
+
+/// <summary>
+/// Advances the routines and the repeating timers of one engine. Waits for frames, seconds and
+/// conditions resume in the routine pass after the per-frame hooks; end-of-frame waits after
+/// drawing. A routine that yields inside a pass is looked at again from the next frame on.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    sealed class Timer
+    {
+        public required Behaviour Owner;
+        public required string Name;
+        public required Action Call;
+        public double Next;
+        public float Interval;
+        public bool Cancelled;
+    }
+
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    readonly Engine _engine;
+    List<Routine> _frameWaiters = new();
+    List<Routine> _frameScratch = new();
+    List<Routine> _endOfFrame = new();
+    List<Routine> _endScratch = new();
+    readonly List<Timer> _timers = new();
+    readonly List<Timer> _timerScratch = new();
+    readonly Dictionary<Behaviour, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    readonly Stack<List<Routine>> _listPool = new();
+
+    internal RoutineScheduler(Engine engine) => _engine = engine;
+
+    /// <summary>Routines not yet finished, for diagnostics and tests.</summary>
+    public int RunningCount { get { int n = 0; foreach (var l in _byOwner.Values) n += l.Count; return n; } }
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner, body);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.Destroyed)
+        {
+            _engine.Log.Warn($"Routine not started: '{owner.SceneObject.Name}' is inactive.");
+            r.IsDone = true;
+            return r;
+        }
+        if (!_byOwner.TryGetValue(owner, out var list))
+        {
+            list = _listPool.Count > 0 ? _listPool.Pop() : new List<Routine>();
+            _byOwner[owner] = list;
+        }
+        list.Add(r);
+        Step(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsDone) return;
+        r.IsDone = true;
+        r.WasStopped = true;
+        Forget(r);
+        if (r.Child is { NestedByYield: true } child) Stop(child);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        if (!_byOwner.TryGetValue(owner, out var list)) return;
+        _byOwner.Remove(owner);
+        foreach (var r in list)
+        {
+            r.IsDone = true;
+            r.WasStopped = true;
+        }
+        list.Clear();
+        _listPool.Push(list);
+    }
+
+    void Forget(Routine r)
+    {
+        if (_byOwner.TryGetValue(r.Owner, out var list))
+        {
+            list.Remove(r);
+            if (list.Count == 0)
+            {
+                _byOwner.Remove(r.Owner);
+                _listPool.Push(list);
+            }
+        }
+    }
+
+    /// <summary>Runs the routine until its next wait and files it under that wait.</summary>
+    void Step(Routine r)
+    {
+        while (true)
+        {
+            if (r.IsDone) return;
+            bool more;
+            try
+            {
+                more = r.Body.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"Routine of {r.Owner} failed: {e}");
+                Finish(r);
+                throw;
+            }
+            if (r.IsDone) return; // stopped from inside its own step
+            if (!more)
+            {
+                Finish(r);
+                return;
+            }
+            var y = r.Body.Current;
+            r.YieldFrame = _engine.Time.FrameCount;
+            switch (y)
+            {
+                case null:
+                    r.Kind = RoutineWaitKind.Frame;
+                    _frameWaiters.Add(r);
+                    return;
+                case WaitForSeconds s:
+                    r.Kind = RoutineWaitKind.Seconds;
+                    r.ResumeAt = _engine.Time.Time + s.Seconds;
+                    _frameWaiters.Add(r);
+                    return;
+                case WaitUntil u:
+                    // A condition that already holds does not cost a frame: the spawn loop relies on it.
+                    if (u.Condition()) continue;
+                    r.Kind = RoutineWaitKind.Until;
+                    r.Condition = u.Condition;
+                    _frameWaiters.Add(r);
+                    return;
+                case WaitForEndOfFrame:
+                    r.Kind = RoutineWaitKind.EndOfFrame;
+                    _endOfFrame.Add(r);
+                    return;
+                case Routine handle:
+                    if (handle.IsDone) continue;
+                    WaitFor(r, handle, nested: false);
+                    return;
+                case IEnumerator nested:
+                    var child = Start(r.Owner, nested);
+                    if (child.IsDone) continue;
+                    WaitFor(r, child, nested: true);
+                    return;
+                default:
+                    // Anything else counts as one frame, as a plain yield would.
+                    r.Kind = RoutineWaitKind.Frame;
+                    _frameWaiters.Add(r);
+                    return;
+            }
+        }
+    }
+
+    static void WaitFor(Routine r, Routine child, bool nested)
+    {
+        r.Kind = RoutineWaitKind.Nested;
+        r.Child = child;
+        child.NestedByYield = nested;
+        child.ParentWaiting = r;
+    }
+
+    void Finish(Routine r)
+    {
+        r.IsDone = true;
+        Forget(r);
+        var parent = r.ParentWaiting;
+        r.ParentWaiting = null;
+        if (parent is { IsDone: false, Kind: RoutineWaitKind.Nested } && ReferenceEquals(parent.Child, r))
+        {
+            parent.Child = null;
+            parent.Kind = RoutineWaitKind.None;
+            Step(parent); // the caller resumes in the frame its nested routine ends
+        }
+    }
+
+    /// <summary>Frame pass: routines waiting for a frame, for seconds or for a condition; then the timers.</summary>
+    internal void ResumeFrameWaiters()
+    {
+        long frame = _engine.Time.FrameCount;
+        double now = _engine.Time.Time;
+        (_frameScratch, _frameWaiters) = (_frameWaiters, _frameScratch);
+        for (int i = 0; i < _frameScratch.Count; i++)
+        {
+            var r = _frameScratch[i];
+            if (r.IsDone) continue;
+            bool ready = r.YieldFrame < frame && r.Kind switch
+            {
+                RoutineWaitKind.Frame => true,
+                RoutineWaitKind.Seconds => now >= r.ResumeAt,
+                RoutineWaitKind.Until => r.Condition!(),
+                _ => false,
+            };
+            if (r.IsDone) continue; // the condition itself may stop it
+            if (ready)
+            {
+                r.Condition = null;
+                Step(r);
+            }
+            else _frameWaiters.Add(r);
+        }
+        _frameScratch.Clear();
+        RunTimers(now);
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        // Routines that yield end-of-frame during this pass are filed in the fresh list and wait for the next frame's.
+        (_endScratch, _endOfFrame) = (_endOfFrame, _endScratch);
+        for (int i = 0; i < _endScratch.Count; i++)
+        {
+            var r = _endScratch[i];
+            if (r.IsDone) continue;
+            Step(r);
+        }
+        _endScratch.Clear();
+    }
+
+    // ---------------------------------------------------------------- repeating timers
+
+    public void InvokeRepeating(Behaviour owner, string methodName, float first, float interval)
+    {
+        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+        if (method is null)
+        {
+            _engine.Log.Warn($"InvokeRepeating: {owner.GetType().Name} has no method '{methodName}'.");
+            return;
+        }
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        _timers.Add(new Timer
+        {
+            Owner = owner,
+            Name = methodName,
+            Call = call,
+            Next = _engine.Time.Time + Math.Max(0f, first),
+            Interval = interval,
+        });
+    }
+
+    public void CancelInvoke(Behaviour owner, string? methodName)
+    {
+        foreach (var t in _timers)
+            if (ReferenceEquals(t.Owner, owner) && (methodName is null || t.Name == methodName)) t.Cancelled = true;
+    }
+
+    public bool IsInvoking(Behaviour owner, string methodName)
+    {
+        foreach (var t in _timers)
+            if (!t.Cancelled && ReferenceEquals(t.Owner, owner) && t.Name == methodName) return true;
+        return false;
+    }
+
+    void RunTimers(double now)
+    {
+        if (_timers.Count == 0) return;
+        _timerScratch.Clear();
+        _timerScratch.AddRange(_timers);
+        foreach (var t in _timerScratch)
+        {
+            if (t.Cancelled || t.Owner.Destroyed) { t.Cancelled = true; continue; }
+            if (!t.Owner.SceneObject.ActiveInHierarchy) continue;
+            // At most a few calls per frame: a long stall does not turn into a burst.
+            for (int n = 0; n < 4 && !t.Cancelled && now >= t.Next; n++)
+            {
+                if (t.Interval <= 0f) t.Cancelled = true;
+                else t.Next += t.Interval;
+                t.Call();
+            }
+            if (!t.Cancelled && now >= t.Next) t.Next = now + t.Interval;
+        }
+        _timers.RemoveAll(static t => t.Cancelled);
+    }
+}

@@ -1,0 +1,92 @@
+namespace Workshop.Platform.Scene;
+
+/// <summary>
+/// The running scene's root objects, the objects that survive scene changes, and scene loads.
+/// Look-ups walk the scene's roots in scene-file order, then the survivors, depth first.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly Engine _engine;
+    internal readonly List<SceneObject> Roots = new();
+    internal readonly List<SceneObject> SurvivorRoots = new();
+    SceneLoadOperation? _pending;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    public ISceneSource? Source { get; set; }
+    public string ActiveSceneName { get; private set; } = "";
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+    public IReadOnlyList<SceneObject> SurvivingRootObjects => SurvivorRoots;
+
+    /// <summary>Raised after a scene has activated and its creation hooks have run.</summary>
+    public event Action<string>? SceneActivated;
+
+    /// <summary>Starts replacing the running scene; progress shows from the next frame on.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        if (Source is null || !Source.HasScene(name))
+            throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
+        if (_pending is not null) _pending.Cancelled = true;
+        _pending = new SceneLoadOperation(name);
+        return _pending;
+    }
+
+    /// <summary>Replaces the running scene at once (boot and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        var op = LoadSceneAsync(name);
+        op.Templates = Source!.GetSceneRoots(name);
+        foreach (var t in op.Templates) op.Prepared.Add(Cloner.CloneDetached(t));
+        Activate(op);
+    }
+
+    /// <summary>Frame step 2: prepares one root of a pending load, or activates it when allowed.</summary>
+    internal void Advance()
+    {
+        var op = _pending;
+        if (op is null) return;
+        op.Templates ??= Source!.GetSceneRoots(op.SceneName);
+        if (op.Prepared.Count < op.Templates.Count)
+        {
+            op.Prepared.Add(Cloner.CloneDetached(op.Templates[op.Prepared.Count]));
+            op.Progress = 0.9f * op.Prepared.Count / op.Templates.Count;
+            return;
+        }
+        op.Progress = 0.9f;
+        if (op.AllowSceneActivation) Activate(op);
+    }
+
+    void Activate(SceneLoadOperation op)
+    {
+        _pending = null;
+        foreach (var root in Roots.ToArray()) _engine.Lifecycle.DestroyNow(root);
+        Roots.Clear();
+        ActiveSceneName = op.SceneName;
+        foreach (var root in op.Prepared) _engine.EnterScene(root, parent: null);
+        op.Prepared.Clear();
+        op.Progress = 1f;
+        op.IsDone = true;
+        _engine.Log.Info($"scene {op.SceneName}");
+        SceneActivated?.Invoke(op.SceneName);
+    }
+
+    /// <summary>Marks an object (its root, in fact) to survive scene changes.</summary>
+    public void MarkSurvivor(SceneObject o)
+    {
+        var root = o.Root;
+        if (root.Survives) return;
+        root.Walk(static x => x.Survives = true);
+        if (Roots.Remove(root)) SurvivorRoots.Add(root);
+    }
+
+    internal void AddRoot(SceneObject o, bool survivor = false)
+    {
+        if (survivor || o.Survives) SurvivorRoots.Add(o);
+        else Roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!Roots.Remove(o)) SurvivorRoots.Remove(o);
+    }
+}

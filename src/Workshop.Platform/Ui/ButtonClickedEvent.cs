@@ -1,0 +1,19 @@
+namespace Workshop.Platform.Ui;
+
+/// <summary>Click listeners of a button: added at run time, never copied with the object.</summary>
+public sealed class ButtonClickedEvent
+{
+    readonly List<Action> _listeners = new();
+
+    public int Count => _listeners.Count;
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        // Listeners may add or remove listeners; call the ones present when the click came.
+        var snapshot = _listeners.ToArray();
+        foreach (var a in snapshot) a();
+    }
+}

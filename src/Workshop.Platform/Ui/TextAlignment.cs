@@ -1,0 +1,3 @@
+namespace Workshop.Platform.Ui;
+
+public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
