@@ -9,7 +9,7 @@ public sealed class SoundController : Behaviour
 {
     public AnimationController? anim;
 
-    protected internal override void Awake() => anim = GetBehaviour<AnimationController>() ?? GetBehaviourInChildren<AnimationController>();
+    protected override void Awake() => anim = GetBehaviour<AnimationController>() ?? GetBehaviourInChildren<AnimationController>();
 
     public void SetTrigger(string Trigger) { anim?.SetTrigger(Trigger); SetSound(Trigger); }
     public void SetFloat(string name, float value) => anim?.SetFloat(name, value);
