@@ -164,6 +164,12 @@ public sealed class SceneObject
             if (wasRoot && parent is not null) Engine.Scenes.RemoveRoot(this);
             else if (!wasRoot && parent is null) Engine.Scenes.AddRoot(this, Survives);
         }
+        // Survival follows the root: an object moved under a scene object dies with the scene.
+        if (parent is not null && parent.Survives != Survives)
+        {
+            bool survives = parent.Survives;
+            Walk(o => o.Survives = survives);
+        }
 
         if (worldPositionStays)
         {
