@@ -246,7 +246,10 @@ internal sealed class NavMesh
         corners.Add(start);
         Vector2 apex = s2, left = s2, right = s2;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
-        for (int i = 1; i < portals; i++)
+        // Every restart moves the apex forward, so this bound is never reached; it only keeps a
+        // corrupt corridor from hanging the frame.
+        int guard = portals * 4 + 8;
+        for (int i = 1; i < portals && guard-- > 0; i++)
         {
             var l = _portalLeft[i];
             var r = _portalRight[i];

@@ -74,6 +74,41 @@ public class NavigationAgentTests
         Assert.True(agent.SceneObject.Position.X > -4f, "the agent sets off in the frame its path is known");
     }
 
+    sealed class Requester : Behaviour
+    {
+        public NavigationAgent Agent = null!;
+        public bool PendingInUpdate, PendingInLateUpdate = true;
+        bool _sent;
+
+        protected internal override void Update()
+        {
+            if (_sent) return;
+            _sent = true;
+            Agent.SetDestination(new Vector3(5, 0, 0));
+            PendingInUpdate = Agent.PathPending;
+        }
+
+        protected internal override void LateUpdate()
+        {
+            if (_sent) PendingInLateUpdate = Agent.PathPending;
+        }
+    }
+
+    [Fact]
+    public void Request_made_in_a_frame_hook_is_planned_by_that_frame_s_navigation_update()
+    {
+        using var s = Corridor();
+        var agent = s.Agent(new Vector3(-4, 0, 0));
+        var requester = agent.SceneObject.AddBehaviour<Requester>();
+        requester.Agent = agent;
+
+        s.Engine.Step();
+
+        Assert.True(requester.PendingInUpdate);
+        Assert.False(requester.PendingInLateUpdate);
+        Assert.True(agent.HasPath);
+    }
+
     [Fact]
     public void Worker_keeps_off_the_belts_while_a_prop_follows_them()
     {
