@@ -5,7 +5,10 @@ namespace Workshop.Platform.Navigation;
 
 /// <summary>
 /// A path-following mover on the navigation mesh of its agent type. A new destination's path
-/// is known from the next frame (<see cref="PathPending"/> until then).
+/// is computed by the next navigation update (frame step 8), so it is known from the next frame
+/// on (<see cref="PathPending"/> until then). The agent's position is its object's position as
+/// it stands at each update: belts may push it and parents may carry it; it is kept on its mesh
+/// and re-planned from where it was put. Disabling the agent drops its path and velocity.
 /// </summary>
 public sealed class NavigationAgent : Behaviour
 {
@@ -15,6 +18,7 @@ public sealed class NavigationAgent : Behaviour
     public float AngularSpeed = 120f;
     public float Acceleration = 8f;
     public float StoppingDistance;
+    /// <summary>Kept for content; the mesh keeps the agent type's radius (<see cref="NavigationWorld.SetAgentRadius"/>).</summary>
     public float Radius = 0.5f;
 
     [NonSerialized] internal readonly NavPath PathData = new();
@@ -23,6 +27,8 @@ public sealed class NavigationAgent : Behaviour
     [NonSerialized] internal bool Pending;
     [NonSerialized] internal Vector3 VelocityValue;
     [NonSerialized] internal int CornerIndex;
+    [NonSerialized] internal Vector3 LastPosition;
+    [NonSerialized] internal bool HasLastPosition;
 
     public bool IsStopped { get; set; }
     public bool PathPending => Pending;
@@ -36,10 +42,16 @@ public sealed class NavigationAgent : Behaviour
         set => SetDestination(value);
     }
 
-    /// <summary>Distance left along the path; while the path is pending, the straight distance.</summary>
+    /// <summary>
+    /// Distance left along the path corners from where the agent stands (to the end of a partial
+    /// path); while the path is pending, the straight distance to the destination; 0 without a path.
+    /// </summary>
     public float RemainingDistance => Engine.Navigation.RemainingDistance(this);
 
-    /// <summary>Asks for a path to <paramref name="target"/>; true when the request was taken.</summary>
+    /// <summary>
+    /// Asks for a path to <paramref name="target"/>; true when the request was taken (false for a
+    /// disabled or inactive agent, whose request is ignored).
+    /// </summary>
     public bool SetDestination(Vector3 target) => Engine.Navigation.RequestPath(this, target);
 
     public void ResetPath()
@@ -55,12 +67,13 @@ public sealed class NavigationAgent : Behaviour
     {
         SceneObject.Position = position;
         ResetPath();
+        HasLastPosition = false;
     }
 
     protected internal override void OnEnable() => Engine.Navigation.Register(this);
     protected internal override void OnDisable()
     {
         Engine.Navigation.Unregister(this);
-        VelocityValue = Vector3.Zero;
+        ResetPath();
     }
 }
