@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Workshop.Platform;
 
@@ -66,7 +67,10 @@ public sealed class GameEventLog : IDisposable
     }
 
     static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
-    static string Str(string s) => JsonSerializer.Serialize(s);
+    // Readable escaping: the stored "levelScore" text shows as \" rather than \u0022.
+    static readonly JsonSerializerOptions StringOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    static string Str(string s) => JsonSerializer.Serialize(s, StringOptions);
 
     public void Scene(string name)
     {

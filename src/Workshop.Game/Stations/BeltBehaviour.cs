@@ -12,11 +12,13 @@ public sealed class BeltBehaviour : Behaviour
 
     public Vector3 Direction { get => direction; internal set => direction = value; }
 
-    protected override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other) => Push(other, Time.CurrentDelta);
+
+    internal void Push(Collider other, float dt)
     {
         // Move the body the collider belongs to, so a prop's child collider carries the whole prop.
         var body = BodyOf(other.SceneObject);
-        body.Translate(direction * (speed * Time.CurrentDelta));
+        body.Translate(direction * (speed * dt));
     }
 
     static SceneObject BodyOf(SceneObject o)

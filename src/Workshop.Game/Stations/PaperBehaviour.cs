@@ -12,7 +12,9 @@ public sealed class PaperBehaviour : Behaviour
 
     protected override void Start() => anim = GetBehaviour<SoundController>();
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Take(other);
+
+    internal void Take(Collider other)
     {
         var prop = other.SceneObject.GetBehaviour<PropBehaviour>() ?? other.SceneObject.GetBehaviourInParent<PropBehaviour>();
         // A prop whose agent is off has been picked up since it spawned: carried, parked or cooking.
