@@ -1,0 +1,370 @@
+using System.Collections;
+using System.Numerics;
+using Workshop.Game.Audio;
+using Workshop.Platform;
+using Workshop.Platform.Animation;
+using Workshop.Platform.Navigation;
+using Workshop.Platform.Physics;
+using Workshop.Platform.Rendering;
+using Workshop.Platform.Routines;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// Runs a level: loads the game scene, builds the level into it, owns the prop pool and the
+/// spawning, pauses and ends play, and keeps the saved progress. Lives across scene changes.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public List<SceneObject> totalProps = new();
+    public Level? loadedLevel;
+    public bool playing;
+    public Vector3 PositionStart;
+    public Button? Recipies;
+    WaitForEndOfFrame frame = Wait.EndOfFrame;
+    public Vector3 EndPosition;
+    public SceneObject? EndGameUI;
+    public SceneObject? WinGameUI;
+    public PlayerController? player;
+    public int maxlevel = 1;
+    public Level[] levels = [];
+    public LevelContainer levelScore = new();
+    public float progress;
+    public bool isDone;
+    public List<OvenBehaviour> ovens = new();
+    public SceneObject? RecetasPage;
+    public bool pause;
+
+    bool _startedUp;
+    Func<bool>? _poolHasProps;
+
+    public static GameManager Instance
+    {
+        get => For(Engine.Current);
+        set => Engine.Current.SetSingleton(value);
+    }
+
+    /// <summary>The manager of <paramref name="engine"/>: the registered one, one found in the scene, or a new one.</summary>
+    public static GameManager For(Engine engine)
+    {
+        var gm = engine.GetSingleton<GameManager>();
+        if (gm is { Exists: true }) return gm;
+        gm = engine.FindObjectOfType<GameManager>();
+        if (gm is null)
+        {
+            var o = new SceneObject(engine, "GameManager");
+            gm = o.AddBehaviour<GameManager>();
+        }
+        engine.SetSingleton(gm);
+        return gm;
+    }
+
+    protected override void Start() => StartUp();
+
+    /// <summary>
+    /// Start-up work. Runs before the first frame, or earlier when a caller needs the saved
+    /// progress in the frame the manager was created.
+    /// </summary>
+    public void StartUp()
+    {
+        if (_startedUp) return;
+        _startedUp = true;
+        totalProps = new List<SceneObject>();
+        Engine.DontDestroyOnLoad(SceneObject);
+        frame = Wait.EndOfFrame;
+        var prefs = Engine.Preferences;
+        maxlevel = prefs.TryGetInt(Constantes.PREFERENCES_MAX_LEVEL, out var m) ? m : 1;
+        levelScore = prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE)
+            ? LevelContainer.FromJson(prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE))
+            : new LevelContainer();
+    }
+
+    // ---------------------------------------------------------------- level start
+
+    public void LoadLevel(Level l)
+    {
+        StartUp();
+        loadedLevel = l;
+        var op = Engine.Scenes.LoadSceneAsync(Constantes.SCENE_GAME);
+        isDone = false;
+        progress = 0f;
+        LoadManager.For(Engine)?.Show(this, op);
+    }
+
+    /// <summary>No caller in code: bound to a control or an animation event.</summary>
+    public void StartLevelFromCourutine() => StartRoutine(StartGame());
+
+    public IEnumerator StartGame()
+    {
+        StartUp();
+        pause = true;
+        MusicController.Instance?.PlaySong("Game_Music");
+        EndGameUI = Engine.FindWithTag(Constantes.TAG_END);
+        WinGameUI = Engine.FindWithTag(Constantes.TAG_WIN);
+        WinGameUI?.SetActive(false);
+        EndGameUI?.SetActive(false);
+
+        var level = loadedLevel!;
+        var scenario = Engine.Instantiate(level.Scenario!);
+        progress = 0.1f;
+        yield return CreateNavMesh(scenario);
+        progress = 0.2f;
+        yield return CreateProps();
+        progress = 0.9f;
+
+        PositionStart = Engine.FindWithTag(Constantes.TAG_PROP_START)?.Position ?? Vector3.Zero;
+        EndPosition = Engine.FindWithTag(Constantes.TAG_PAPER)?.Position ?? Vector3.Zero;
+        ovens = Engine.FindObjectsOfType<OvenBehaviour>();
+        Engine.RenderSettings.AmbientMode = AmbientMode.Flat;
+        Engine.RenderSettings.AmbientColor = level.ambientColor;
+
+        Recipies = Engine.FindWithTag(Constantes.TAG_RECIPIES)?.GetBehaviour<Button>();
+        Recipies?.OnClick.AddListener(PlayGame);
+
+        BuildRecipePages(level);
+        var book = BookBehaviour.For(Engine);
+        book?.Canvas?.SetActive(false);
+        GameStarter.For(Engine)?.ActivaArrows();
+        player = Engine.FindObjectOfType<PlayerController>();
+        progress = 1f;
+        isDone = true;
+    }
+
+    void BuildRecipePages(Level level)
+    {
+        var holders = Engine.FindAllWithTag(Constantes.TAG_RECIPIES_CONTAINER);
+        var first = holders.Count > 0 ? holders[0] : null;
+        var second = holders.Count > 1 ? holders[1] : null;
+        var pages = new List<SceneObject>();
+        var pagesInit = new List<SceneObject>();
+        if (RecetasPage is null) return;
+
+        var page = Engine.Instantiate(RecetasPage);
+        for (int i = 0; i < level.Props.Length; i++)
+        {
+            var card = level.Props[i]?.recipe?.RecipePrefab;
+            if (card is not null) Engine.Instantiate(card, page);
+            if (i % 4 == 3)
+            {
+                ClosePage(page, first, second, pages, pagesInit);
+                page = Engine.Instantiate(RecetasPage);
+                page.SetActive(false);
+            }
+        }
+        ClosePage(page, first, second, pages, pagesInit);
+
+        var book = BookBehaviour.For(Engine);
+        if (book is not null)
+        {
+            book.pages = pages.ToArray();
+            book.pagesInit = pagesInit.ToArray();
+        }
+    }
+
+    void ClosePage(SceneObject page, SceneObject? first, SceneObject? second, List<SceneObject> pages, List<SceneObject> pagesInit)
+    {
+        page.SetParent(first, worldPositionStays: true);
+        page.LocalScale = Vector3.One;
+        pagesInit.Add(second is null ? Engine.Instantiate(page) : Engine.Instantiate(page, second));
+        pages.Add(page);
+    }
+
+    public IEnumerator CreateNavMesh(SceneObject scenario)
+    {
+        var holder = Engine.FindWithTag(Constantes.TAG_BELT);
+        foreach (var belt in Engine.FindObjectsOfType<BeltBehaviour>())
+        {
+            if (holder is not null && !ReferenceEquals(belt.SceneObject, holder)) belt.SceneObject.SetParent(holder, worldPositionStays: true);
+            yield return frame;
+        }
+        foreach (var surface in scenario.GetBehavioursInChildren<NavigationSurface>())
+        {
+            surface.BuildNavMesh();
+            yield return frame;
+        }
+    }
+
+    public IEnumerator CreateProps()
+    {
+        var level = loadedLevel!;
+        var props = level.Props;
+        // A level with fewer copy counts than prop kinds is refused at load; never read past the end here.
+        int kinds = Math.Min(props.Length, level.MaxProps.Length);
+        for (int i = 0; i < kinds; i++)
+        {
+            int number = level.MaxProps[i];
+            float p = 0.1f / number;
+            while (number > 0)
+            {
+                var copy = Engine.Instantiate(props[i].SceneObject);
+                copy.SetActive(false);
+                totalProps.Add(copy);
+                var agent = copy.GetBehaviour<NavigationAgent>();
+                if (agent is not null)
+                {
+                    agent.Enabled = false;
+                    agent.AngularSpeed = 0f;
+                    agent.Speed = level.velocity;
+                }
+                number--;
+                progress += p;
+                yield return frame;
+            }
+        }
+    }
+
+    /// <summary>Gives a prop back to the pool: inactive, every step open, no parent. A prop already in the pool stays there once.</summary>
+    public void StoreProp(SceneObject prop)
+    {
+        prop.SetActive(false);
+        prop.GetBehaviour<PropBehaviour>()?.Restart();
+        prop.SetParent(null, worldPositionStays: true);
+        if (!totalProps.Contains(prop)) totalProps.Add(prop);
+    }
+
+    bool PoolHasProps() => totalProps.Count > 0;
+
+    public IEnumerator GenerateProp(WaitForSeconds waiter, float minrange, float maxrange)
+    {
+        var rng = Engine.Random.NewGenerator();
+        var until = new WaitUntil(_poolHasProps ??= PoolHasProps);
+        float range = maxrange - minrange;
+        while (playing)
+        {
+            if (range > 0f) waiter = new WaitForSeconds(range * (float)rng.NextDouble() + maxrange);
+            yield return until;
+            int index = rng.Next(0, totalProps.Count);
+            var prop = totalProps[index];
+            totalProps.RemoveAt(index);
+            Spawn(prop);
+            yield return waiter;
+        }
+    }
+
+    void Spawn(SceneObject prop)
+    {
+        prop.SetActive(true);
+        var pb = prop.GetBehaviour<PropBehaviour>();
+        if (pb is not null)
+        {
+            pb.grab = true;
+            pb.glow?.Stop(true, false);
+        }
+        var col = prop.GetBehaviourInChildren<Collider>(includeInactive: true);
+        if (col is not null) col.Enabled = true;
+        prop.GetBehaviour<AnimationController>()?.SetBool(Constantes.ANIMATION_PROP_GRAB, false);
+        prop.Position = PositionStart;
+        var agent = pb?.agent ?? prop.GetBehaviour<NavigationAgent>();
+        if (agent is not null) agent.Enabled = true;
+        GameEventLog.For(Engine)?.Spawn(prop.Name, pb?.world ?? default);
+    }
+
+    // ---------------------------------------------------------------- play, pause, end
+
+    public void PlayGame()
+    {
+        pause = false;
+        Recipies?.SceneObject.Parent?.Parent?.SetActive(false);
+        var book = BookBehaviour.For(Engine);
+        if (book is not null)
+        {
+            book.StartRoutine(book.NextPageCourutine(0, book.pagesInit));
+            book.StartRoutine(book.NextPageCourutine(0, book.pages));
+        }
+        var waiter = new WaitForSeconds(loadedLevel!.ratio);
+        playing = true;
+        GameEventLog.For(Engine)?.Play(loadedLevel.levelID);
+        ScoreController.For(Engine)?.AddScore(0f, 0f, "None");
+        StartRoutine(GenerateProp(waiter, loadedLevel.minRatio, loadedLevel.maxRatio));
+    }
+
+    public void PauseGame(float timeScale)
+    {
+        pause = true;
+        Engine.Time.TimeScale = timeScale;
+    }
+
+    public void ResumeGame()
+    {
+        pause = false;
+        Engine.Time.TimeScale = 1f;
+    }
+
+    /// <summary>No caller in code: bound to a control or an animation event.</summary>
+    public void FreezeTime() => Engine.Time.TimeScale = 0f;
+
+    /// <summary>No caller in code: bound to a control or an animation event.</summary>
+    public void unFreezeTime() => Engine.Time.TimeScale = 1f;
+
+    public void EndGame(bool winlose)
+    {
+        StopAllRoutines();
+        playing = false;
+        MusicController.Instance?.MuteOtherSounds();
+        if (player is { Exists: true }) player.StartRoutine(player.EndAnim(winlose));
+        else if (winlose) WinGame();
+        else LoseGame();
+    }
+
+    public void LoseGame()
+    {
+        pause = true;
+        Engine.Time.TimeScale = 0f;
+        EndGameUI?.SetActive(true);
+        var sc = ScoreController.For(Engine);
+        GameEventLog.For(Engine)?.End(loadedLevel?.levelID ?? -1, false, 0, sc?.scoreNumber ?? 0f, sc?.Score ?? 0f);
+    }
+
+    public void WinGame()
+    {
+        var level = loadedLevel!;
+        if (maxlevel == level.levelID) maxlevel = level.levelID + 1;
+        Engine.Preferences.SetInt(Constantes.PREFERENCES_MAX_LEVEL, maxlevel);
+        WinGameUI?.SetActive(true);
+
+        var sc = ScoreController.For(Engine);
+        float points = sc?.scoreNumber ?? 0f;
+        var filler = Engine.FindWithTag(Constantes.TAG_STARS)?.GetBehaviour<StarFiller>();
+        int stars;
+        if (filler is not null)
+        {
+            filler.StartRoutine(filler.FillStars(points, level.MaxScore));
+            stars = filler.finalScore;
+        }
+        else stars = StarFiller.StarsFor(points, level.MaxScore);
+        GameEventLog.For(Engine)?.End(level.levelID, true, stars, points, sc?.Score ?? 0f);
+
+        levelScore.Merge(new LevelScore { levelID = level.levelID, score = stars });
+        Engine.Preferences.SetString(Constantes.PREFERENCES_LEVEL_SCORE, levelScore.ToJson());
+    }
+
+    public void ReStart()
+    {
+        Clear();
+        var op = Engine.Scenes.LoadSceneAsync(Constantes.SCENE_GAME);
+        LoadManager.For(Engine)?.Show(this, op);
+    }
+
+    public void Clear()
+    {
+        StopAllRoutines();
+        totalProps.Clear();
+        progress = 0f;
+        isDone = false;
+    }
+
+    public void NextLevel()
+    {
+        totalProps.Clear();
+        LoadLevel(levels[loadedLevel!.levelID + 1]);
+    }
+
+    /// <summary>No caller in code: bound to a control or an animation event.</summary>
+    public void ClearLoad()
+    {
+        progress = 0f;
+        isDone = false;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Numerics;
+using Workshop.Game.Audio;
+using Workshop.Platform;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// The recipe book in the workshop: the worker walks to it and the recipe canvas flies out to
+/// the screen centre and pauses the game; it also keeps the two recipe page sets.
+/// </summary>
+public class BookBehaviour : Interactuable
+{
+    public SceneObject? Canvas;
+    float t;
+    Vector2 screenPoint;
+    Button? close;
+    SoundController? anim;
+    public SceneObject[] pages = [];
+    public SceneObject[] pagesInit = [];
+    int pageActual;
+
+    public static BookBehaviour? instance
+    {
+        get => For(Engine.CurrentOrNull);
+        set => Engine.Current.SetSingleton(value);
+    }
+
+    public static BookBehaviour? For(Engine? engine)
+    {
+        if (engine is null) return null;
+        var b = engine.GetSingleton<BookBehaviour>();
+        if (b is { Exists: true }) return b;
+        b = engine.FindObjectOfType<BookBehaviour>();
+        engine.SetSingleton(b);
+        return b;
+    }
+
+    /// <summary>Index of the page shown, shared by both page sets.</summary>
+    public int CurrentPage => pageActual;
+
+    public int InitPage
+    {
+        get => pageActual;
+        set => StartRoutine(NextPageCourutine(value, pages));
+    }
+
+    public int Page
+    {
+        get => pageActual;
+        set => StartRoutine(NextPageCourutine(value, pagesInit));
+    }
+
+    protected override void Awake()
+    {
+        // Registered at creation so the level start finds this book in the frame the scene comes up.
+        Engine.SetSingleton<BookBehaviour>(this);
+    }
+
+    protected override void Start()
+    {
+        pageActual = 0;
+        Engine.SetSingleton<BookBehaviour>(this);
+        var cam = Engine.FindWithTag(Platform.Rendering.Camera.MainCameraTag)?.GetBehaviour<Platform.Rendering.Camera>();
+        if (cam is not null)
+        {
+            var p = cam.WorldToScreenPoint(SceneObject.Position);
+            screenPoint = new Vector2(p.X, p.Y);
+        }
+        Canvas ??= Engine.FindWithTag("Recetas");
+        close = Engine.FindWithTag("CerrarRecetas")?.GetBehaviour<Button>();
+        close?.OnClick.AddListener(Close);
+        anim = Canvas?.GetBehaviour<SoundController>();
+    }
+
+    public override bool PreAction(PlayerController player) => base.PreAction(player);
+
+    public override void PostAction(PlayerController player)
+    {
+        base.PostAction(player);
+        StartRoutine(PageAnimOpen());
+        anim?.SetTrigger("Open");
+    }
+
+    public override void PostActionAnim(PlayerController player) =>
+        throw new NotImplementedException("The recipe book has no action animation.");
+
+    Vector2 ScreenCentre => new(Engine.Screen.Width / 2, Engine.Screen.Height / 2);
+
+    public IEnumerator PageAnimOpen()
+    {
+        var realPos = ScreenCentre;
+        Canvas?.SetActive(true);
+        while (t < 1f)
+        {
+            var at = Vector2.Lerp(screenPoint, realPos, t);
+            if (Canvas is not null) Canvas.Position = new Vector3(at, 0f);
+            t += Time.DeltaTime * 4f;
+            yield return null;
+        }
+        GameManager.For(Engine).PauseGame(0f);
+        t = 0f;
+    }
+
+    /// <summary>Bound at start-up to the close button.</summary>
+    public void Close()
+    {
+        GameManager.For(Engine).PauseGame(1f);
+        StartRoutine(PageAnimClose());
+    }
+
+    public IEnumerator PageAnimClose()
+    {
+        var realPos = ScreenCentre;
+        anim?.SetTrigger("Close");
+        while (t < 1f)
+        {
+            var at = Vector2.Lerp(realPos, screenPoint, t);
+            if (Canvas is not null) Canvas.Position = new Vector3(at, 0f);
+            t += Time.DeltaTime * 4f;
+            yield return null;
+        }
+        t = 0f;
+        Canvas?.SetActive(false);
+        GameManager.For(Engine).ResumeGame();
+    }
+
+    public IEnumerator NextPageCourutine(int value, SceneObject[] array)
+    {
+        if (array.Length == 0) yield break;
+        array[pageActual].SetActive(false);
+        pageActual = value;
+        array[value].SetActive(true);
+        yield return null;
+        array[pageActual].SetActive(false);
+        array[pageActual].SetActive(true);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Workshop.Game.Audio;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// Anything the worker can be sent to by a tap. The worker knows a target only through these
+/// five operations, in this order: accept the tap, arrive, hand over inside the action
+/// animation, keep following a moving target, and whether to face it first.
+/// </summary>
+public abstract class Interactuable : Behaviour
+{
+    public SceneObject? markPoint;
+    public Image? actionIcon;
+
+    /// <summary>Shows the click mark at this object's mark point and accepts the tap.</summary>
+    public virtual bool PreAction(PlayerController player)
+    {
+        var mark = player.MarkObject!;
+        mark.SetActive(true);
+        mark.GetBehaviour<SoundController>()?.SetTrigger(Constantes.ANIMATION_PLAYER_CLICK);
+        mark.SetParent(markPoint ?? SceneObject, worldPositionStays: true);
+        mark.LocalPosition = Vector3.Zero;
+        return true;
+    }
+
+    /// <summary>Hides the click mark and puts it back to a known placement for the next tap.</summary>
+    public virtual void PostAction(PlayerController player)
+    {
+        var mark = player.MarkObject!;
+        mark.SetParent(null, worldPositionStays: true);
+        mark.Rotation = Quaternion.Identity;
+        mark.LocalScale = Vector3.One;
+        mark.SetActive(false);
+    }
+
+    public abstract void PostActionAnim(PlayerController player);
+
+    public virtual bool UpdatePosition(PlayerController player) => true;
+
+    public virtual bool HasToStare() => true;
+}

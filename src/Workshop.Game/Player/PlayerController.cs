@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Numerics;
+using Workshop.Game.Audio;
+using Workshop.Platform.Mathematics;
+using Workshop.Platform.Navigation;
+using Workshop.Platform.Physics;
+using Workshop.Platform.Rendering;
+using Workshop.Platform.Routines;
+using Workshop.Platform.Scene;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// The worker: turns taps into actions on interactables, walks there on the navigation mesh,
+/// turns on the spot, and hands over to the target. Stations read and write the carried prop,
+/// the hand point and the interacting flag.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    const float Deg2RadSingle = 0.017453292f;
+
+    public NavigationAgent? agent;
+    Interactuable? actualTask;
+    public SceneObject? MarkObject;
+    public SceneObject? MarkObjectFloor;
+    public Vector3 click;
+    PropBehaviour? prop;
+    Random? r;
+    NavMeshHit navMeshHit;
+    Routine? actionInProcess;
+#pragma warning disable CS0169, IDE0051 // declared for parity with the scene data; nothing drives it
+    Routine? rotationInProcess;
+#pragma warning restore CS0169, IDE0051
+    public SoundController? anim;
+    public bool interacting;
+    public float rotateSpeed = 135f;
+    public SceneObject? grabPoint;
+    Vector3 lastFacing;
+    public RaycastHit hit;
+    public float ikvalue;
+    bool win;
+    public bool endGame;
+
+    /// <summary>The carried prop; writing it moves the oven highlights to the new prop's done steps.</summary>
+    public PropBehaviour? PickedObjet
+    {
+        get => prop;
+        set
+        {
+            prop?.DesactiveBehaviour();
+            prop = value;
+            value?.Activate();
+        }
+    }
+
+    /// <summary>The target of the running or last action (read by the bot and tests).</summary>
+    public Interactuable? ActualTask => actualTask;
+
+    /// <summary>True while an action sequence started by a tap is walking or turning.</summary>
+    public bool ActionRunning => actionInProcess is { IsDone: false };
+
+    protected override void Start()
+    {
+        agent = GetBehaviour<NavigationAgent>();
+        anim = GetBehaviour<SoundController>();
+        if (MarkObject is not null)
+        {
+            MarkObject = Engine.Instantiate(MarkObject);
+            MarkObject.SetActive(false);
+        }
+        if (MarkObjectFloor is not null)
+        {
+            MarkObjectFloor = Engine.Instantiate(MarkObjectFloor);
+            MarkObjectFloor.SetActive(false);
+        }
+        r = Engine.Random.NewGenerator();
+    }
+
+    protected override void Update()
+    {
+        Move();
+        var facing = SceneObject.Forward;
+        float dt = Time.DeltaTime;
+        // A frozen frame has no elapsed time to divide by; keep the last turning speed.
+        if (dt > 0f)
+            anim?.SetFloat(Constantes.ANIMATION_PLAYER_ANGULARSPEED, MathUtil.Angle(facing, lastFacing) / dt);
+        lastFacing = facing;
+        anim?.SetFloat(Constantes.ANIMATION_PLAYER_SPEED, agent is null ? 0f : agent.Velocity.Length());
+    }
+
+    /// <summary>The tap handling: a ray from the camera decides between an action, a reaction and a refusal.</summary>
+    void Move()
+    {
+        var input = Engine.Input;
+        if (!input.PointerDown || interacting || endGame) return;
+        var gm = GameManager.For(Engine);
+        if (gm.pause) return;
+        var cam = FindMainCamera();
+        if (cam is null) return;
+        var ray = cam.ScreenPointToRay(input.PointerPosition);
+        if (!Engine.Physics.Raycast(ray, out hit, 100f, Layers.DefaultMask)) return;
+        var hitObject = hit.SceneObject!;
+        var target = hitObject.GetBehaviour<Interactuable>() ?? hitObject.Parent?.GetBehaviour<Interactuable>();
+        anim?.SetFloat(Constantes.ANIMATION_PLAYER_IDLE_POSE, 0f);
+        if (target is not null)
+        {
+            click = hit.Point;
+            actualTask = target;
+            if (actionInProcess is not null) CancelAction();
+            if (target.PreAction(this))
+            {
+                if (SetDestination(hit.Point)) actionInProcess = StartRoutine(GoToPoint());
+            }
+            else anim?.SetTrigger(Constantes.ANIMATION_PLAYER_CLICINVALID);
+            return;
+        }
+        if (hitObject.Tag == "Player")
+        {
+            float speed = agent is null ? 0f : agent.Velocity.Length();
+            anim?.SetTrigger(speed < 0.1f ? Constantes.ANIMATION_PLAYER_CLICK : Constantes.ANIMATION_PLAYER_CLICKMOV);
+        }
+        else anim?.SetTrigger(Constantes.ANIMATION_PLAYER_CLICINVALID);
+    }
+
+    Camera? FindMainCamera() => Engine.FindWithTag(Camera.MainCameraTag)?.GetBehaviour<Camera>();
+
+    /// <summary>Drops the previous action: both marks hidden and reset, every routine of the worker stopped.</summary>
+    void CancelAction()
+    {
+        if (MarkObjectFloor is not null)
+        {
+            MarkObjectFloor.Rotation = Quaternion.Identity;
+            MarkObjectFloor.LocalScale = Vector3.One;
+            MarkObjectFloor.SetActive(false);
+        }
+        if (MarkObject is not null)
+        {
+            MarkObject.SetParent(null, worldPositionStays: true);
+            MarkObject.Rotation = Quaternion.Identity;
+            MarkObject.LocalScale = Vector3.One;
+            MarkObject.SetActive(false);
+        }
+        StopAllRoutines();
+        actionInProcess = null;
+    }
+
+    /// <summary>Sends the worker to the walkable point nearest to <paramref name="point"/>; false when none lies within 10 units.</summary>
+    public bool SetDestination(Vector3 point)
+    {
+        if (!Engine.Navigation.SamplePosition(point, out var found, 10f, NavigationWorld.AllAreas)) return false;
+        navMeshHit = found;
+        if (agent is null) return false;
+        agent.IsStopped = false;
+        agent.SetDestination(navMeshHit.Position);
+        return true;
+    }
+
+    /// <summary>Turns on the spot until the worker faces <paramref name="Point"/> within 5 degrees.</summary>
+    public IEnumerator RotateTo(Vector3 Point)
+    {
+        var o = SceneObject;
+        var PointDir = MathUtil.ProjectOnPlane(Point - o.Position, MathUtil.Up);
+        float t = MathUtil.Angle(PointDir, o.Forward);
+        anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, true);
+        while (t > 5f)
+        {
+            o.Forward = MathUtil.RotateTowards(o.Forward, PointDir, rotateSpeed * Deg2RadSingle * Time.DeltaTime);
+            t = MathUtil.Angle(PointDir, o.Forward);
+            yield return null;
+        }
+        anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
+    }
+
+    /// <summary>The action sequence: first turn, walk while the target stays reachable, face it, hand over.</summary>
+    IEnumerator GoToPoint()
+    {
+        var a = agent!;
+        while (a.PathPending) yield return null;
+
+        a.IsStopped = true;
+        if (a.RemainingDistance > a.StoppingDistance)
+        {
+            var corners = a.Path.Corners;
+            // No corner at all leaves nothing to turn to: walk on without the first turn.
+            if (corners.Count > 0)
+                yield return RotateTo(corners.Count >= 2 ? corners[1] : corners[0]);
+        }
+        a.IsStopped = false;
+
+        while (a.RemainingDistance > a.StoppingDistance)
+        {
+            if (actualTask!.UpdatePosition(this))
+            {
+                yield return null;
+                continue;
+            }
+            AbandonWalk();
+            yield break;
+        }
+
+        a.IsStopped = true;
+        if (actualTask!.HasToStare()) yield return RotateTo(actualTask.SceneObject.Position);
+        actualTask.PostAction(this);
+    }
+
+    void AbandonWalk()
+    {
+        if (MarkObject is not null)
+        {
+            MarkObject.SetParent(SceneObject, worldPositionStays: true);
+            MarkObject.LocalScale = Vector3.One;
+            MarkObject.SetActive(false);
+        }
+        if (MarkObjectFloor is not null)
+        {
+            MarkObjectFloor.Rotation = Quaternion.Identity;
+            MarkObjectFloor.LocalScale = Vector3.One;
+            MarkObjectFloor.SetActive(false);
+        }
+        actionInProcess = null;
+    }
+
+    /// <summary>Animation event of "Pick" and "DropObject" at the hand-over.</summary>
+    public void ActionAnim() => actualTask?.PostActionAnim(this);
+
+    /// <summary>Animation event at the end of an action animation.</summary>
+    public void EndInteraction() => interacting = false;
+
+    /// <summary>The worker's part in the end of a level: face the camera, then report the outcome.</summary>
+    public IEnumerator EndAnim(bool win)
+    {
+        endGame = true;
+        var cam = FindMainCamera();
+        if (cam is not null) yield return RotateTo(cam.SceneObject.Position);
+        this.win = win;
+        EndGame();
+    }
+
+    public void EndGame()
+    {
+        var gm = GameManager.For(Engine);
+        if (win) gm.WinGame();
+        else gm.LoseGame();
+    }
+
+    protected override void OnAnimatorIK(int layer)
+    {
+        if (ikvalue <= 0f) return;
+        var controller = anim?.anim;
+        var cam = FindMainCamera();
+        if (controller is null || cam is null) return;
+        controller.SetLookAtPosition(cam.SceneObject.Position);
+        controller.SetLookAtWeight(ikvalue);
+    }
+
+    /// <summary>Animation event of the idle clips: picks one of three idle poses.</summary>
+    public void ChangeIdle() => anim?.SetFloat(Constantes.ANIMATION_PLAYER_IDLE_POSE, (r ??= Engine.Random.NewGenerator()).Next(0, 3));
+}

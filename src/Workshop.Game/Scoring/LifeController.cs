@@ -1,0 +1,66 @@
+using Workshop.Platform;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game;
+
+/// <summary>The lives of the running level, one heart image per life; the last one lost ends the level.</summary>
+public sealed class LifeController : Behaviour
+{
+    public Sprite? FullHearth;
+    public Sprite? EmptyHearth;
+    public int maxLifes;
+    int lifes = 3;
+    public SceneObject?[] Sprites = [];
+
+    public static LifeController? Instance
+    {
+        get => For(Engine.CurrentOrNull);
+        set => Engine.Current.SetSingleton(value);
+    }
+
+    public static LifeController? For(Engine? engine)
+    {
+        if (engine is null) return null;
+        var l = engine.GetSingleton<LifeController>();
+        if (l is { Exists: true }) return l;
+        l = engine.FindObjectOfType<LifeController>();
+        engine.SetSingleton(l);
+        return l;
+    }
+
+    protected override void Start()
+    {
+        maxLifes = Sprites.Length;
+        foreach (var heart in Sprites)
+        {
+            var img = heart?.GetBehaviour<Image>();
+            if (img is not null) img.Sprite = FullHearth;
+        }
+        Lifes = maxLifes;
+    }
+
+    public int Lifes
+    {
+        get => lifes;
+        set
+        {
+            // Props keep reaching the bin after the level has ended: never count below 0
+            // nor above the hearts there are.
+            lifes = Math.Clamp(value, 0, maxLifes);
+            for (int i = lifes; i < maxLifes; i++)
+            {
+                var img = Sprites[i]?.GetBehaviour<Image>();
+                if (img is not null) img.Sprite = EmptyHearth;
+            }
+            GameEventLog.For(Engine)?.Life(lifes);
+            var gm = GameManager.For(Engine);
+            if (lifes == 0 && gm.playing) gm.EndGame(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(SceneObject.Engine?.GetSingleton<LifeController>(), this)) SceneObject.Engine!.SetSingleton<LifeController>(null);
+    }
+}

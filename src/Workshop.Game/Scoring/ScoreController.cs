@@ -1,0 +1,80 @@
+using System.Globalization;
+using Workshop.Platform;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// The score of the running level: the delivery count that decides the win, the points that
+/// decide the stars, and a count per kind of event for the results screen.
+/// </summary>
+public sealed class ScoreController : Behaviour
+{
+    const float MaxPoints = 2147483648f;
+
+    public int hornos;
+    public int papelera;
+    public int entregas;
+    public int propNormal;
+    public int propBasico;
+    public int propComplejo;
+    float score;
+    public string text = "";
+    public Label? textComponent;
+    public float scoreNumber;
+
+    public static ScoreController? Instance
+    {
+        get => For(Engine.CurrentOrNull);
+        set => Engine.Current.SetSingleton(value);
+    }
+
+    /// <summary>The registered score keeper of <paramref name="engine"/>, or the one in its scene; never creates one.</summary>
+    public static ScoreController? For(Engine? engine)
+    {
+        if (engine is null) return null;
+        var s = engine.GetSingleton<ScoreController>();
+        if (s is { Exists: true }) return s;
+        s = engine.FindObjectOfType<ScoreController>();
+        engine.SetSingleton(s);
+        return s;
+    }
+
+    public float Score => score;
+
+    protected override void Start()
+    {
+        textComponent = GetBehaviour<Label>();
+        text = textComponent?.Text ?? "";
+        score = 0f;
+        scoreNumber = 0f;
+    }
+
+    public void AddScore(float p, float s, string type)
+    {
+        var gm = GameManager.For(Engine);
+        if (!gm.playing) return;
+        score += p;
+        scoreNumber = Math.Clamp(scoreNumber + s, 0f, MaxPoints);
+        int winCount = gm.loadedLevel?.winCount ?? 0;
+        if (textComponent is not null)
+            textComponent.Text = text + ": " + score.ToString(CultureInfo.InvariantCulture) + "/" + winCount.ToString(CultureInfo.InvariantCulture);
+        switch (type)
+        {
+            case Constantes.PROP_MEDIUM: propNormal++; break;
+            case Constantes.PROP_BASIC: propBasico++; break;
+            case Constantes.PROP_HARD: propComplejo++; break;
+            case Constantes.TUBE: entregas++; break;
+            case Constantes.OVEN: hornos++; break;
+            case Constantes.PAPER: papelera++; break;
+        }
+        GameEventLog.For(Engine)?.Score(type, p, s, score, scoreNumber);
+        if (score == winCount) gm.EndGame(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(SceneObject.Engine?.GetSingleton<ScoreController>(), this)) SceneObject.Engine!.SetSingleton<ScoreController>(null);
+    }
+}

@@ -1,0 +1,263 @@
+using System.Collections;
+using System.Numerics;
+using Workshop.Game.Audio;
+using Workshop.Platform.Mathematics;
+using Workshop.Platform.Physics;
+using Workshop.Platform.Rendering;
+using Workshop.Platform.Routines;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// A station that performs one recipe step: takes the prop in, cooks it, lets it wait (and
+/// burn), hands it back; a wrong prop or a burnt one breaks it until it repairs itself.
+/// </summary>
+public class OvenBehaviour : Interactuable
+{
+    public enum OvenType { Magic = 0, Iron = 1, Texture = 2 }
+
+    public enum State { Empty = 0, Coocking = 1, Prepare = 2, Wasted = 3, Broken = 4 }
+
+    public Image? progress;
+    public Image? danger;
+    [NonSerialized] public SceneObject? Indicator;
+    public SceneObject? RigObject;
+    [NonSerialized] public MeshRenderer? render;
+    [NonSerialized] public Material? RenderMaterial;
+    public Material? Highlight;
+    public float score;
+    public float brokenTime;
+    float currentBrokenTime;
+    public float explosionTime;
+    float currentExplosionTime;
+    Routine? explosion;
+    public float TimeToCook;
+    float time;
+    public ParticleEffect? cooking;
+    public ParticleEffect? explode;
+    PropBehaviour? CookingProp;
+    WaitForEndOfFrame? wait;
+    [NonSerialized] public SoundController? anim;
+    State ovenState;
+    public OvenType Type;
+
+    /// <summary>The oven's state, as a player watching it would read it.</summary>
+    public State OvenState => ovenState;
+
+    /// <summary>The prop inside, or null.</summary>
+    public PropBehaviour? Content => CookingProp;
+
+    /// <summary>Seconds a finished prop has waited in the oven so far.</summary>
+    public float WaitedSeconds => currentExplosionTime;
+
+    protected override void Start()
+    {
+        render = RigObject?.GetBehaviourInChildren<MeshRenderer>(includeInactive: true);
+        RenderMaterial = render?.Material;
+        cooking?.Stop(true, true);
+        wait = Wait.EndOfFrame;
+        SetState(State.Empty);
+        anim = GetBehaviour<SoundController>();
+        Indicator = FindIndicator(SceneObject);
+        Indicator?.SetActive(false);
+        if (progress is not null) progress.FillAmount = 0f;
+    }
+
+    static SceneObject? FindIndicator(SceneObject o)
+    {
+        if (o.Tag == Constantes.TAG_INDICATOR) return o;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (!c.ActiveInHierarchy) continue;
+            var f = FindIndicator(c);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    void SetState(State s)
+    {
+        if (ovenState == s) return;
+        ovenState = s;
+        GameEventLog.For(SceneObject.Engine)?.Oven(Name, s);
+    }
+
+    public override bool PreAction(PlayerController player)
+    {
+        switch (ovenState)
+        {
+            case State.Empty when player.PickedObjet is not null:
+            case State.Prepare when player.PickedObjet is null:
+                return base.PreAction(player);
+            default:
+                return false;
+        }
+    }
+
+    public override void PostAction(PlayerController player)
+    {
+        base.PostAction(player);
+        if (ovenState == State.Prepare)
+        {
+            player.interacting = true;
+            anim?.SetTrigger(Constantes.ANIMATION_OVEN_DROP_OBJECT);
+            player.anim?.SetTrigger(Constantes.ANIMATION_PLAYER_PICK);
+            if (progress is not null)
+            {
+                progress.FillAmount = 0f;
+                progress.Color = Color.White;
+            }
+            time = 0f;
+            StopRoutine(explosion);
+            danger?.SceneObject.SetActive(false);
+            currentExplosionTime = 0f;
+        }
+        else if (ovenState == State.Empty)
+        {
+            player.interacting = true;
+            player.anim?.SetTrigger(Constantes.ANIMATION_PLAYER_DROP_OBJECT);
+            anim?.SetTrigger(Constantes.ANIMATION_OVEN_GET_OBJECT);
+        }
+    }
+
+    public override void PostActionAnim(PlayerController player)
+    {
+        if (ovenState == State.Prepare)
+        {
+            var p = CookingProp!;
+            player.PickedObjet = p;
+            var col = p.GetBehaviourInChildren<Collider>(includeInactive: true);
+            if (col is not null) col.Enabled = true;
+            p.SceneObject.SetParent(player.grabPoint ?? player.SceneObject, worldPositionStays: true);
+            CookingProp = null;
+            p.SceneObject.LocalPosition = Vector3.Zero;
+            p.anim?.SetTrigger(Constantes.ANIMATION_PROP_SCALEUP);
+            SetState(State.Empty);
+            player.interacting = false;
+            AfterPick();
+        }
+        else if (ovenState == State.Empty)
+        {
+            var p = player.PickedObjet;
+            if (p is null) { player.interacting = false; return; }
+            CookingProp = p;
+            var col = p.GetBehaviourInChildren<Collider>(includeInactive: true);
+            if (col is not null) col.Enabled = false;
+            player.PickedObjet = null;
+            p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
+            p.SceneObject.LocalPosition = Vector3.Zero;
+            p.anim?.SetTrigger(Constantes.ANIMATION_PROP_SCALEDOWN);
+            StartRoutine(Cooking());
+            player.interacting = false;
+        }
+    }
+
+    /// <summary>Cooks the first open step of this oven's type, or breaks on a prop that has none.</summary>
+    public virtual IEnumerator Cooking()
+    {
+        var task = FindTask();
+        if (task is null)
+        {
+            SetState(State.Broken);
+            ScoreController.For(Engine)?.AddScore(0f, score, Constantes.OVEN);
+            anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
+            explode?.SceneObject.SetActive(true);
+            if (progress is not null) progress.Color = Color.Red;
+            var repair = Repair();
+            while (repair.MoveNext()) yield return repair.Current;
+            yield break;
+        }
+
+        cooking?.Play(true);
+        anim?.SetTrigger(Constantes.ANIMATION_OVEN_COOK);
+        SetState(State.Coocking);
+        while (time < TimeToCook)
+        {
+            time += Time.DeltaTime;
+            if (progress is not null) progress.FillAmount = time / TimeToCook;
+            yield return wait;
+        }
+
+        AfterCook();
+        CookingProp!.TasksCompleted = CookingProp.TasksCompleted + 1;
+        if (progress is not null) progress.Color = Color.Green;
+        task.Complete = true;
+        time = 0f;
+        SetState(State.Prepare);
+        anim?.SetTrigger(Constantes.ANIMATION_OVEN_COOK_END);
+        explosion = StartRoutine(Explosion());
+        cooking?.Stop(true, false);
+        // Polled rather than awaited: a take-out stops the burn routine, and a stopped routine
+        // never wakes the one waiting on it.
+        while (explosion is { IsDone: false }) yield return wait;
+    }
+
+    OvenInstruction? FindTask()
+    {
+        var tasks = CookingProp?.recipe?.Tasks;
+        if (tasks is null) return null;
+        for (int i = 0; i < tasks.Length; i++)
+            if (tasks[i].Type == Type && !tasks[i].Complete) return tasks[i];
+        return null;
+    }
+
+    /// <summary>A finished prop left inside: warning at half the burn time, explosion at 1.1 times it.</summary>
+    public IEnumerator Explosion()
+    {
+        cooking?.Stop(true, true);
+        while (currentExplosionTime / explosionTime < 0.5f)
+        {
+            currentExplosionTime += Time.DeltaTime;
+            yield return wait;
+        }
+        anim?.SetTrigger("Burning");
+        if (progress is not null)
+        {
+            progress.FillAmount = 0f;
+            progress.Color = Color.White;
+        }
+        danger?.SceneObject.SetActive(true);
+        while (currentExplosionTime / explosionTime < 1.1f)
+        {
+            currentExplosionTime += Time.DeltaTime;
+            yield return wait;
+        }
+        SetState(State.Broken);
+        ScoreController.For(Engine)?.AddScore(0f, score, Constantes.OVEN);
+        explode?.SceneObject.SetActive(true);
+        anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
+        currentExplosionTime = 0f;
+        danger?.SceneObject.SetActive(false);
+        if (progress is not null) progress.Color = Color.Red;
+        var repair = Repair();
+        while (repair.MoveNext()) yield return repair.Current;
+    }
+
+    /// <summary>The end of both routines: count down the repair, then give the lost prop back to the pool.</summary>
+    IEnumerator Repair()
+    {
+        while (currentBrokenTime < brokenTime)
+        {
+            currentBrokenTime += Time.DeltaTime;
+            if (progress is not null) progress.FillAmount = currentBrokenTime / brokenTime;
+            yield return wait;
+        }
+        if (progress is not null)
+        {
+            progress.FillAmount = 0f;
+            progress.Color = Color.White;
+        }
+        currentBrokenTime = 0f;
+        anim?.SetTrigger(Constantes.ANIMATION_OVEN_FIXED);
+        if (CookingProp is not null) GameManager.For(Engine).StoreProp(CookingProp.SceneObject);
+        CookingProp = null;
+        SetState(State.Empty);
+    }
+
+    public virtual void AfterCook() { }
+
+    public virtual void AfterPick() { }
+}

@@ -1,0 +1,27 @@
+using Workshop.Game.Audio;
+using Workshop.Platform.Physics;
+using Workshop.Platform.Scene;
+
+namespace Workshop.Game;
+
+/// <summary>The end of the line: takes every free-travelling prop that enters its volume.</summary>
+public sealed class PaperBehaviour : Behaviour
+{
+    SoundController? anim;
+    public float score;
+
+    protected override void Start() => anim = GetBehaviour<SoundController>();
+
+    protected override void OnTriggerEnter(Collider other) => Take(other);
+
+    internal void Take(Collider other)
+    {
+        var prop = other.SceneObject.GetBehaviour<PropBehaviour>() ?? other.SceneObject.GetBehaviourInParent<PropBehaviour>();
+        // A prop whose agent is off has been picked up since it spawned: carried, parked or cooking.
+        if (prop?.agent is null || !prop.agent.Enabled) return;
+        prop.grab = false;
+        prop.anim?.SetTrigger(Constantes.ANIMATION_PROP_DESTROY);
+        anim?.SetTrigger("Trash");
+        ScoreController.For(Engine)?.AddScore(0f, score, Constantes.PAPER);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Numerics;
+using Workshop.Game.Audio;
+using Workshop.Platform.Mathematics;
+using Workshop.Platform.Routines;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// Where finished props leave the workshop. A finished prop of the tube's world is a delivery;
+/// anything else is swallowed too but breaks the tube until it has repaired itself.
+/// </summary>
+public class TubeBehaviour : Interactuable
+{
+    public Image? progress;
+    bool broken;
+    [Content] PropBehaviour.PropWorld world;
+    public float brokenTime;
+    float currentBrokenTime;
+    SoundController? anim;
+    WaitForEndOfFrame? wait;
+    public float score;
+
+    public PropBehaviour.PropWorld World { get => world; internal set => world = value; }
+    public bool Broken => broken;
+
+    protected override void Start()
+    {
+        broken = false;
+        wait = Wait.EndOfFrame;
+        anim = GetBehaviour<SoundController>();
+        if (progress is not null) progress.FillAmount = 0f;
+    }
+
+    public override bool PreAction(PlayerController player)
+    {
+        if (player.PickedObjet is null || broken) return false;
+        return base.PreAction(player);
+    }
+
+    public override void PostAction(PlayerController player)
+    {
+        player.anim?.SetTrigger(Constantes.ANIMATION_PLAYER_DROP_OBJECT);
+        player.interacting = true;
+    }
+
+    public override void PostActionAnim(PlayerController player)
+    {
+        var p = player.PickedObjet;
+        anim?.SetTrigger(Constantes.ANIMATION_OVEN_GET_OBJECT);
+        base.PostAction(player);
+        if (p is null)
+        {
+            player.interacting = false;
+            return;
+        }
+        var scores = ScoreController.For(Engine);
+        if (world == p.world && p.Completed)
+        {
+            anim?.SetTrigger(Constantes.ANIMATION_OVEN_DROP_OBJECT);
+            scores?.AddScore(1f, p.recipe?.score ?? 0, p.recipe?.DeliveryKind ?? Constantes.PROP_BASIC);
+        }
+        else
+        {
+            anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
+            SetBroken(true);
+            scores?.AddScore(0f, score, Constantes.TUBE);
+            Engine.Log.Write("roto");
+            StartRoutine(Reparing());
+        }
+        p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
+        p.SceneObject.LocalPosition = Vector3.Zero;
+        p.SceneObject.Rotation = Quaternion.Identity;
+        GameManager.For(Engine).StoreProp(p.SceneObject);
+        player.PickedObjet = null;
+        player.interacting = false;
+    }
+
+    void SetBroken(bool value)
+    {
+        broken = value;
+        GameEventLog.For(SceneObject.Engine)?.Tube(Name, value);
+    }
+
+    public IEnumerator Reparing()
+    {
+        if (progress is not null) progress.Color = Color.Red;
+        while (currentBrokenTime < brokenTime)
+        {
+            if (progress is not null) progress.FillAmount = currentBrokenTime / brokenTime;
+            currentBrokenTime += Time.DeltaTime;
+            yield return wait;
+        }
+        if (progress is not null)
+        {
+            progress.Color = Color.White;
+            progress.FillAmount = 0f;
+        }
+        currentBrokenTime = 0f;
+        Engine.Log.Write("arreglado");
+        anim?.SetTrigger(Constantes.ANIMATION_TUBE_FIXED);
+        SetBroken(false);
+    }
+}

@@ -1,0 +1,4 @@
+namespace Workshop.Game;
+
+/// <summary>The tutorial tube: a plain tube that carries the hint and light the tutorial oven switches on.</summary>
+public sealed class TubeTutorial : TubeBehaviour;

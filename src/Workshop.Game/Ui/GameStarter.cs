@@ -1,0 +1,134 @@
+using Workshop.Game.Audio;
+using Workshop.Platform;
+using Workshop.Platform.Scene;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// The in-game menu: starts the level once the game scene is up and carries the handlers of
+/// the in-game buttons (bound in the scene) and of the recipe page arrows.
+/// </summary>
+public sealed class GameStarter : Behaviour
+{
+    public SceneObject? PageRecetas;
+    public SceneObject?[] NextPageButton = new SceneObject?[2];
+    public SceneObject?[] BackPageButton = new SceneObject?[2];
+
+    public static GameStarter? instance
+    {
+        get => For(Engine.CurrentOrNull);
+        set => Engine.Current.SetSingleton(value);
+    }
+
+    public static GameStarter? For(Engine? engine)
+    {
+        if (engine is null) return null;
+        var g = engine.GetSingleton<GameStarter>();
+        return g is { Exists: true } ? g : null;
+    }
+
+    protected override void Start()
+    {
+        Engine.SetSingleton(this);
+        var gm = GameManager.For(Engine);
+        gm.RecetasPage = PageRecetas;
+        gm.StartRoutine(gm.StartGame());
+    }
+
+    /// <summary>Pause button.</summary>
+    public void PauseMenu()
+    {
+        MusicController.Instance?.MuteOtherSounds();
+        GameManager.For(Engine).pause = true;
+        Engine.Time.TimeScale = 0f;
+    }
+
+    /// <summary>Continue button of the pause menu.</summary>
+    public void Continue()
+    {
+        MusicController.Instance?.UnMuteInGame();
+        GameManager.For(Engine).pause = false;
+        Engine.Time.TimeScale = 1f;
+    }
+
+    /// <summary>Restart button.</summary>
+    public void ReStart()
+    {
+        var gm = GameManager.For(Engine);
+        gm.pause = false;
+        Engine.Time.TimeScale = 1f;
+        gm.ReStart();
+    }
+
+    /// <summary>The results screen's "Next" button.</summary>
+    public void NextLevel()
+    {
+        var gm = GameManager.For(Engine);
+        gm.pause = false;
+        Engine.Time.TimeScale = 1f;
+        gm.NextLevel();
+    }
+
+    /// <summary>Back-to-menu button.</summary>
+    public void BackToMenu()
+    {
+        var gm = GameManager.For(Engine);
+        gm.pause = false;
+        Engine.Time.TimeScale = 1f;
+        gm.Clear();
+        var op = Engine.Scenes.LoadSceneAsync(Constantes.SCENE_MENU);
+        MusicController.Instance?.PlaySong("Menu_Music");
+        LoadManager.For(Engine)?.Show(op);
+    }
+
+    /// <summary>Next-page arrow of the overview (the first page set).</summary>
+    public void NextPageInit()
+    {
+        var book = BookBehaviour.For(Engine);
+        if (book is null || book.CurrentPage >= book.pages.Length - 1) return;
+        book.InitPage = book.InitPage + 1;
+        if (book.CurrentPage == book.pages.Length - 1) NextPageButton[1]?.SetActive(false);
+        if (book.CurrentPage > 0) BackPageButton[1]?.SetActive(true);
+    }
+
+    public void backPageInit()
+    {
+        var book = BookBehaviour.For(Engine);
+        if (book is null || book.CurrentPage <= 0) return;
+        book.InitPage = book.InitPage - 1;
+        if (book.CurrentPage < book.pages.Length - 1) NextPageButton[1]?.SetActive(true);
+        if (book.CurrentPage == 0) BackPageButton[1]?.SetActive(false);
+    }
+
+    /// <summary>Next-page arrow of the book (the second page set).</summary>
+    public void NextPage()
+    {
+        var book = BookBehaviour.For(Engine);
+        if (book is null || book.CurrentPage >= book.pages.Length - 1) return;
+        book.Page = book.Page + 1;
+        if (book.CurrentPage == book.pages.Length - 1) NextPageButton[0]?.SetActive(false);
+        if (book.CurrentPage > 0) BackPageButton[0]?.SetActive(true);
+    }
+
+    public void backPage()
+    {
+        var book = BookBehaviour.For(Engine);
+        if (book is null || book.CurrentPage <= 0) return;
+        book.Page = book.Page - 1;
+        if (book.CurrentPage < book.pages.Length - 1) NextPageButton[0]?.SetActive(true);
+        if (book.CurrentPage == 0) BackPageButton[0]?.SetActive(false);
+    }
+
+    /// <summary>Hides the arrows the page count makes useless.</summary>
+    public void ActivaArrows()
+    {
+        var book = BookBehaviour.For(Engine);
+        if (book is null || book.pages.Length <= 1)
+        {
+            NextPageButton[0]?.SetActive(false);
+            NextPageButton[1]?.SetActive(false);
+        }
+        BackPageButton[0]?.SetActive(false);
+        BackPageButton[1]?.SetActive(false);
+    }
+}

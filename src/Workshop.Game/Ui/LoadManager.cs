@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Numerics;
+using Workshop.Platform;
+using Workshop.Platform.Animation;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// The loading screen: holds a loaded scene back for at least a second, follows the level
+/// build's progress (or the scene load's) and fades out when everything is ready.
+/// </summary>
+public sealed class LoadManager : Behaviour
+{
+    public enum LoadingType { GameManager = 0, Async = 1, None = 2 }
+
+    public const float MIN_TIME_TO_SHOW = 1.0f;
+
+    GameManager? currentLoadingOperation;
+    SceneLoadOperation? currentAsync;
+    public bool isLoading;
+    public SceneObject? barFillRectTransform;
+    Vector3 barFillLocalScale = Vector3.One;
+    public Label? percentLoadedText;
+    float timeElapsed;
+    public bool hideProgressBar;
+    public bool hidePercentageText;
+    AnimationController? animator;
+    bool didTriggerFadeOutAnimation;
+    LoadingType type = LoadingType.None;
+
+    public static LoadManager? Instance
+    {
+        get => For(Engine.CurrentOrNull);
+        set => Engine.Current.SetSingleton(value);
+    }
+
+    public static LoadManager? For(Engine? engine)
+    {
+        if (engine is null) return null;
+        var l = engine.GetSingleton<LoadManager>();
+        return l is { Exists: true } ? l : null;
+    }
+
+    public LoadingType Type => type;
+
+    protected override void Awake()
+    {
+        var other = Engine.GetSingleton<LoadManager>();
+        if (other is { Exists: true } && !ReferenceEquals(other, this))
+        {
+            Engine.Destroy(SceneObject);
+            return;
+        }
+        Engine.SetSingleton(this);
+        Engine.DontDestroyOnLoad(SceneObject);
+        Configure();
+        Hide();
+    }
+
+    public void Configure()
+    {
+        if (barFillRectTransform is not null)
+        {
+            barFillLocalScale = barFillRectTransform.LocalScale;
+            if (!hideProgressBar) barFillRectTransform.Parent?.SetActive(true);
+        }
+        if (percentLoadedText is not null && !hidePercentageText) percentLoadedText.SceneObject.SetActive(true);
+        animator = GetBehaviour<AnimationController>();
+    }
+
+    public void Show(GameManager loadingOperation, SceneLoadOperation loadingOperationAsync)
+    {
+        Begin(loadingOperationAsync);
+        currentLoadingOperation = loadingOperation;
+        type = LoadingType.GameManager;
+    }
+
+    public void Show(SceneLoadOperation loadingOperation)
+    {
+        Begin(loadingOperation);
+        currentLoadingOperation = null;
+        type = LoadingType.Async;
+    }
+
+    void Begin(SceneLoadOperation op)
+    {
+        SceneObject.SetActive(true);
+        currentAsync = op;
+        op.AllowSceneActivation = false;
+        SetProgress(0f);
+        timeElapsed = 0f;
+        didTriggerFadeOutAnimation = false;
+        isLoading = true;
+    }
+
+    protected override void Update()
+    {
+        if (!isLoading) return;
+        switch (type)
+        {
+            case LoadingType.GameManager when currentLoadingOperation is not null:
+                SetProgress(currentLoadingOperation.progress);
+                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                break;
+            case LoadingType.Async when currentAsync is not null:
+                SetProgress(currentAsync.Progress);
+                if (currentAsync.IsDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                break;
+            case LoadingType.None:
+                return;
+        }
+        timeElapsed += Time.DeltaTime;
+        if (timeElapsed >= MIN_TIME_TO_SHOW && currentAsync is not null) currentAsync.AllowSceneActivation = true;
+    }
+
+    void FadeOut()
+    {
+        didTriggerFadeOutAnimation = true;
+        // Without a fade-out animation nothing would ever call Hide: take the screen away at once.
+        if (animator?.Controller is null) Hide();
+        else animator.SetTrigger("Hide");
+    }
+
+    public void SetProgress(float progress)
+    {
+        if (barFillRectTransform is not null)
+            barFillRectTransform.LocalScale = new Vector3(progress, barFillLocalScale.Y, barFillLocalScale.Z);
+        barFillLocalScale.X = progress;
+        if (percentLoadedText is not null)
+            percentLoadedText.Text = ((int)MathF.Ceiling(progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>Bound to the end of the fade-out animation.</summary>
+    public void Hide()
+    {
+        SceneObject.SetActive(false);
+        currentLoadingOperation = null;
+        currentAsync = null;
+        type = LoadingType.None;
+        isLoading = false;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Workshop.Game.Audio;
+using Workshop.Game.Tests.Fixtures;
+using Workshop.Platform;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game.Tests.LevelFlow;
+
+public sealed class LevelStartTests
+{
+    sealed class GameScene : IDisposable
+    {
+        public readonly Workbench W;
+        public readonly SceneObject Overview, Book, Quit, Holder1, Holder2, WinPanel, LostPanel;
+        public readonly Workshop.Game.Level Level;
+
+        public GameScene(int kinds, int[] copies)
+        {
+            W = new Workbench();
+            var e = W.Engine;
+            LostPanel = new SceneObject(e, "Lost") { Tag = "EndGameUI" };
+            WinPanel = new SceneObject(e, "Won") { Tag = "WinMenu" };
+            Overview = new SceneObject(e, "Overview");
+            Holder1 = Child(Overview, "Holder", "RecetasContainer");
+            var row = Child(Overview, "Row");
+            Quit = Child(row, "Quit", "QuitRecetas");
+            Quit.AddBehaviour<Button>();
+
+            Book = new SceneObject(e, "Book");
+            Book.AddBehaviour<Workshop.Platform.Physics.BoxCollider>();
+            Book.AddBehaviour<BookBehaviour>();
+            var canvas = new SceneObject(e, "RecipeCanvas") { Tag = "Recetas" };
+            canvas.AddBehaviour<SoundController>();
+            Holder2 = Child(canvas, "Holder", "RecetasContainer");
+            Child(canvas, "Close", "CerrarRecetas").AddBehaviour<Button>();
+
+            var scenario = SceneObject.CreateTemplate("Scenario");
+            TemplateChild(scenario, "Start", "PropStart").LocalPosition = new Vector3(-4, 0, 2);
+            TemplateChild(scenario, "Bin", "Papelera").LocalPosition = new Vector3(6, 0, 2);
+            var belts = TemplateChild(scenario, "Belts", "Cinta");
+            TemplateChild(scenario, "Belt1").AddBehaviour<BeltBehaviour>();
+            TemplateChild(belts, "Belt2").AddBehaviour<BeltBehaviour>();
+            TemplateChild(scenario, "Floor").AddBehaviour<Workshop.Platform.Navigation.NavigationSurface>();
+
+            var props = new PropBehaviour[kinds];
+            for (int i = 0; i < kinds; i++)
+            {
+                var card = SceneObject.CreateTemplate("Card" + i);
+                var recipe = Workbench.Recipe(Recipe.PropComplexity.Basic, 10);
+                recipe.RecipePrefab = card;
+                props[i] = Workbench.PropTemplate("Prop" + i, PropBehaviour.PropWorld.Mario, recipe);
+            }
+            Level = W.Level;
+            Level.Scenario = scenario;
+            Level.Props = props;
+            Level.MaxProps = copies;
+            Level.ambientColor = new Workshop.Platform.Mathematics.Color(0.2f, 0.3f, 0.4f);
+
+            var menu = new SceneObject(e, "Menu");
+            var starter = menu.AddBehaviour<GameStarter>();
+            starter.PageRecetas = SceneObject.CreateTemplate("Page");
+        }
+
+        static SceneObject Child(SceneObject parent, string name, string tag = "Untagged")
+        {
+            var c = new SceneObject(parent.Engine!, name) { Tag = tag };
+            c.SetParent(parent);
+            return c;
+        }
+
+        static SceneObject TemplateChild(SceneObject parent, string name, string tag = "Untagged")
+        {
+            var c = SceneObject.CreateTemplate(name);
+            c.Tag = tag;
+            c.SetParent(parent);
+            return c;
+        }
+
+        public void Dispose() => W.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(5, 2)]
+    [InlineData(8, 3)]
+    public void Recipe_pages_hold_four_cards_and_a_full_last_page_gets_an_empty_one(int kinds, int pageCount)
+    {
+        using var s = new GameScene(kinds, Enumerable.Repeat(1, kinds).ToArray());
+        Assert.True(s.W.Engine.RunUntil(() => s.W.Manager.isDone, 200));
+        var book = BookBehaviour.For(s.W.Engine)!;
+        Assert.Equal(pageCount, book.pages.Length);
+        Assert.Equal(pageCount, book.pagesInit.Length);
+        for (int i = 0; i < pageCount; i++)
+        {
+            int cards = Math.Clamp(kinds - 4 * i, 0, 4);
+            Assert.Equal(cards, book.pages[i].ChildCount);
+            Assert.Equal(cards, book.pagesInit[i].ChildCount);
+            Assert.Same(s.Holder1, book.pages[i].Parent);
+            Assert.Same(s.Holder2, book.pagesInit[i].Parent);
+            Assert.Equal(i == 0, book.pages[i].ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_start_sequence_builds_the_level_and_the_overview_button_starts_play()
+    {
+        using var s = new GameScene(2, [2, 0]);
+        var gm = s.W.Manager;
+        var seen = new List<float>();
+        Assert.True(s.W.Engine.RunUntil(() => { seen.Add(gm.progress); return gm.isDone; }, 200));
+
+        Assert.Contains(0.1f, seen);
+        Assert.Contains(seen, p => p > 0.2f && p <= 0.30001f); // one kind with copies adds 0.1 while the pool fills
+        Assert.Equal(seen.OrderBy(p => p), seen);
+        Assert.Equal(1f, gm.progress);
+        Assert.True(gm.pause);
+        Assert.False(gm.playing);
+        Assert.False(s.WinPanel.ActiveSelf);
+        Assert.False(s.LostPanel.ActiveSelf);
+        Assert.Equal(2, gm.totalProps.Count); // a kind with 0 copies is never spawned
+        Assert.All(gm.totalProps, p => Assert.False(p.ActiveSelf));
+        Assert.Equal(new Vector3(-4, 0, 2), gm.PositionStart);
+        Assert.Equal(new Vector3(6, 0, 2), gm.EndPosition);
+        Assert.Equal(new Workshop.Platform.Mathematics.Color(0.2f, 0.3f, 0.4f), s.W.Engine.RenderSettings.AmbientColor);
+        var holder = s.W.Engine.FindWithTag("Cinta")!;
+        Assert.Equal(2, holder.GetBehavioursInChildren<BeltBehaviour>().Count);
+        Assert.False(BookBehaviour.For(s.W.Engine)!.Canvas!.ActiveSelf);
+        Assert.Equal(2, BookBehaviour.For(s.W.Engine)!.pages[0].ChildCount); // the card of the kind without copies is there
+
+        s.Quit.GetBehaviour<Button>()!.Click();
+        Assert.False(gm.pause);
+        Assert.True(gm.playing);
+        Assert.False(s.Overview.ActiveSelf);
+        Assert.Single(gm.totalProps); // the first prop comes at once
+        Assert.Equal("Entregas: 0/5", s.W.Score.textComponent!.Text);
+    }
+}

@@ -1,0 +1,101 @@
+using Workshop.Game.Tests.Fixtures;
+using Workshop.Platform;
+
+namespace Workshop.Game.Tests.LevelFlow;
+
+public sealed class SavedProgressTests
+{
+    [Fact]
+    public void The_stored_text_is_compact_with_members_in_order()
+    {
+        var c = new LevelContainer();
+        Assert.Equal("{\"Scores\":[]}", c.ToJson());
+        c.Scores.Add(new LevelScore { levelID = 0, score = 3 });
+        c.Scores.Add(new LevelScore { levelID = 2, score = 1 });
+        Assert.Equal("{\"Scores\":[{\"levelID\":0,\"score\":3},{\"levelID\":2,\"score\":1}]}", c.ToJson());
+        Assert.Equal(c.ToJson(), LevelContainer.FromJson(c.ToJson()).ToJson());
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"Scores\":null}")]
+    [InlineData("[1,2]")]
+    [InlineData("")]
+    public void Damaged_text_reads_as_no_results(string text) =>
+        Assert.Equal("{\"Scores\":[]}", LevelContainer.FromJson(text).ToJson());
+
+    // saved entries, new result -> stored text
+    [Theory]
+    [InlineData("{\"Scores\":[{\"levelID\":0,\"score\":3},{\"levelID\":1,\"score\":1}]}", 0, 2, "{\"Scores\":[{\"levelID\":1,\"score\":1},{\"levelID\":0,\"score\":3}]}")]
+    [InlineData("{\"Scores\":[{\"levelID\":0,\"score\":2},{\"levelID\":1,\"score\":1}]}", 0, 2, "{\"Scores\":[{\"levelID\":1,\"score\":1},{\"levelID\":0,\"score\":2}]}")]
+    [InlineData("{\"Scores\":[{\"levelID\":0,\"score\":1}]}", 0, 3, "{\"Scores\":[{\"levelID\":0,\"score\":3}]}")]
+    [InlineData("{\"Scores\":[]}", 4, 1, "{\"Scores\":[{\"levelID\":4,\"score\":1}]}")]
+    public void Merging_keeps_the_best_and_moves_it_last(string saved, int level, int stars, string expected)
+    {
+        var c = LevelContainer.FromJson(saved);
+        c.Merge(new LevelScore { levelID = level, score = stars });
+        Assert.Equal(expected, c.ToJson());
+    }
+
+    [Fact]
+    public void Winning_level_one_on_a_fresh_install_unlocks_level_two_and_saves_the_stars()
+    {
+        var dir = Directory.CreateTempSubdirectory("workshop-save-");
+        try
+        {
+            using (var w = new Workbench(winCount: 1))
+            {
+                Assert.Equal(1, w.Manager.maxlevel);
+                Assert.Empty(w.Manager.levelScore.Scores);
+                w.StartPlaying();
+                w.Score.AddScore(1, 70, "prop_Basic"); // 70 of 100 points: two stars
+                w.Step(2);
+                Assert.Equal(2, w.Engine.Preferences.GetInt("maxlevel"));
+                Assert.Equal("{\"Scores\":[{\"levelID\":1,\"score\":2}]}", w.Engine.Preferences.GetString("levelScore"));
+                Assert.Contains("\"event\":\"save\",\"maxlevel\":2,\"levelScore\":\"{\\\"Scores\\\":[{\\\"levelID\\\":1,\\\"score\\\":2}]}\"", w.Events.ToString());
+            }
+        }
+        finally { dir.Delete(true); }
+    }
+
+    // maxlevel before, level won -> maxlevel after
+    [Theory]
+    [InlineData(3, 3, 4)]
+    [InlineData(5, 3, 5)]
+    [InlineData(1, 0, 1)]
+    public void Winning_unlocks_only_from_the_highest_open_level(int before, int won, int after)
+    {
+        using var w = new Workbench(winCount: 1);
+        w.Manager.maxlevel = before;
+        w.Level.levelID = won;
+        w.StartPlaying();
+        w.Score.AddScore(1, 1, "prop_Basic");
+        w.Step(2);
+        Assert.Equal(after, w.Manager.maxlevel);
+        Assert.Equal(after, w.Engine.Preferences.GetInt("maxlevel"));
+    }
+
+    [Fact]
+    public void Start_up_reads_the_saved_entries()
+    {
+        var engine = new Engine(new EngineOptions { EchoLog = false });
+        engine.Preferences.SetInt("maxlevel", 4);
+        engine.Preferences.SetString("levelScore", "{\"Scores\":[{\"levelID\":2,\"score\":3}]}");
+        var gm = GameManager.For(engine);
+        engine.Step();
+        Assert.Equal(4, gm.maxlevel);
+        Assert.Equal(3, gm.levelScore.StarsOf(2));
+        engine.Dispose();
+    }
+
+    [Fact]
+    public void A_level_with_fewer_copy_counts_than_prop_kinds_is_rejected_naming_the_file()
+    {
+        var template = Workbench.PropTemplate("P", PropBehaviour.PropWorld.Mario, Workbench.Recipe(Recipe.PropComplexity.Basic, 1));
+        var level = new Workshop.Game.Level { levelID = 3, Props = [template, template], MaxProps = [2] };
+        var e = Assert.Throws<Workshop.Platform.Content.ContentException>(() => level.Validate("Levels/LevelDataObjects/Level3.json"));
+        Assert.Contains("Levels/LevelDataObjects/Level3.json", e.Message);
+        Assert.Contains("MaxProps", e.Message);
+        new Workshop.Game.Level { Props = [template], MaxProps = [1, 4] }.Validate("ok.json");
+    }
+}
