@@ -119,7 +119,7 @@ public class BadContentTests
     {
         using var content = new ContentFolder().Write("Localisation/en.json", """{ "A": 1 }""");
         var db = content.Open();
-        Assert.Throws<ContentException>(() => db.LoadLocalisation(new LocalisationService(new Diagnostics.Log { EchoToStderr = false })));
+        Assert.Throws<ContentException>(() => db.LoadLocalisation(new LocalisationService(new Workshop.Platform.Diagnostics.Log { EchoToStderr = false })));
         Assert.Throws<ContentException>(() => db.Load("Localisation/en"));
     }
 }
