@@ -56,7 +56,9 @@ public static class Program
             Headless = options.Headless,
             EchoLog = false,
         });
-        // Diagnostic lines go to the caller's error stream (stderr when run as a program).
+        // Diagnostic lines go to the caller's error stream (stderr when run as a program),
+        // including those the engine wrote while starting (a damaged preference file).
+        foreach (var line in engine.Log.Lines) stderr.WriteLine(line);
         engine.Log.LineWritten += stderr.WriteLine;
 
         ConsoleCancelEventHandler onCancel = (_, e) =>

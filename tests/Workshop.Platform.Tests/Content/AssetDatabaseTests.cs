@@ -167,6 +167,16 @@ public class AssetDatabaseTests
     }
 
     [Fact]
+    public void Fields_declared_in_base_classes_are_bound_too()
+    {
+        using var content = new ContentFolder().Write("Templates/Kiln.json", """
+            { "name": "Kiln", "components": [ { "type": "Kiln", "Heat": 3, "Points": -20, "_station": "Magic" } ] }
+            """);
+        var kiln = content.Open().LoadTemplate("Templates/Kiln").GetBehaviour<Kiln>()!;
+        Assert.Equal((3f, -20f, "Magic"), (kiln.Heat, kiln.Points, kiln.Station));
+    }
+
+    [Fact]
     public void A_companion_added_on_attach_takes_the_fields_of_a_later_entry_of_its_type()
     {
         using var content = new ContentFolder().Write("Templates/Bar.json", """

@@ -60,6 +60,20 @@ public sealed class NeedsGauge : Behaviour
     protected internal override void OnAttached() => SceneObject.GetOrAddBehaviour<Gauge>();
 }
 
+/// <summary>A component whose bindable fields partly live in its base class.</summary>
+public abstract class StationBase : Behaviour
+{
+    public float Points;
+    [Content] string _station = "";
+
+    public string Station => _station;
+}
+
+public sealed class Kiln : StationBase
+{
+    public float Heat;
+}
+
 public sealed class ProbeRecord : Asset
 {
     public int levelID;

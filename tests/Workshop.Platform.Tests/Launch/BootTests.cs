@@ -81,6 +81,18 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_preference_file_is_reported_on_stderr_and_the_run_goes_on()
+    {
+        File.WriteAllText(Path.Combine(_data.Path, "preferences.json"), "{ damaged");
+
+        var (code, _, err) = Run(ShippedContent(), "--headless", "--frames", "1", "--data-dir", _data.Path);
+
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Single(err.Split(Environment.NewLine), l => l.StartsWith("preferences unreadable", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_data.Path, "preferences.json.damaged-*"));
+    }
+
+    [Fact]
     public void Help_prints_the_options_and_exits_0()
     {
         var (code, output, err) = Run(ShippedContent(), "--help");
