@@ -260,14 +260,31 @@ public sealed class Engine : IDisposable
         return result;
     }
 
+    /// <summary>The first <typeparamref name="T"/> depth first; without <paramref name="includeInactive"/>, on active objects and enabled only.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var list in RootLists())
             for (int i = 0; i < list.Count; i++)
             {
-                var f = list[i].GetBehaviourInChildren<T>(includeInactive);
-                if (f is not null && (includeInactive || f is not Behaviour { Enabled: false })) return f;
+                var f = FindFirst<T>(list[i], includeInactive);
+                if (f is not null) return f;
             }
+        return null;
+    }
+
+    // A disabled match does not end the search: the next object of the same tree may hold an enabled one.
+    static T? FindFirst<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.ActiveInHierarchy) return null;
+        var behaviours = o.BehaviourList;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is T t && !behaviours[i].Destroyed && (includeInactive || behaviours[i].Enabled)) return t;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindFirst<T>(children[i], includeInactive);
+            if (f is not null) return f;
+        }
         return null;
     }
 

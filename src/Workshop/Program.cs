@@ -1,10 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Workshop.Platform;
+using Workshop.Platform.Content;
+using Workshop.Platform.Localisation;
+
 namespace Workshop;
 
+/// <summary>
+/// The executable: reads the command line, boots the engine over content/, starts the
+/// "MainMenu" scene and runs frames until the run ends. Exit codes: 0 normal end, 1 bad
+/// content, 2 bad options.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitOk = 0;
+    public const int ExitBadContent = 1;
+    public const int ExitBadOptions = 2;
+
+    public const string FirstScene = "MainMenu";
+    public const string GameAssemblyName = "Workshop.Game";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <param name="contentRoot">The content folder; null finds it beside the executable or above the current directory.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
     {
-        _ = args;
-        return 0;
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptionsParser.Parse(args);
+        }
+        catch (LaunchOptionsException e)
+        {
+            stderr.WriteLine("error: " + e.Message);
+            return ExitBadOptions;
+        }
+        if (options.Help)
+        {
+            stdout.Write(LaunchOptionsParser.Usage);
+            return ExitOk;
+        }
+
+        contentRoot ??= DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
+        if (contentRoot is null)
+        {
+            stderr.WriteLine("error: no content folder found beside the executable or above the current directory");
+            return ExitBadContent;
+        }
+
+        using var engine = new Engine(new EngineOptions
+        {
+            DataDirectory = DataPaths.DataDirectory(options.DataDirectory),
+            Seed = options.Seed,
+            Headless = options.Headless,
+            EchoLog = false,
+        });
+        // Diagnostic lines go to the caller's error stream (stderr when run as a program),
+        // including those the engine wrote while starting (a damaged preference file).
+        foreach (var line in engine.Log.Lines) stderr.WriteLine(line);
+        engine.Log.LineWritten += stderr.WriteLine;
+
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // Ctrl+C ends the run after this frame, so preferences are flushed as on a normal exit.
+            e.Cancel = true;
+            engine.QuitRequested = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            Boot(engine, options, contentRoot);
+            if (options.Headless) RunHeadless(engine, options);
+            else RunWindowed(engine, options);
+            if (options.ScreenshotFile is not null) WriteScreenshot(engine, options.ScreenshotFile);
+        }
+        catch (ContentException e)
+        {
+            stderr.WriteLine("error: " + e.Message);
+            return ExitBadContent;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Content, language and the first scene; bad content throws here, before any frame runs.</summary>
+    public static AssetDatabase Boot(Engine engine, LaunchOptions options, string contentRoot)
+    {
+        var db = new AssetDatabase(contentRoot);
+        var game = LoadGameAssembly(engine);
+        if (game is not null) db.RegisterAssembly(game);
+        GameHooks.RegisterContent?.Invoke(db);
+
+        db.LoadEverything();
+        engine.Content = db;
+        engine.Scenes.Source = db;
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"content: {db.Names.Count()} assets from {db.Root}"));
+
+        db.LoadLocalisation(engine.Localisation);
+        engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language));
+
+        engine.Scenes.LoadSceneNow(FirstScene);
+        GameHooks.AfterBoot?.Invoke(engine, options);
+        return db;
+    }
+
+    static Assembly? LoadGameAssembly(Engine engine)
+    {
+        try
+        {
+            return Assembly.Load(GameAssemblyName);
+        }
+        catch (FileNotFoundException)
+        {
+            engine.Log.Warn($"{GameAssemblyName} not found: only platform components can be named in content");
+            return null;
+        }
+    }
+
+    /// <summary>Fixed-step frames until --frames or --seconds is reached or the game asks to quit.</summary>
+    public static void RunHeadless(Engine engine, LaunchOptions options)
+    {
+        long frames = 0;
+        while (!IsFinished(engine, options, frames))
+        {
+            engine.Step();
+            frames++;
+        }
+    }
+
+    /// <summary>
+    /// The windowed run. The window backend (Workshop.Platform.Raylib) plugs in here; until it
+    /// does, frames run as headless ones paced to the clock.
+    /// </summary>
+    public static void RunWindowed(Engine engine, LaunchOptions options)
+    {
+        engine.Log.Info("window backend not wired yet");
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (!IsFinished(engine, options, frames))
+        {
+            engine.Step();
+            frames++;
+            var ahead = TimeSpan.FromSeconds(frames * engine.Options.FixedFrameTime) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
+    }
+
+    static bool IsFinished(Engine engine, LaunchOptions options, long frames) =>
+        engine.QuitRequested
+        || options.Frames is int n && frames >= n
+        // Small slack: the clock is a sum of float frame times.
+        || options.Seconds is double s && engine.Time.UnscaledTime >= s - 1e-6;
+
+    /// <summary>The PNG of the last frame needs a renderer that can read its pixels back (the window backend).</summary>
+    static void WriteScreenshot(Engine engine, string file)
+    {
+        engine.Log.Warn($"screenshot {file} not written: no renderer is wired into this run");
     }
 }

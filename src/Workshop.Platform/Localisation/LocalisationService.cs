@@ -36,11 +36,17 @@ public sealed class LocalisationService
         return LanguageFromCulture(CultureInfo.CurrentUICulture);
     }
 
+    /// <summary>The language a run starts in: the one asked for on the command line, else the system's.</summary>
+    public static string InitialLanguage(string? requested) =>
+        string.IsNullOrEmpty(requested) ? LanguageFromSystem() : requested;
+
     public void AddTable(string language, IReadOnlyDictionary<string, string> texts)
     {
         var t = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in texts) t[k] = v;
         _tables[language] = t;
+        // Labels already showing this language pick up the new texts.
+        if (language == _language) LanguageChanged?.Invoke();
     }
 
     public bool HasKey(string key) => _tables.TryGetValue(_language, out var t) && t.ContainsKey(key);

@@ -21,13 +21,28 @@ internal static class Cloner
 
     public static SceneObject CloneDetached(SceneObject original, out Dictionary<object, object> map)
     {
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyNodes(original, null, map);
+        map = NewMap();
+        var copy = CloneNodes(original, map);
+        CopyBehaviourFields(map);
+        return copy;
+    }
+
+    public static Dictionary<object, object> NewMap() => new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// First half of a copy: objects and blank behaviours, recorded in <paramref name="map"/>.
+    /// Several trees copied into one map and finished by one <see cref="CopyBehaviourFields"/>
+    /// keep the references between them (a scene's roots pointing at each other).
+    /// </summary>
+    public static SceneObject CloneNodes(SceneObject original, Dictionary<object, object> map) => CopyNodes(original, null, map);
+
+    /// <summary>Second half of a copy: field values of every behaviour in <paramref name="map"/>, references remapped.</summary>
+    public static void CopyBehaviourFields(Dictionary<object, object> map)
+    {
         var pairs = new List<(Behaviour From, Behaviour To)>();
         foreach (var (from, to) in map)
             if (from is Behaviour b) pairs.Add((b, (Behaviour)to));
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
-        return copy;
     }
 
     static SceneObject CopyNodes(SceneObject o, SceneObject? parent, Dictionary<object, object> map)

@@ -18,4 +18,6 @@ public sealed class SceneLoadOperation
 
     internal IReadOnlyList<SceneObject>? Templates;
     internal readonly List<SceneObject> Prepared = new();
+    // One copy map for all roots, so references from one root to another reach the copies.
+    internal readonly Dictionary<object, object> CloneMap = Cloner.NewMap();
 }

@@ -36,7 +36,7 @@ public sealed class SceneManager
     {
         var op = LoadSceneAsync(name);
         op.Templates = Source!.GetSceneRoots(name);
-        foreach (var t in op.Templates) op.Prepared.Add(Cloner.CloneDetached(t));
+        foreach (var t in op.Templates) op.Prepared.Add(Cloner.CloneNodes(t, op.CloneMap));
         Activate(op);
     }
 
@@ -48,7 +48,7 @@ public sealed class SceneManager
         op.Templates ??= Source!.GetSceneRoots(op.SceneName);
         if (op.Prepared.Count < op.Templates.Count)
         {
-            op.Prepared.Add(Cloner.CloneDetached(op.Templates[op.Prepared.Count]));
+            op.Prepared.Add(Cloner.CloneNodes(op.Templates[op.Prepared.Count], op.CloneMap));
             op.Progress = 0.9f * op.Prepared.Count / op.Templates.Count;
             return;
         }
@@ -62,6 +62,7 @@ public sealed class SceneManager
         foreach (var root in Roots.ToArray()) _engine.Lifecycle.DestroyNow(root);
         Roots.Clear();
         ActiveSceneName = op.SceneName;
+        Cloner.CopyBehaviourFields(op.CloneMap);
         foreach (var root in op.Prepared) _engine.EnterScene(root, parent: null);
         op.Prepared.Clear();
         op.Progress = 1f;

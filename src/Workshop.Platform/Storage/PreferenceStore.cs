@@ -20,6 +20,8 @@ public sealed class PreferenceStore
     readonly string? _path;
     readonly Log _log;
     bool _dirty;
+    // After a failed write the end-of-frame flush waits for the next change instead of failing every frame.
+    bool _writeFailed;
 
     /// <param name="path">The store's file; null keeps it in memory only.</param>
     public PreferenceStore(string? path, Log log)
@@ -67,29 +69,33 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = (kind, value);
-        _dirty = true;
-        Changed?.Invoke(key);
+        MarkChanged(key);
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
-        {
-            _dirty = true;
-            Changed?.Invoke(key);
-        }
+        if (_values.Remove(key)) MarkChanged(key);
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
+        var keys = _values.Keys.ToArray();
         _values.Clear();
-        _dirty = true;
+        foreach (var key in keys) MarkChanged(key);
     }
 
+    void MarkChanged(string key)
+    {
+        _dirty = true;
+        _writeFailed = false;
+        Changed?.Invoke(key);
+    }
+
+    /// <summary>End of frame: writes the changes of this frame, if any.</summary>
     public void FlushIfDirty()
     {
-        if (_dirty) Flush();
+        if (_dirty && !_writeFailed) Flush();
     }
 
     /// <summary>Writes the store to disk now. A failed write is logged and retried at the next flush.</summary>
@@ -109,9 +115,15 @@ public sealed class PreferenceStore
             }
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
+            _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _writeFailed = true;
+            // The temporary file is only litter: the old file is intact either way.
+            try { File.Delete(tmp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
             _log.Once($"preferences could not be written to {_path}: {e.Message}");
         }
     }
@@ -149,12 +161,13 @@ public sealed class PreferenceStore
             Read(root, "strings", Kind.String, loaded);
             foreach (var (k, v) in loaded) _values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException
+                                      or UnauthorizedAccessException or ArgumentException)
         {
             // Never lose the player's file and never stop the game: keep it aside and start empty.
             var aside = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
             try { File.Move(path, aside, overwrite: true); }
-            catch (IOException) { aside = "(could not be moved)"; }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(it could not be moved: " + moveError.Message + ")"; }
             _log.Write($"preferences unreadable ({e.Message}); starting empty, damaged file kept as {aside}");
             _values.Clear();
         }

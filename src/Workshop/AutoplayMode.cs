@@ -1,0 +1,12 @@
+namespace Workshop;
+
+/// <summary>What the built-in player bot does (<c>--autoplay [idle]</c>).</summary>
+public enum AutoplayMode
+{
+    /// <summary>No bot: the person at the window plays.</summary>
+    Off,
+    /// <summary>The bot plays through taps, as a person would.</summary>
+    Play,
+    /// <summary>The bot only closes the recipe overview, then taps nothing.</summary>
+    Idle,
+}

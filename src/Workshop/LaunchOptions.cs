@@ -1,0 +1,26 @@
+namespace Workshop;
+
+/// <summary>The command line of one run, checked.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Skip the menus and start this level (<c>--level N</c>).</summary>
+    public int? Level { get; init; }
+    /// <summary>Where the preference store and the log live (<c>--data-dir DIR</c>); null: the default data directory.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>"es" or "en" (<c>--lang</c>); null: follow the system locale.</summary>
+    public string? Language { get; init; }
+    /// <summary>Fixed seed of every random source (<c>--seed N</c>).</summary>
+    public int? Seed { get; init; }
+    /// <summary>No window, no sound device, fixed time step.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Stop after this many seconds of game clock.</summary>
+    public double? Seconds { get; init; }
+    public AutoplayMode Autoplay { get; init; }
+    /// <summary>One JSON line per game event goes here (<c>--events FILE</c>).</summary>
+    public string? EventsFile { get; init; }
+    /// <summary>A PNG of the last frame goes here (<c>--screenshot FILE</c>).</summary>
+    public string? ScreenshotFile { get; init; }
+    public bool Help { get; init; }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Workshop;
+
+/// <summary>
+/// Reads the command line. Values follow their option as the next argument or after '='
+/// (<c>--level 3</c>, <c>--level=3</c>); a bad option or value is one clear line.
+/// </summary>
+public static class LaunchOptionsParser
+{
+    public const string Usage = """
+        Prop Workshop
+
+        usage: Workshop [options]
+
+          --level N          skip the menus and start level N
+          --data-dir DIR     where the preference store and the log live
+                             (default: $XDG_DATA_HOME/prop-workshop/, else ~/.local/share/prop-workshop/)
+          --lang es|en       language at start (default: the system locale)
+          --seed N           fixed seed for every random source: the same run twice is identical
+          --headless         no window, no sound device; fixed time step
+          --frames N         stop after N frames
+          --seconds S        stop after S seconds of game clock
+          --autoplay [idle]  the built-in player bot plays through taps; with 'idle' it only
+                             closes the recipe overview and then taps nothing
+          --events FILE      one JSON line per game event
+          --screenshot FILE  write a PNG of the last frame before exiting
+          --help             this text
+
+        exit codes: 0 normal end, 1 bad content, 2 bad options
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new LaunchOptionsException($"unexpected argument '{arg}' (see --help)");
+            string option = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+            {
+                option = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (!seen.Add(option)) throw new LaunchOptionsException($"option {option} given twice");
+
+            switch (option)
+            {
+                case "--level": o = o with { Level = Int(option, Value(args, ref i, option, inline), min: 0) }; break;
+                case "--data-dir": o = o with { DataDirectory = Text(option, Value(args, ref i, option, inline)) }; break;
+                case "--lang":
+                    var lang = Value(args, ref i, option, inline);
+                    if (lang is not ("es" or "en")) throw new LaunchOptionsException($"--lang expects es or en, got '{lang}'");
+                    o = o with { Language = lang };
+                    break;
+                case "--seed": o = o with { Seed = Int(option, Value(args, ref i, option, inline), min: int.MinValue) }; break;
+                case "--headless": Flag(option, inline); o = o with { Headless = true }; break;
+                case "--frames": o = o with { Frames = Int(option, Value(args, ref i, option, inline), min: 0) }; break;
+                case "--seconds":
+                    var text = Value(args, ref i, option, inline);
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+                        throw new LaunchOptionsException($"--seconds expects a number of seconds (0 or more), got '{text}'");
+                    o = o with { Seconds = s };
+                    break;
+                case "--autoplay":
+                    // The mode word is optional: take the next argument only when it is one.
+                    string? mode = inline;
+                    if (mode is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) mode = args[++i];
+                    o = o with
+                    {
+                        Autoplay = mode switch
+                        {
+                            null => AutoplayMode.Play,
+                            "idle" => AutoplayMode.Idle,
+                            _ => throw new LaunchOptionsException($"--autoplay takes no value or 'idle', got '{mode}'"),
+                        },
+                    };
+                    break;
+                case "--events": o = o with { EventsFile = Text(option, Value(args, ref i, option, inline)) }; break;
+                case "--screenshot": o = o with { ScreenshotFile = Text(option, Value(args, ref i, option, inline)) }; break;
+                case "--help": Flag(option, inline); o = o with { Help = true }; break;
+                default: throw new LaunchOptionsException($"unknown option '{option}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    static string Value(IReadOnlyList<string> args, ref int i, string option, string? inline)
+    {
+        if (inline is not null) return inline;
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new LaunchOptionsException($"{option} needs a value (see --help)");
+        return args[++i];
+    }
+
+    static void Flag(string option, string? inline)
+    {
+        if (inline is not null) throw new LaunchOptionsException($"{option} takes no value");
+    }
+
+    static int Int(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new LaunchOptionsException(min == 0
+                ? $"{option} expects a whole number (0 or more), got '{text}'"
+                : $"{option} expects a whole number, got '{text}'");
+        return n;
+    }
+
+    static string Text(string option, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new LaunchOptionsException($"{option} needs a non-empty value") : text;
+}
