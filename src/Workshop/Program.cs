@@ -19,7 +19,6 @@ public static class Program
     public const int ExitBadOptions = 2;
 
     public const string FirstScene = "MainMenu";
-    public const string GameAssemblyName = "Workshop.Game";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -91,9 +90,7 @@ public static class Program
     public static AssetDatabase Boot(Engine engine, LaunchOptions options, string contentRoot)
     {
         var db = new AssetDatabase(contentRoot);
-        var game = LoadGameAssembly(engine);
-        if (game is not null) db.RegisterAssembly(game);
-        GameHooks.RegisterContent?.Invoke(db);
+        GameWiring.RegisterContent(db);
 
         db.LoadEverything();
         engine.Content = db;
@@ -104,21 +101,8 @@ public static class Program
         engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language));
 
         engine.Scenes.LoadSceneNow(FirstScene);
-        GameHooks.AfterBoot?.Invoke(engine, options);
+        GameWiring.AfterBoot(engine, options);
         return db;
-    }
-
-    static Assembly? LoadGameAssembly(Engine engine)
-    {
-        try
-        {
-            return Assembly.Load(GameAssemblyName);
-        }
-        catch (FileNotFoundException)
-        {
-            engine.Log.Warn($"{GameAssemblyName} not found: only platform components can be named in content");
-            return null;
-        }
     }
 
     /// <summary>Fixed-step frames until --frames or --seconds is reached or the game asks to quit.</summary>

@@ -6,7 +6,7 @@ using Workshop.Platform.Scene;
 namespace Workshop.Game;
 
 /// <summary>Everything that makes one level: its workshop, its prop kinds and its pace.</summary>
-public sealed class Level : Asset
+public sealed class Level : Asset, IValidatedAsset
 {
     public int levelID;
     public string LevelName = "";

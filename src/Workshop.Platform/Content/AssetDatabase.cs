@@ -90,6 +90,7 @@ public sealed class AssetDatabase : ISceneSource
         {
             var record = new T { AssetName = c.Name };
             new FieldBinder(c.Database, c.DisplayPath).BindFields(record, c.ParseJsonObject(), null, null);
+            (record as IValidatedAsset)?.Validate(c.DisplayPath);
             return record;
         });
 
