@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Workshop.Platform;
 using Workshop.Platform.Content;
 using Workshop.Platform.Localisation;
