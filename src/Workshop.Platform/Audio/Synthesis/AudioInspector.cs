@@ -28,7 +28,7 @@ public static class AudioInspector
             if (st.Peak > SoundRecipe.MaxPeak) flags.Add("PEAK");
             if (MathF.Abs(st.DcOffset) > 0.01f) flags.Add("DC");
             if (!loops && st.EndLevel > 0.01f) flags.Add("END");
-            if (loops && st.SeamJump > 4f) flags.Add("SEAM");
+            if (loops && st.SeamJump > 1.2f) flags.Add("SEAM");
             if (flags.Count > 0) bad++;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-25} {st.Length,6:0.000}s {st.Peak,6:0.000} {st.Rms,6:0.000} {st.DcOffset,8:0.0000} {st.EndLevel,7:0.0000} {st.SeamJump,6:0.00}  {string.Join(' ', flags)}"));
