@@ -13,6 +13,7 @@ internal static class VoiceRenderer
     /// <summary>Seconds a filter is given to ring out after its voice has ended.</summary>
     public const float FilterTail = 0.02f;
     const int FilterRetuneEvery = 16;
+    const int PitchEvery = 4;
     const float TwoPi = MathF.PI * 2f;
 
     /// <summary>
@@ -58,34 +59,20 @@ internal static class VoiceRenderer
 
         uint rng = NoiseSeed(seed);
         double phase = 0;
+        float f = fStart;
         for (int i = 0; i < n; i++)
         {
             int idx = at + i;
-            if (wrap) idx = ((idx % len) + len) % len;
+            if (wrap)
+            {
+                if (idx >= len) idx %= len;
+                else if (idx < 0) idx = (idx % len + len) % len;
+            }
             else if (idx >= len) break;
 
             float t = i / (float)SampleRate;
-            float f = fStart;
-            if (v.Notes is { } notes)
-            {
-                int step = Math.Min((int)(t / v.Step), notes.Length - 1);
-                f = notes[step] * mult;
-                if (v.Glide && step < notes.Length - 1)
-                {
-                    float u = (t - step * v.Step) / v.Step;
-                    f *= MathF.Pow(notes[step + 1] / notes[step], u);
-                }
-            }
-            else if (sweepRatio != 1f)
-            {
-                float u = MathF.Min(t / sweepTime, 1f);
-                f = v.LinearSweep ? fStart + (fEnd - fStart) * u : fStart * MathF.Pow(sweepRatio, u);
-            }
-            if (v.VibratoDepth > 0 || vibEnd > 0)
-            {
-                float depth = v.VibratoDepth + (vibEnd - v.VibratoDepth) * MathF.Min(t / duration, 1f);
-                f *= MathF.Pow(2f, depth * MathF.Sin(TwoPi * v.VibratoRate * t) / 12f);
-            }
+            // Pitch moves slowly next to the audio rate: work it out every few samples only.
+            if ((i & (PitchEvery - 1)) == 0) f = PitchAt(v, t, fStart, fEnd, sweepRatio, sweepTime, mult, vibEnd, duration);
 
             float dt = f / SampleRate;
             float s = Oscillate(v.Wave, (float)phase, dt, v.Duty, ref rng);
@@ -102,6 +89,32 @@ internal static class VoiceRenderer
             }
             if (idx >= 0) target[idx] += s;
         }
+    }
+
+    static float PitchAt(VoiceSpec v, float t, float fStart, float fEnd, float sweepRatio, float sweepTime, float mult, float vibEnd, float duration)
+    {
+        float f = fStart;
+        if (v.Notes is { } notes)
+        {
+            int step = Math.Min((int)(t / v.Step), notes.Length - 1);
+            f = notes[step] * mult;
+            if (v.Glide && step < notes.Length - 1)
+            {
+                float u = (t - step * v.Step) / v.Step;
+                f *= MathF.Pow(notes[step + 1] / notes[step], u);
+            }
+        }
+        else if (sweepRatio != 1f)
+        {
+            float u = MathF.Min(t / sweepTime, 1f);
+            f = v.LinearSweep ? fStart + (fEnd - fStart) * u : fStart * MathF.Pow(sweepRatio, u);
+        }
+        if (v.VibratoDepth > 0 || vibEnd > 0)
+        {
+            float depth = v.VibratoDepth + (vibEnd - v.VibratoDepth) * MathF.Min(t / duration, 1f);
+            f *= MathF.Pow(2f, depth * MathF.Sin(TwoPi * v.VibratoRate * t) / 12f);
+        }
+        return f;
     }
 
     /// <summary>
