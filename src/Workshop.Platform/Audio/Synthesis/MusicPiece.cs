@@ -9,6 +9,13 @@ namespace Workshop.Platform.Audio.Synthesis;
 /// exactly <see cref="Bars"/> bars long and loops seamlessly: whatever rings past the end
 /// (a last note's release, the echo) sounds again at the start.
 /// </summary>
+/// <remarks>
+/// Top level: <c>tempo</c> (beats per minute), <c>bars</c>, <c>beatsPerBar</c> (4), <c>peak</c>
+/// (0.7), <c>filter</c>, <c>echo</c>, <c>instruments</c> (name to a voice, or to {voices, gate,
+/// volume}; voices as in <see cref="SoundRecipe"/>, without a length: the notes give it), and
+/// <c>tracks</c>: {instrument, notes, repeat, start (beats), volume, transpose (semitones)}.
+/// Notes are written as described on <see cref="NoteParser"/>.
+/// </remarks>
 public sealed class MusicPiece
 {
     public const int SampleRate = VoiceRenderer.SampleRate;

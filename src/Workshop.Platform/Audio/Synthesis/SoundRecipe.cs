@@ -7,6 +7,18 @@ namespace Workshop.Platform.Audio.Synthesis;
 /// optional filter and echo over the mix, and the level of the loudest sample. Looping
 /// recipes render exactly one period that joins its own start without a click.
 /// </summary>
+/// <remarks>
+/// Top level: <c>voices</c> (required), <c>length</c> (seconds; required with <c>loop</c>),
+/// <c>loop</c>, <c>peak</c> (0.8, at most 0.9), <c>filter</c>, <c>echo</c> {delay, feedback, mix},
+/// <c>description</c>. A voice: <c>wave</c> (sine, square, saw, triangle, noise),
+/// <c>frequency</c> (Hz or a note name), <c>frequencyEnd</c>, <c>sweepTime</c>, <c>sweep</c>
+/// (exp, linear), <c>notes</c> with <c>step</c> and <c>glide</c> (an arpeggio), <c>start</c>,
+/// <c>length</c> (seconds held), <c>volume</c>, <c>envelope</c> {attack, decay, sustain, release},
+/// <c>duty</c>, <c>ratio</c>, <c>octave</c>, <c>detune</c> (cents), <c>vibrato</c> {rate, depth
+/// in semitones, depthEnd}, <c>tremolo</c> {rate, depth}, <c>filter</c> {type: lowpass, highpass,
+/// bandpass; frequency; frequencyEnd; q}, <c>repeat</c> with <c>every</c> and <c>repeatDecay</c>,
+/// <c>seed</c>. Unknown fields are errors.
+/// </remarks>
 public sealed class SoundRecipe
 {
     public const int SampleRate = VoiceRenderer.SampleRate;
