@@ -1,20 +1,112 @@
 using Workshop.Platform;
+using Workshop.Platform.Audio;
+using Workshop.Platform.Audio.Synthesis;
 using Workshop.Platform.Scene;
 
 namespace Workshop.Game.Audio;
 
-// Interface placeholder so game behaviours compile while the music player is being built;
-// replaced wholesale by the full implementation.
+/// <summary>
+/// The one music player of the game. It is created with the first scene that holds one and
+/// survives every scene change; a music player that a later scene brings removes itself.
+/// Its volume is also the master volume of every sound effect and button click.
+/// </summary>
 public sealed class MusicController : Behaviour
 {
+    public AudioClip[] clips = Array.Empty<AudioClip>();
+    /// <summary>A clip's short asset name ("Game_Music") to its index in clips.</summary>
+    public Dictionary<string, int> clipsID = new(StringComparer.Ordinal);
+    public AudioSource? audioSource;
+    /// <summary>The volume the scene gave the player; unmuting restores it.</summary>
+    public float firstVolume;
+
+    /// <summary>The surviving player of the current engine (held there, so every engine has its own).</summary>
     public static MusicController? Instance
     {
         get => Engine.CurrentOrNull?.GetSingleton<MusicController>();
         set => Engine.Current.SetSingleton(value);
     }
 
-    public float Volume { get; set; } = 1f;
-    public void PlaySong(string clipName) { _ = clipName; }
-    public void MuteOtherSounds() { }
-    public void UnMuteInGame() { }
+    /// <summary>The master volume of effects in <paramref name="engine"/>: the music's volume, or 1 while there is no player.</summary>
+    public static float MasterVolume(Engine engine) =>
+        engine.GetSingleton<MusicController>() is { } m && m.Exists ? m.Volume : 1f;
+
+    public float Volume
+    {
+        get => audioSource?.Volume ?? 0f;
+        set { if (audioSource is not null) audioSource.Volume = value; }
+    }
+
+    protected override void Awake()
+    {
+        if (Engine.GetSingleton<MusicController>() is { Exists: true } survivor && !ReferenceEquals(survivor, this))
+        {
+            Engine.Destroy(SceneObject);
+            return;
+        }
+        Engine.DontDestroyOnLoad(SceneObject);
+        Engine.SetSingleton(this);
+
+        audioSource = GetBehaviour<AudioSource>() ?? SceneObject.AddBehaviour<AudioSource>();
+        if (clips.Length > 0) audioSource.Clip = clips[0];
+        audioSource.Loop = true;
+        audioSource.Play();
+
+        firstVolume = Volume;
+
+        clipsID.Clear();
+        for (int i = 0; i < clips.Length; i++)
+        {
+            // With two clips of one name the first keeps it: PlaySong stays predictable.
+            if (clips[i] is { } c) clipsID.TryAdd(AudioLibrary.ShortName(c.AssetName), i);
+        }
+    }
+
+    /// <summary>Switches to the clip of that short name from its start; an unknown name keeps the current music.</summary>
+    public void PlaySong(string clipName)
+    {
+        if (audioSource is null || !clipsID.TryGetValue(clipName, out int i)) return;
+        audioSource.Stop();
+        audioSource.Clip = clips[i];
+        audioSource.Play();
+    }
+
+    // Stop, Pause and Resume: bound from content (buttons, animation events).
+    public void Stop() => audioSource?.Stop();
+    public void Pause() => audioSource?.Pause();
+    public void Resume() => audioSource?.UnPause();
+
+    public void Mute()
+    {
+        Volume = 0f;
+        SetMuteAll(true);
+    }
+
+    public void UnMute()
+    {
+        Volume = firstVolume;
+        SetMuteAll(false);
+    }
+
+    /// <summary>Decides by the volume alone, not by what the button shows.</summary>
+    public void MuteButton()
+    {
+        if (Volume > 0f) Mute();
+        else UnMute();
+    }
+
+    /// <summary>Every sound but the music goes quiet (pause menu, end of a level).</summary>
+    public void MuteOtherSounds()
+    {
+        SetMuteAll(true);
+        if (audioSource is not null) audioSource.Mute = false;
+    }
+
+    /// <summary>Leaving the pause menu: every source is heard again; the volume stays as it is.</summary>
+    public void UnMuteInGame() => SetMuteAll(false);
+
+    void SetMuteAll(bool mute)
+    {
+        var sources = Engine.Audio.Sources;
+        for (int i = 0; i < sources.Count; i++) sources[i].Mute = mute;
+    }
 }

@@ -19,4 +19,6 @@ public sealed class AudioClip : Asset
     public float Length => Samples.Length / (float)(SampleRate * Channels);
     /// <summary>Long pieces (music) are streamed to the device rather than uploaded whole.</summary>
     public bool Streaming { get; init; }
+    /// <summary>The last sample runs on into the first: the clip was made to loop without a seam.</summary>
+    public bool Seamless { get; init; }
 }

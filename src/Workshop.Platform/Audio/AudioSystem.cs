@@ -1,14 +1,18 @@
 namespace Workshop.Platform.Audio;
 
-/// <summary>The audio sources of the running scenes and the device they play on. Audio runs on real time, whatever the time scale.</summary>
+/// <summary>
+/// The audio sources of the running scenes and the device they play on. Audio runs on real
+/// time, whatever the time scale: pausing the game does not pause its sounds.
+/// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    readonly Engine _engine;
     readonly List<AudioSource> _sources = new();
 
-    internal AudioSystem(Engine engine) => _engine = engine;
+    internal AudioSystem(Engine engine) => _ = engine;
 
     public IAudioDevice Device { get; set; } = new SilentAudioDevice();
+
+    /// <summary>Every enabled source on an active object, playing or not, in the order they were enabled.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;
 
     internal void Register(AudioSource s) => _sources.Add(s);
@@ -28,17 +32,21 @@ public sealed class AudioSystem : IDisposable
 
     internal void Update(float unscaledDelta)
     {
-        _ = _engine;
         for (int i = 0; i < _sources.Count; i++)
         {
             var s = _sources[i];
-            if (!s.Playing || s.Paused || s.Clip is null) continue;
-            s.Position += unscaledDelta * s.Pitch;
-            if (s.Position >= s.Clip.Length)
+            if (!s.Playing || s.Clip is null) continue;
+            if (!s.Paused)
             {
-                if (s.Loop) s.Position %= Math.Max(1e-3, s.Clip.Length);
-                else { s.Stop(); continue; }
+                s.Position += unscaledDelta * MathF.Max(0f, s.Pitch);
+                double length = s.Clip.Length;
+                if (s.Position >= length)
+                {
+                    if (s.Loop && length > 0) s.Position %= length;
+                    else { s.Stop(); continue; }
+                }
             }
+            // Paused voices are updated too: that is how the device learns about the pause.
             Device.Update(s, s.DeviceVoice, unscaledDelta);
         }
     }

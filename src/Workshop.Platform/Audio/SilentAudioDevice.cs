@@ -1,6 +1,9 @@
 namespace Workshop.Platform.Audio;
 
-/// <summary>Plays nothing; sources still advance through their clips in real time.</summary>
+/// <summary>
+/// Plays nothing. The audio system keeps its own timing, so sources still advance through
+/// their clips in real time and stop at the end of clips that do not loop.
+/// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     public bool IsSilent => true;

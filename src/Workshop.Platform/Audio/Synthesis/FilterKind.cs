@@ -1,0 +1,8 @@
+namespace Workshop.Platform.Audio.Synthesis;
+
+public enum FilterKind
+{
+    LowPass,
+    HighPass,
+    BandPass,
+}
