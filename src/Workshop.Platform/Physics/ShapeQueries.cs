@@ -151,7 +151,7 @@ internal static class ShapeQueries
         }
         if (RaySphere(a, r, ray, MathF.Min(best, maxDistance), out var ha) && ha.Distance < best) { best = ha.Distance; normal = ha.Normal; }
         if (RaySphere(b, r, ray, MathF.Min(best, maxDistance), out var hb) && hb.Distance < best) { best = hb.Distance; normal = hb.Normal; }
-        if (best > maxDistance) return false;
+        if (float.IsPositiveInfinity(best) || best > maxDistance) return false;
         hit = new RaycastHit { Distance = best, Point = ro + rd * best, Normal = normal };
         return true;
     }
