@@ -132,7 +132,10 @@ public sealed class PhysicsWorld
         _events.Clear();
         if (anyTrigger)
         {
-            for (int i = 0; i < n; i++) _snap[i].ComputeShape(out _shapes[i]);
+            // Static scenery is only placed when a moving trigger might touch it.
+            bool staticsPlaced = false;
+            for (int k = 0; k < _triggers.Count; k++) _snap[_triggers[k]].ComputeShape(out _shapes[_triggers[k]]);
+            for (int k = 0; k < _moving.Count; k++) _snap[_moving[k]].ComputeShape(out _shapes[_moving[k]]);
 
             for (int ti = 0; ti < _triggers.Count; ti++)
             {
@@ -140,7 +143,14 @@ public sealed class PhysicsWorld
                 bool triggerMoves = _bodies[t] is not null;
                 for (int k = 0; k < _moving.Count; k++) TestPair(t, _moving[k]);
                 if (triggerMoves)
+                {
+                    if (!staticsPlaced)
+                    {
+                        for (int k = 0; k < _static.Count; k++) _snap[_static[k]].ComputeShape(out _shapes[_static[k]]);
+                        staticsPlaced = true;
+                    }
                     for (int k = 0; k < _static.Count; k++) TestPair(t, _static[k]);
+                }
                 // Trigger against trigger: each unordered pair once.
                 for (int tj = ti + 1; tj < _triggers.Count; tj++)
                 {
@@ -166,14 +176,15 @@ public sealed class PhysicsWorld
 
     void TestPair(int i, int j)
     {
+        ref readonly var sa = ref _shapes[i];
+        ref readonly var sb = ref _shapes[j];
+        if (!sa.BoundsOverlap(in sb)) return;
         var a = _snap[i];
         var b = _snap[j];
         if (ReferenceEquals(a.SceneObject, b.SceneObject)) return;
         var ba = _bodies[i];
         if (ba is not null && ReferenceEquals(ba, _bodies[j])) return;
-        ref readonly var sa = ref _shapes[i];
-        ref readonly var sb = ref _shapes[j];
-        if (!sa.BoundsOverlap(in sb) || !ShapeQueries.Overlap(in sa, in sb)) return;
+        if (!ShapeQueries.Overlap(in sa, in sb)) return;
 
         long key = a.PhysicsId < b.PhysicsId ? ((long)a.PhysicsId << 32) | (uint)b.PhysicsId : ((long)b.PhysicsId << 32) | (uint)a.PhysicsId;
         if (_contactIndex.TryGetValue(key, out int idx))
