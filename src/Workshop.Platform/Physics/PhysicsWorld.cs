@@ -18,7 +18,6 @@ namespace Workshop.Platform.Physics;
 /// </remarks>
 public sealed class PhysicsWorld
 {
-    readonly Engine _engine;
     readonly List<Collider> _colliders = new();
     int _nextId = 1;
 
@@ -35,7 +34,7 @@ public sealed class PhysicsWorld
     readonly List<TriggerEvent> _events = new();
     int _stamp;
 
-    internal PhysicsWorld(Engine engine) => _engine = engine;
+    internal PhysicsWorld(Engine engine) => _ = engine;
 
     /// <summary>Enabled colliders on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -99,9 +98,10 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- trigger volumes
 
-    /// <summary>One fixed step: trigger enter, stay and exit callbacks.</summary>
+    /// <summary>One fixed step: trigger enter, stay and exit callbacks. Nothing is integrated (bodies are kinematic), so <paramref name="dt"/> only reaches the callbacks through the engine's time.</summary>
     internal void FixedStep(float dt)
     {
+        _ = dt;
         _stamp++;
         int n = _colliders.Count;
         if (n > _snap.Length)
