@@ -2,49 +2,45 @@ using System.Numerics;
 
 namespace Workshop.Platform.Physics;
 
-/// <summary>A capsule along a local axis (<see cref="Direction"/>: 0 = X, 1 = Y, 2 = Z).</summary>
+/// <summary>
+/// A capsule along a local axis (<see cref="Direction"/>: 0 = X, 1 = Y, 2 = Z). <see cref="Height"/>
+/// is the full length including both caps; the radius scales with the larger of the two other axes.
+/// </summary>
 public sealed class CapsuleCollider : Collider
 {
     public float Radius = 0.5f;
     public float Height = 2f;
     public int Direction = 1;
 
-    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    internal override void ComputeShape(out WorldShape shape)
     {
-        // Conservative stand-in until capsule casting lands: the bounding box of the capsule.
-        var (min, max) = WorldBounds;
-        hit = default;
-        float tmin = 0f, tmax = maxDistance;
-        for (int i = 0; i < 3; i++)
+        WorldTransform(SceneObject, out var pos, out var rot, out var scale);
+        var s = Vector3.Abs(scale);
+        Vector3 axis;
+        float along, across;
+        switch (Direction)
         {
-            float o = i == 0 ? ray.Origin.X : i == 1 ? ray.Origin.Y : ray.Origin.Z;
-            float d = i == 0 ? ray.Direction.X : i == 1 ? ray.Direction.Y : ray.Direction.Z;
-            float lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
-            float hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
-            if (MathF.Abs(d) < 1e-9f) { if (o < lo || o > hi) return false; continue; }
-            float t1 = (lo - o) / d, t2 = (hi - o) / d;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tmin = MathF.Max(tmin, t1);
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax) return false;
+            case 0: axis = Vector3.UnitX; along = s.X; across = MathF.Max(s.Y, s.Z); break;
+            case 2: axis = Vector3.UnitZ; along = s.Z; across = MathF.Max(s.X, s.Y); break;
+            default: axis = Vector3.UnitY; along = s.Y; across = MathF.Max(s.X, s.Z); break;
         }
-        hit = new RaycastHit { Distance = tmin, Point = ray.GetPoint(tmin), Normal = -ray.Direction, Collider = this };
-        return true;
-    }
-
-    public override (Vector3 Min, Vector3 Max) WorldBounds
-    {
-        get
+        float r = MathF.Abs(Radius) * across;
+        float half = MathF.Max(0f, MathF.Abs(Height) * 0.5f * along - r);
+        var c = pos + Vector3.Transform(Center * scale, rot);
+        var w = Vector3.Transform(axis, rot) * half;
+        var a = c - w;
+        var b = c + w;
+        var e = new Vector3(r);
+        shape = new WorldShape
         {
-            var o = SceneObject;
-            var c = o.TransformPoint(Center);
-            var s = Vector3.Abs(o.LossyScale);
-            float r = Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-            var axis = Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
-            float half = MathF.Max(0f, Height * 0.5f * Vector3.Dot(s, axis) - r);
-            var a = Vector3.Abs(Vector3.Transform(axis, o.Rotation)) * half;
-            var e = a + new Vector3(r);
-            return (c - e, c + e);
-        }
+            Kind = ShapeKind.Capsule,
+            Center = c,
+            Rotation = rot,
+            A = a,
+            B = b,
+            Radius = r,
+            Min = Vector3.Min(a, b) - e,
+            Max = Vector3.Max(a, b) + e,
+        };
     }
 }

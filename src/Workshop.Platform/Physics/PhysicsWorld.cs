@@ -1,47 +1,280 @@
+using System.Numerics;
+using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 
 namespace Workshop.Platform.Physics;
 
 /// <summary>
-/// Ray casts against the enabled colliders of the running scene, and trigger volumes that
-/// report "enter" and "stay" on every fixed step.
+/// Ray casts against the enabled colliders of the running scene, and trigger volumes that report
+/// "enter", "stay" and "exit" on every fixed step.
 /// </summary>
+/// <remarks>
+/// A pair is reported when at least one of its colliders is a trigger, at least one belongs to a
+/// <see cref="Rigidbody"/>, and they are on different objects and different bodies. Both sides
+/// hear about it: the behaviours of each collider's object, and of its body's object when that is
+/// another one. "Stay" is reported on every step the overlap holds, the first one included, so a
+/// belt pushes from the step a prop lands on it. A collider that is disabled or deactivated while
+/// inside leaves without an exit and enters again once it is back.
+/// </remarks>
 public sealed class PhysicsWorld
 {
-    readonly Engine _engine;
     readonly List<Collider> _colliders = new();
+    int _nextId = 1;
 
-    internal PhysicsWorld(Engine engine) => _engine = engine;
+    // Per-step scratch, kept between steps so a step allocates nothing once they have grown.
+    Collider[] _snap = new Collider[64];
+    WorldShape[] _shapes = new WorldShape[64];
+    Rigidbody?[] _bodies = new Rigidbody?[64];
+    readonly List<int> _triggers = new();
+    readonly List<int> _moving = new();
+    readonly List<int> _static = new();
 
+    readonly Dictionary<long, int> _contactIndex = new();
+    readonly List<TriggerContact> _contacts = new();
+    readonly List<TriggerEvent> _events = new();
+    int _stamp;
+
+    internal PhysicsWorld(Engine engine) => _ = engine;
+
+    /// <summary>Enabled colliders on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    internal void Register(Collider c) => _colliders.Add(c);
-    internal void Unregister(Collider c) => _colliders.Remove(c);
+    /// <summary>Overlaps currently tracked between trigger volumes and bodies (for tests and the debug overlay).</summary>
+    public int ContactCount => _contacts.Count;
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered) return;
+        if (c.PhysicsId == 0) c.PhysicsId = _nextId++;
+        c.Registered = true;
+        c.Generation++;
+        _colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        c.Generation++;
+        _colliders.Remove(c);
+        if (c.ContactCount > 0) DropContactsOf(c);
+    }
+
+    // ---------------------------------------------------------------- ray casts
 
     /// <summary>The nearest hit within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>; triggers are not hit.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultMask)
     {
         hit = default;
+        var dir = ray.Direction;
+        float len = dir.Length();
+        if (len < 1e-12f || !(maxDistance >= 0f)) return false;
+        if (MathF.Abs(len - 1f) > 1e-5f) ray = new Ray(ray.Origin, dir / len);
+
         bool found = false;
         float best = maxDistance;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.IsTrigger || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (c.Raycast(ray, best, out var h) && h.Distance <= best)
+            c.ComputeShape(out var shape);
+            if (ShapeQueries.Raycast(in shape, ray, best, out var h) && (!found || h.Distance < best))
             {
                 best = h.Distance;
                 hit = h;
+                hit.Collider = c;
                 found = true;
             }
         }
         return found;
     }
 
-    /// <summary>One fixed step: trigger enter/stay callbacks.</summary>
+    /// <summary>Casts the ray of <paramref name="camera"/> through a screen point (pixels, origin bottom-left): what a tap there hits.</summary>
+    public bool Raycast(Camera camera, Vector2 screenPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultMask)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return Raycast(camera.ScreenPointToRay(screenPoint), out hit, maxDistance, layerMask);
+    }
+
+    // ---------------------------------------------------------------- trigger volumes
+
+    /// <summary>One fixed step: trigger enter, stay and exit callbacks. Nothing is integrated (bodies are kinematic), so <paramref name="dt"/> only reaches the callbacks through the engine's time.</summary>
     internal void FixedStep(float dt)
     {
         _ = dt;
-        _ = _engine;
+        _stamp++;
+        int n = _colliders.Count;
+        if (n > _snap.Length)
+        {
+            int size = Math.Max(n, _snap.Length * 2);
+            _snap = new Collider[size];
+            _shapes = new WorldShape[size];
+            _bodies = new Rigidbody?[size];
+        }
+
+        // Snapshot and place every collider once; callbacks run only after detection, so they may
+        // move, enable or disable anything without disturbing this step's walk.
+        _triggers.Clear();
+        _moving.Clear();
+        _static.Clear();
+        bool anyTrigger = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            _snap[i] = c;
+            var body = c.AttachedRigidbody;
+            _bodies[i] = body;
+            if (c.IsTrigger) { _triggers.Add(i); anyTrigger = true; }
+            else if (body is not null) _moving.Add(i);
+            else _static.Add(i);
+        }
+
+        _events.Clear();
+        if (anyTrigger)
+        {
+            // Static scenery is only placed when a moving trigger might touch it.
+            bool staticsPlaced = false;
+            for (int k = 0; k < _triggers.Count; k++) _snap[_triggers[k]].ComputeShape(out _shapes[_triggers[k]]);
+            for (int k = 0; k < _moving.Count; k++) _snap[_moving[k]].ComputeShape(out _shapes[_moving[k]]);
+
+            for (int ti = 0; ti < _triggers.Count; ti++)
+            {
+                int t = _triggers[ti];
+                bool triggerMoves = _bodies[t] is not null;
+                for (int k = 0; k < _moving.Count; k++) TestPair(t, _moving[k]);
+                if (triggerMoves)
+                {
+                    if (!staticsPlaced)
+                    {
+                        for (int k = 0; k < _static.Count; k++) _snap[_static[k]].ComputeShape(out _shapes[_static[k]]);
+                        staticsPlaced = true;
+                    }
+                    for (int k = 0; k < _static.Count; k++) TestPair(t, _static[k]);
+                }
+                // Trigger against trigger: each unordered pair once.
+                for (int tj = ti + 1; tj < _triggers.Count; tj++)
+                {
+                    int u = _triggers[tj];
+                    if (triggerMoves || _bodies[u] is not null) TestPair(t, u);
+                }
+            }
+        }
+
+        // Overlaps not seen this step have ended.
+        for (int i = _contacts.Count - 1; i >= 0; i--)
+        {
+            var ct = _contacts[i];
+            if (ct.Stamp == _stamp) continue;
+            _events.Add(new TriggerEvent { Kind = TriggerEventKind.Exit, A = ct.A, B = ct.B, GenerationA = ct.A.Generation, GenerationB = ct.B.Generation });
+            RemoveContactAt(i);
+        }
+
+        Dispatch();
+        Array.Clear(_snap, 0, n);
+        Array.Clear(_bodies, 0, n);
+    }
+
+    void TestPair(int i, int j)
+    {
+        ref readonly var sa = ref _shapes[i];
+        ref readonly var sb = ref _shapes[j];
+        if (!sa.BoundsOverlap(in sb)) return;
+        var a = _snap[i];
+        var b = _snap[j];
+        if (ReferenceEquals(a.SceneObject, b.SceneObject)) return;
+        var ba = _bodies[i];
+        if (ba is not null && ReferenceEquals(ba, _bodies[j])) return;
+        if (!ShapeQueries.Overlap(in sa, in sb)) return;
+
+        long key = a.PhysicsId < b.PhysicsId ? ((long)a.PhysicsId << 32) | (uint)b.PhysicsId : ((long)b.PhysicsId << 32) | (uint)a.PhysicsId;
+        if (_contactIndex.TryGetValue(key, out int idx))
+        {
+            var ct = _contacts[idx];
+            ct.Stamp = _stamp;
+            _contacts[idx] = ct;
+        }
+        else
+        {
+            _contactIndex[key] = _contacts.Count;
+            _contacts.Add(new TriggerContact { A = a, B = b, Key = key, Stamp = _stamp });
+            a.ContactCount++;
+            b.ContactCount++;
+            _events.Add(new TriggerEvent { Kind = TriggerEventKind.Enter, A = a, B = b, GenerationA = a.Generation, GenerationB = b.Generation });
+        }
+        _events.Add(new TriggerEvent { Kind = TriggerEventKind.Stay, A = a, B = b, GenerationA = a.Generation, GenerationB = b.Generation });
+    }
+
+    void RemoveContactAt(int i)
+    {
+        var ct = _contacts[i];
+        ct.A.ContactCount--;
+        ct.B.ContactCount--;
+        _contactIndex.Remove(ct.Key);
+        int last = _contacts.Count - 1;
+        if (i != last)
+        {
+            var moved = _contacts[last];
+            _contacts[i] = moved;
+            _contactIndex[moved.Key] = i;
+        }
+        _contacts.RemoveAt(last);
+    }
+
+    /// <summary>A collider that stops taking part leaves its overlaps silently.</summary>
+    void DropContactsOf(Collider c)
+    {
+        for (int i = _contacts.Count - 1; i >= 0 && c.ContactCount > 0; i--)
+        {
+            var ct = _contacts[i];
+            if (ReferenceEquals(ct.A, c) || ReferenceEquals(ct.B, c)) RemoveContactAt(i);
+        }
+    }
+
+    void Dispatch()
+    {
+        // Exits were appended last; report them first so a body moving from one volume to the
+        // next hears the old one end before the new one begins.
+        int count = _events.Count;
+        for (int i = 0; i < count; i++)
+            if (_events[i].Kind == TriggerEventKind.Exit) Deliver(_events[i]);
+        for (int i = 0; i < count; i++)
+            if (_events[i].Kind != TriggerEventKind.Exit) Deliver(_events[i]);
+        _events.Clear();
+    }
+
+    static bool StillValid(in TriggerEvent e) =>
+        e.A.Registered && e.B.Registered && e.A.Generation == e.GenerationA && e.B.Generation == e.GenerationB;
+
+    static void Deliver(TriggerEvent e)
+    {
+        if (!StillValid(in e)) return;
+        NotifySide(in e, e.A, e.B);
+        NotifySide(in e, e.B, e.A);
+    }
+
+    static void NotifySide(in TriggerEvent e, Collider self, Collider other)
+    {
+        var own = self.SceneObject;
+        Notify(in e, own, other);
+        var body = self.AttachedRigidbody;
+        if (body is not null && !ReferenceEquals(body.SceneObject, own)) Notify(in e, body.SceneObject, other);
+    }
+
+    static void Notify(in TriggerEvent e, SceneObject target, Collider other)
+    {
+        var list = target.BehaviourList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            // A callback may have switched either collider off: the rest of this pair goes unheard.
+            if (!StillValid(in e)) return;
+            var b = list[i];
+            if (!b.IsActiveAndEnabled) continue;
+            switch (e.Kind)
+            {
+                case TriggerEventKind.Enter: b.OnTriggerEnter(other); break;
+                case TriggerEventKind.Stay: b.OnTriggerStay(other); break;
+                default: b.OnTriggerExit(other); break;
+            }
+        }
     }
 }

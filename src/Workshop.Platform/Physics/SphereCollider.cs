@@ -2,44 +2,28 @@ using System.Numerics;
 
 namespace Workshop.Platform.Physics;
 
+/// <summary>A sphere; under non-uniform scale it takes the largest scale factor, so it always stays round.</summary>
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
-    float WorldRadius
+    internal override void ComputeShape(out WorldShape shape)
     {
-        get
+        WorldTransform(SceneObject, out var pos, out var rot, out var scale);
+        var s = Vector3.Abs(scale);
+        float r = MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        var c = pos + Vector3.Transform(Center * scale, rot);
+        var e = new Vector3(r);
+        shape = new WorldShape
         {
-            var s = Vector3.Abs(SceneObject.LossyScale);
-            return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        }
-    }
-
-    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
-    {
-        var c = SceneObject.TransformPoint(Center);
-        float r = WorldRadius;
-        var m = ray.Origin - c;
-        float b = Vector3.Dot(m, ray.Direction);
-        float cc = Vector3.Dot(m, m) - r * r;
-        hit = default;
-        if (cc > 0f && b > 0f) return false;
-        float disc = b * b - cc;
-        if (disc < 0f) return false;
-        float t = MathF.Max(0f, -b - MathF.Sqrt(disc));
-        if (t > maxDistance) return false;
-        var p = ray.GetPoint(t);
-        hit = new RaycastHit { Distance = t, Point = p, Normal = Vector3.Normalize(p - c), Collider = this };
-        return true;
-    }
-
-    public override (Vector3 Min, Vector3 Max) WorldBounds
-    {
-        get
-        {
-            var c = SceneObject.TransformPoint(Center);
-            var e = new Vector3(WorldRadius);
-            return (c - e, c + e);
-        }
+            Kind = ShapeKind.Sphere,
+            Center = c,
+            Rotation = rot,
+            A = c,
+            B = c,
+            Radius = r,
+            Min = c - e,
+            Max = c + e,
+        };
     }
 }

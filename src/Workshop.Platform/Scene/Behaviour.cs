@@ -58,6 +58,8 @@ public abstract class Behaviour
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
     protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+    /// <summary>The overlap with <paramref name="other"/> ended while both colliders stayed enabled.</summary>
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
     protected internal virtual void OnPointerClick(Ui.PointerEvent e) { }
     /// <summary>The look-at (inverse kinematics) pass of this object's animation controller.</summary>
     protected internal virtual void OnAnimatorIK(int layer) { }

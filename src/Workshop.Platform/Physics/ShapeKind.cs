@@ -1,0 +1,3 @@
+namespace Workshop.Platform.Physics;
+
+internal enum ShapeKind { Box, Sphere, Capsule }

@@ -1,0 +1,3 @@
+namespace Workshop.Platform.Physics;
+
+internal enum TriggerEventKind { Enter, Stay, Exit }

@@ -1,0 +1,5 @@
+namespace Workshop.Platform.Tests.Animation;
+
+public sealed class DerivedEventRecorder : EventBaseRecorder
+{
+}
