@@ -1,5 +1,7 @@
 using Workshop.Game;
 using Workshop.Platform;
+using Workshop.Platform.Animation;
+using Workshop.Platform.Audio.Synthesis;
 using Workshop.Platform.Content;
 
 namespace Workshop;
@@ -13,6 +15,22 @@ public static class GameWiring
         db.RegisterAssembly(typeof(GameManager).Assembly);
         db.RegisterDataAsset<Level>(Constantes.LEVEL_GAME_PATH);
         db.RegisterDataAsset<Recipe>("Recipes/");
+        RegisterPlatformLoaders(db);
+    }
+
+    /// <summary>Loaders of the platform's own asset kinds that are not plain records.</summary>
+    static void RegisterPlatformLoaders(AssetDatabase db)
+    {
+        db.RegisterLoader("Animation/", "json", c => AnimatorControllerAsset.FromJson(c.Text, c.Name));
+        // Every clip is synthesised up front, in parallel; the loaders then hand out the cached clip.
+        AudioLibrary? library = null;
+        object Clip(AssetLoadContext c)
+        {
+            library ??= AudioLibrary.Load(db.Root);
+            return library.TryGet(c.Name, out var clip) ? clip : AudioLibrary.Render(c.Name, c.Text);
+        }
+        db.RegisterLoader(AudioLibrary.SoundFolder + "/", "json", Clip);
+        db.RegisterLoader(AudioLibrary.MusicFolder + "/", "json", Clip);
     }
 
     /// <summary>After the first scene is up, before any frame: --level, --autoplay and --events.</summary>

@@ -18,8 +18,9 @@ public sealed class GameTime
         set => _timeScale = value < 0 || float.IsNaN(value) ? 0f : value;
     }
 
-    /// <summary>Scaled seconds of the current frame.</summary>
-    public float DeltaTime { get; private set; }
+    /// <summary>Scaled seconds of the current frame; inside physics callbacks, the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
+    float _frameDelta;
     /// <summary>Real seconds of the current frame (clamped).</summary>
     public float UnscaledDeltaTime { get; private set; }
     /// <summary>Scaled seconds since the engine started.</summary>
@@ -38,8 +39,8 @@ public sealed class GameTime
     {
         if (float.IsNaN(unscaled) || unscaled < 0) unscaled = 0;
         UnscaledDeltaTime = MathF.Min(unscaled, MaxFrameTime);
-        DeltaTime = UnscaledDeltaTime * _timeScale;
-        Time += DeltaTime;
+        _frameDelta = UnscaledDeltaTime * _timeScale;
+        Time += _frameDelta;
         UnscaledTime += UnscaledDeltaTime;
         FrameCount++;
     }
