@@ -20,6 +20,9 @@ public sealed class Camera : Behaviour
 
     public static Camera? Main => Engine.CurrentOrNull?.FindWithTag(MainCameraTag)?.GetBehaviour<Camera>();
 
+    protected internal override void OnEnable() => RenderWorld.Of(Engine).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Engine).Remove(this);
+
     float Aspect => Engine.Screen.Height <= 0 ? 1f : Engine.Screen.Width / (float)Engine.Screen.Height;
 
     /// <summary>Ray from the camera through a screen point (pixels, origin bottom-left).</summary>

@@ -10,4 +10,9 @@ public sealed class Light : Behaviour
     public Color Color = Color.White;
     public float Intensity = 1f;
     public float Range = 10f;
+
+    [NonSerialized] internal int RegistryIndex = -1;
+
+    protected internal override void OnEnable() => RenderWorld.Of(Engine).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Engine).Remove(this);
 }

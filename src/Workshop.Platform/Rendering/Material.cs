@@ -14,6 +14,8 @@ public sealed class Material : Asset
     public string? NormalMap;
     public float Smoothness = 0.3f;
     public bool Transparent;
+    /// <summary>How often the texture pictures repeat across the mesh's texture coordinates.</summary>
+    public Vector2 Tiling = Vector2.One;
     [NonSerialized] public readonly Dictionary<string, Vector2> TextureOffsets = new(StringComparer.Ordinal);
 
     public Material() { }
@@ -27,6 +29,7 @@ public sealed class Material : Asset
         NormalMap = other.NormalMap;
         Smoothness = other.Smoothness;
         Transparent = other.Transparent;
+        Tiling = other.Tiling;
         foreach (var (k, v) in other.TextureOffsets) TextureOffsets[k] = v;
     }
 

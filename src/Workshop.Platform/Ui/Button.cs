@@ -5,10 +5,13 @@ namespace Workshop.Platform.Ui;
 
 /// <summary>
 /// A pressable UI element. A click calls the content bindings, then the run-time listeners.
-/// Its look tints the <see cref="Image"/> on the same object by state.
+/// Its look tints the <see cref="Image"/> on the same object by state: normal, hovered by the
+/// pointer, pressed, or disabled while not <see cref="Interactable"/>.
 /// </summary>
 public sealed class Button : Behaviour
 {
+    const float FadeSeconds = 0.1f;
+
     public bool Interactable = true;
     public Color NormalColor = Color.White;
     public Color HoverColor = new(0.92f, 0.92f, 0.92f);
@@ -17,10 +20,19 @@ public sealed class Button : Behaviour
     public List<ButtonBinding> Bindings = new();
 
     [NonSerialized] readonly ButtonClickedEvent _onClick = new();
+    [NonSerialized] Color _tint = Color.White;
+    [NonSerialized] bool _tintStarted;
+
     public ButtonClickedEvent OnClick => _onClick;
 
     /// <summary>Hooks run before any listener (a click sound).</summary>
     public static event Action<Button>? AnyClicked;
+
+    /// <summary>The tint the image of this button is drawn with now.</summary>
+    public Color CurrentTint => _tintStarted ? _tint : StateColor(false, false);
+
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
 
     /// <summary>Fires the click as a pointer would; does nothing while not interactable.</summary>
     public void Click()
@@ -29,5 +41,21 @@ public sealed class Button : Behaviour
         AnyClicked?.Invoke(this);
         foreach (var b in Bindings) Engine.Ui.InvokeBinding(b);
         _onClick.Invoke();
+    }
+
+    public Color StateColor(bool hovered, bool pressed) =>
+        !Interactable ? DisabledColor : pressed ? PressedColor : hovered ? HoverColor : NormalColor;
+
+    /// <summary>Fades the tint towards the colour of the current state over a tenth of a second (real time).</summary>
+    internal void AdvanceTint(float unscaledDelta)
+    {
+        var target = StateColor(IsHovered, IsPressed);
+        if (!_tintStarted || unscaledDelta <= 0)
+        {
+            _tint = target;
+            _tintStarted = true;
+            return;
+        }
+        _tint = Color.Lerp(_tint, target, MathF.Min(1f, unscaledDelta / FadeSeconds));
     }
 }

@@ -1,0 +1,208 @@
+using Raylib_cs;
+using Workshop.Platform.Audio;
+using Workshop.Platform.Diagnostics;
+
+namespace Workshop.Platform.Raylib;
+
+/// <summary>
+/// Plays audio sources on the sound card: short clips as raylib sounds built once per clip
+/// from its PCM (each voice an alias, so one clip can sound several times at once), long
+/// (streaming) clips through an audio stream fed from the samples as it drains. Volume,
+/// pitch, mute and pause are pushed to every voice each frame.
+/// </summary>
+public sealed unsafe class RaylibAudioDevice : IAudioDevice
+{
+    const int StreamChunkFrames = 4096;
+
+    sealed class Voice
+    {
+        public required AudioSource Source;
+        public required AudioClip Clip;
+        public Sound Sound;
+        public AudioStream Stream;
+        public bool IsStream;
+        public int Cursor;       // next frame of the clip to feed a stream
+        public bool Paused;
+        public bool Ended;       // a non-looping stream has fed its last frame
+        public float Volume = -1, Pitch = -1;
+    }
+
+    readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    readonly List<Voice> _voices = new();
+    float[] _chunk = new float[StreamChunkFrames * 2];
+
+    RaylibAudioDevice() { }
+
+    public bool IsSilent => false;
+
+    /// <summary>The sound card, or the silent device (and one log line) when none opens.</summary>
+    public static IAudioDevice Open(Log log)
+    {
+        try
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+            if (Raylib_cs.Raylib.IsAudioDeviceReady())
+            {
+                Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames * 2);
+                return new RaylibAudioDevice();
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Write($"no audio device ({e.Message}); playing silently");
+            return new SilentAudioDevice();
+        }
+        log.Write("no audio device could be opened; playing silently");
+        return new SilentAudioDevice();
+    }
+
+    public object? Start(AudioSource source)
+    {
+        var clip = source.Clip;
+        if (clip is null || clip.Samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
+        var v = new Voice { Source = source, Clip = clip, IsStream = clip.Streaming };
+        if (v.IsStream)
+        {
+            v.Stream = Raylib_cs.Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
+            Apply(v);
+            Feed(v);
+            Raylib_cs.Raylib.PlayAudioStream(v.Stream);
+        }
+        else
+        {
+            v.Sound = Raylib_cs.Raylib.LoadSoundAlias(SoundOf(clip));
+            Apply(v);
+            Raylib_cs.Raylib.PlaySound(v.Sound);
+        }
+        _voices.Add(v);
+        return v;
+    }
+
+    public void Stop(AudioSource source, object? voice)
+    {
+        if (voice is not Voice v) return;
+        Release(v);
+        _voices.Remove(v);
+    }
+
+    public void Update(AudioSource source, object? voice, float unscaledDelta)
+    {
+        if (voice is Voice v) Apply(v);
+    }
+
+    /// <summary>Once per frame: every voice takes its source's state (paused ones too) and streams are topped up.</summary>
+    public void Pump()
+    {
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            Apply(v);
+            if (v.Paused) continue;
+            if (v.IsStream) Feed(v);
+            else if (v.Source.Loop && v.Source.IsPlaying && !Raylib_cs.Raylib.IsSoundPlaying(v.Sound))
+                Raylib_cs.Raylib.PlaySound(v.Sound);
+        }
+    }
+
+    Sound SoundOf(AudioClip clip)
+    {
+        if (_sounds.TryGetValue(clip, out var s)) return s;
+        fixed (float* data = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)(clip.Samples.Length / clip.Channels),
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = (uint)clip.Channels,
+                Data = data,
+            };
+            // raylib converts and copies the samples, so the pinned array is only needed here.
+            s = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+        }
+        _sounds[clip] = s;
+        return s;
+    }
+
+    void Apply(Voice v)
+    {
+        var src = v.Source;
+        float volume = src.Mute ? 0f : Math.Clamp(src.Volume, 0f, 1f);
+        float pitch = Math.Clamp(src.Pitch, 0.05f, 4f);
+        bool paused = src.IsPaused;
+        if (volume != v.Volume)
+        {
+            v.Volume = volume;
+            if (v.IsStream) Raylib_cs.Raylib.SetAudioStreamVolume(v.Stream, volume);
+            else Raylib_cs.Raylib.SetSoundVolume(v.Sound, volume);
+        }
+        if (pitch != v.Pitch)
+        {
+            v.Pitch = pitch;
+            if (v.IsStream) Raylib_cs.Raylib.SetAudioStreamPitch(v.Stream, pitch);
+            else Raylib_cs.Raylib.SetSoundPitch(v.Sound, pitch);
+        }
+        if (paused != v.Paused)
+        {
+            v.Paused = paused;
+            if (v.IsStream)
+            {
+                if (paused) Raylib_cs.Raylib.PauseAudioStream(v.Stream);
+                else Raylib_cs.Raylib.ResumeAudioStream(v.Stream);
+            }
+            else if (paused) Raylib_cs.Raylib.PauseSound(v.Sound);
+            else Raylib_cs.Raylib.ResumeSound(v.Sound);
+        }
+    }
+
+    void Feed(Voice v)
+    {
+        var clip = v.Clip;
+        int ch = clip.Channels;
+        int frames = clip.Samples.Length / ch;
+        if (_chunk.Length < StreamChunkFrames * ch) _chunk = new float[StreamChunkFrames * ch];
+        // Bounded: a stream has two buffers to fill at most.
+        for (int guard = 0; guard < 2 && Raylib_cs.Raylib.IsAudioStreamProcessed(v.Stream); guard++)
+        {
+            int filled = 0;
+            while (filled < StreamChunkFrames)
+            {
+                if (v.Cursor >= frames)
+                {
+                    if (!v.Source.Loop) { v.Ended = true; break; }
+                    v.Cursor = 0;
+                }
+                int n = Math.Min(StreamChunkFrames - filled, frames - v.Cursor);
+                Array.Copy(clip.Samples, v.Cursor * ch, _chunk, filled * ch, n * ch);
+                filled += n;
+                v.Cursor += n;
+            }
+            if (filled < StreamChunkFrames) Array.Clear(_chunk, filled * ch, (StreamChunkFrames - filled) * ch);
+            fixed (float* p = _chunk) Raylib_cs.Raylib.UpdateAudioStream(v.Stream, p, StreamChunkFrames);
+            if (v.Ended) break;
+        }
+    }
+
+    static void Release(Voice v)
+    {
+        if (v.IsStream)
+        {
+            Raylib_cs.Raylib.StopAudioStream(v.Stream);
+            Raylib_cs.Raylib.UnloadAudioStream(v.Stream);
+        }
+        else
+        {
+            Raylib_cs.Raylib.StopSound(v.Sound);
+            Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices) Release(v);
+        _voices.Clear();
+        foreach (var s in _sounds.Values) Raylib_cs.Raylib.UnloadSound(s);
+        _sounds.Clear();
+        Raylib_cs.Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Raylib_cs;
+using Workshop.Platform.Input;
+
+namespace Workshop.Platform.Raylib;
+
+/// <summary>
+/// Mouse (left button) or the first touch as the primary pointer, converted to the engine's
+/// screen coordinates (origin bottom-left), and the held keys the game knows.
+/// </summary>
+internal sealed class RaylibInput : IInputSource
+{
+    static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+
+    public void Sample(InputFrame frame)
+    {
+        int height = Raylib_cs.Raylib.GetScreenHeight();
+        Vector2 p;
+        bool held;
+        if (Raylib_cs.Raylib.GetTouchPointCount() > 0)
+        {
+            p = Raylib_cs.Raylib.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            p = Raylib_cs.Raylib.GetMousePosition();
+            held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        frame.PointerPosition = new Vector2(p.X, height - p.Y);
+        frame.PointerHeld = held;
+        for (int i = 0; i < Keys.Length; i++)
+            if (Raylib_cs.Raylib.IsKeyDown(Keys[i].Raylib)) frame.KeysHeld.Add(Keys[i].Key);
+    }
+
+    static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.Add((Key.Space, KeyboardKey.Space));
+        list.Add((Key.Enter, KeyboardKey.Enter));
+        list.Add((Key.Escape, KeyboardKey.Escape));
+        list.Add((Key.Tab, KeyboardKey.Tab));
+        list.Add((Key.Backspace, KeyboardKey.Backspace));
+        list.Add((Key.Left, KeyboardKey.Left));
+        list.Add((Key.Right, KeyboardKey.Right));
+        list.Add((Key.Up, KeyboardKey.Up));
+        list.Add((Key.Down, KeyboardKey.Down));
+        list.Add((Key.LeftShift, KeyboardKey.LeftShift));
+        list.Add((Key.RightShift, KeyboardKey.RightShift));
+        list.Add((Key.LeftControl, KeyboardKey.LeftControl));
+        list.Add((Key.RightControl, KeyboardKey.RightControl));
+        list.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
+        list.Add((Key.RightAlt, KeyboardKey.RightAlt));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Raylib_cs;
+using Workshop.Platform.Ui;
+using PColor = Workshop.Platform.Mathematics.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Workshop.Platform.Raylib;
+
+/// <summary>
+/// Draws the laid-out canvases and the overlay. Engine rectangles have their origin at the
+/// bottom-left; raylib's 2D space starts top-left, so every rectangle is flipped once here.
+/// </summary>
+internal sealed class UiPainter
+{
+    const int RadialSegments = 48;
+
+    readonly TextureCache _textures;
+    readonly FontFace _regular;
+    readonly FontFace _bold;
+    readonly List<TextLine> _lines = new();
+    readonly Overlay _overlay = new();
+
+    public UiPainter(TextureCache textures, FontFace regular, FontFace bold)
+    {
+        _textures = textures;
+        _regular = regular;
+        _bold = bold;
+    }
+
+    /// <summary>Widgets drawn in the last frame.</summary>
+    public int Widgets { get; private set; }
+
+    public void DrawCanvases(UiSystem ui, int screenHeight)
+    {
+        Widgets = 0;
+        var nodes = ui.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (!n.Object.ActiveInHierarchy) continue;
+            var rect = ToRaylib(n.Min, n.Max, screenHeight);
+            if (rect.Width <= 0.01f || rect.Height <= 0.01f) continue;
+            if (n.Image is { Enabled: true } img) { DrawImage(img, n.Button, rect, n.Scale); Widgets++; }
+            if (n.RawImage is { Enabled: true } raw) { DrawRaw(raw, rect); Widgets++; }
+            if (n.Label is { Enabled: true } label && label.Text.Length > 0) { DrawLabel(label, rect, n.Scale); Widgets++; }
+        }
+    }
+
+    public void DrawOverlay(Engine engine)
+    {
+        _overlay.Clear();
+        engine.RunOverlay(_overlay);
+        var texts = _overlay.Texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(160 * Math.Clamp(t.Color.A, 0f, 1f)));
+            DrawLines(_regular, t.Text, t.Position + new Vector2(1, 1), t.Size, shadow);
+            DrawLines(_regular, t.Text, t.Position, t.Size, SceneRenderer.ToColor(t.Color));
+        }
+    }
+
+    void DrawLines(FontFace font, string text, Vector2 topLeft, float size, RColor color)
+    {
+        TextLayout.Layout(text, font, size, 0, false, _lines);
+        float lh = font.LineHeight(size);
+        for (int i = 0; i < _lines.Count; i++)
+            font.Draw(text, _lines[i].Start, _lines[i].Length, topLeft + new Vector2(0, i * lh), size, color);
+    }
+
+    static Rectangle ToRaylib(Vector2 min, Vector2 max, int screenHeight) =>
+        new(min.X, screenHeight - max.Y, max.X - min.X, max.Y - min.Y);
+
+    void DrawImage(Workshop.Platform.Ui.Image img, Button? button, Rectangle rect, float scale)
+    {
+        var color = img.Color;
+        if (button is not null) color *= button.CurrentTint;
+        if (color.A <= 0.002f) return;
+        var tint = SceneRenderer.ToColor(color);
+        float fill = img.EffectiveFill;
+        if (fill <= 0) return;
+
+        Texture2D tex;
+        Rectangle dst = rect;
+        if (img.Sprite is { } sprite)
+        {
+            if (img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+            {
+                float aspect = sprite.Width / sprite.Height;
+                if (dst.Width / dst.Height > aspect)
+                {
+                    float w = dst.Height * aspect;
+                    dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y, w, dst.Height);
+                }
+                else
+                {
+                    float h = dst.Width / aspect;
+                    dst = new Rectangle(dst.X, dst.Y + (dst.Height - h) / 2, dst.Width, h);
+                }
+            }
+            tex = _textures.Sprite(sprite, dst.Width, dst.Height);
+        }
+        else if (img.CornerRadius > 0)
+            tex = _textures.RoundedRect(dst.Width, dst.Height, img.CornerRadius * scale);
+        else
+        {
+            if (img.FillMethod == FillMethod.Radial360 && fill < 1f) tex = _textures.White;
+            else
+            {
+                Raylib_cs.Raylib.DrawRectangleRec(Fill(dst, img.FillMethod, fill), tint);
+                return;
+            }
+        }
+
+        if (img.FillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            DrawRadial(tex, dst, fill, tint);
+            return;
+        }
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (fill < 1f)
+        {
+            if (img.FillMethod == FillMethod.Horizontal) src.Width *= fill;
+            else if (img.FillMethod == FillMethod.Vertical)
+            {
+                src.Y = tex.Height * (1 - fill);
+                src.Height *= fill;
+            }
+            dst = Fill(dst, img.FillMethod, fill);
+        }
+        Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>The part of a rectangle (raylib space) a horizontal (from the left) or vertical (from the bottom) fill covers.</summary>
+    static Rectangle Fill(Rectangle r, FillMethod method, float fill) => method switch
+    {
+        FillMethod.Horizontal => new Rectangle(r.X, r.Y, r.Width * fill, r.Height),
+        FillMethod.Vertical => new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill),
+        _ => r,
+    };
+
+    /// <summary>A pie of the picture, clockwise from twelve o'clock, as a triangle fan.</summary>
+    static void DrawRadial(Texture2D tex, Rectangle r, float fill, RColor tint)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        int segs = Math.Max(1, (int)MathF.Ceiling(RadialSegments * fill));
+        float end = fill * MathF.Tau;
+        Rlgl.CheckRenderBatchLimit(segs * 3);
+        // Begin first: starting a new draw mode resets the batch's texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var prev = EdgePoint(r, 0);
+        for (int i = 1; i <= segs; i++)
+        {
+            var next = EdgePoint(r, end * i / segs);
+            // Counter-clockwise on screen (y down), as raylib's own shapes are wound.
+            Corner(r, c);
+            Corner(r, next);
+            Corner(r, prev);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The point where a ray from the centre at <paramref name="angle"/> (clockwise from up) leaves the rectangle.</summary>
+    static Vector2 EdgePoint(Rectangle r, float angle)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        float hx = r.Width / 2, hy = r.Height / 2;
+        float t = MathF.Min(MathF.Abs(d.X) < 1e-6f ? float.MaxValue : hx / MathF.Abs(d.X), MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : hy / MathF.Abs(d.Y));
+        return new Vector2(r.X + hx + d.X * t, r.Y + hy + d.Y * t);
+    }
+
+    static void Corner(Rectangle r, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    void DrawRaw(RawImage raw, Rectangle rect)
+    {
+        var tint = SceneRenderer.ToColor(raw.Color);
+        var tex = raw.Texture is null ? null : _textures.Dynamic(raw.Texture);
+        if (tex is null)
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(rect, SceneRenderer.ToColor(raw.Color * new PColor(0.15f, 0.15f, 0.18f)));
+            return;
+        }
+        var t = tex.Value;
+        Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, tint);
+    }
+
+    void DrawLabel(Label label, Rectangle rect, float scale)
+    {
+        var font = label.Bold ? _bold : _regular;
+        float size = MathF.Max(1f, label.FontSize * scale);
+        TextLayout.Layout(label.Text, font, size, rect.Width, label.Wrap, _lines);
+        float lh = font.LineHeight(size);
+        float total = lh * _lines.Count;
+        var a = label.Alignment;
+        float y = a switch
+        {
+            TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => rect.Y,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => rect.Y + rect.Height - total,
+            _ => rect.Y + (rect.Height - total) / 2,
+        };
+        var color = SceneRenderer.ToColor(label.Color);
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var line = _lines[i];
+            float x = a switch
+            {
+                TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => rect.X,
+                TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => rect.X + rect.Width - line.Width,
+                _ => rect.X + (rect.Width - line.Width) / 2,
+            };
+            font.Draw(label.Text, line.Start, line.Length, new Vector2(MathF.Round(x), MathF.Round(y + i * lh)), size, color);
+        }
+    }
+}

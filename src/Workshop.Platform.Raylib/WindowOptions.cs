@@ -1,0 +1,25 @@
+namespace Workshop.Platform.Raylib;
+
+/// <summary>How the window is opened and when the run ends.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Prop Workshop";
+    /// <summary>Size of a first run; later runs reopen at the size and place the player left.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Ignore the remembered window size and place (screenshots of a fixed size, benchmarks).</summary>
+    public bool IgnoreSavedPlacement { get; init; }
+    /// <summary>Write a PNG of the last frame here before the window closes.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>End after this many frames.</summary>
+    public int? Frames { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>
+    /// Multisampling has to be asked for when the window is created, so it follows the quality
+    /// level at start-up (null: on when the engine's quality preset at that moment uses MSAA).
+    /// Switching quality later changes lights and shadows at once; MSAA follows at the next start.
+    /// </summary>
+    public bool? Msaa { get; init; }
+    /// <summary>The content folder sprites and textures are read from; null finds "content" above the program.</summary>
+    public string? ContentRoot { get; init; }
+}
