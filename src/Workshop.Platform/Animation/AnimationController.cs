@@ -69,7 +69,7 @@ public sealed class AnimationController : Behaviour
     public float LookAtWeight { get; private set; }
 
     /// <summary>The state playing (the one being faded to during a transition); "" without a controller.</summary>
-    public string CurrentStateName => _asset is not null && _state >= 0 ? _asset.States[_state].Name : "";
+    public string CurrentStateName => _asset is not null && _state >= 0 && _state < _asset.States.Length ? _asset.States[_state].Name : "";
 
     /// <summary>Time in the current state over its length: 1 after one pass; keeps growing while it loops or holds.</summary>
     public float NormalizedTime => (float)_norm;
@@ -298,6 +298,8 @@ public sealed class AnimationController : Behaviour
     internal void Advance(float dt)
     {
         if (!EnsureAsset()) return;
+        // A controller of parameters only (no states) has nothing to play.
+        if (_asset!.States.Length == 0) return;
         if (!_bound) Bind();
         int generation = _generation;
         UndoLookAt();

@@ -9,7 +9,7 @@ public sealed class AnimatorControllerAsset : Asset
     public Dictionary<string, AnimatorParameterKind> Parameters { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The state every controller starts in, and returns to when its object is enabled again.</summary>
-    public string DefaultState => States[DefaultStateIndex].Name;
+    public string DefaultState => States.Length == 0 ? "" : States[DefaultStateIndex].Name;
 
     /// <summary>Child path the look-at pass turns; null when the controller has none.</summary>
     public string? LookAtBone { get; internal set; }
