@@ -3,6 +3,7 @@ using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Audio;
 using Workshop.Platform.Scene;
+using Workshop.Game.Tests.Fixtures;
 
 namespace Workshop.Game.Tests.Audio;
 
@@ -26,11 +27,10 @@ internal sealed class AudioFixture : IDisposable
         var template = SceneObject.CreateTemplate("Sounding");
         if (withAnimator)
         {
-            var asset = new AnimatorControllerAsset();
-            foreach (var t in animatorTriggers) asset.Parameters[t] = AnimatorParameterKind.Trigger;
-            asset.Parameters["Rotate"] = AnimatorParameterKind.Bool;
-            asset.Parameters["Speed"] = AnimatorParameterKind.Float;
-            template.AddBehaviour<AnimationController>().Controller = asset;
+            var ps = animatorTriggers.Select(t => (t, AnimatorParameterKind.Trigger)).ToList();
+            ps.Add(("Rotate", AnimatorParameterKind.Bool));
+            ps.Add(("Speed", AnimatorParameterKind.Float));
+            template.AddBehaviour<AnimationController>().Controller = ControllerAssets.With(ps.ToArray());
         }
         var sc = template.AddBehaviour<SoundController>();
         sc.TriggerName = new List<string>(triggerNames);

@@ -76,11 +76,10 @@ public sealed class Workbench : IDisposable
 
     public static AnimatorControllerAsset Controller(params string[] triggers)
     {
-        var c = new AnimatorControllerAsset();
-        foreach (var t in triggers) c.Parameters[t] = AnimatorParameterKind.Trigger;
-        c.Parameters["Grabed"] = AnimatorParameterKind.Bool;
-        c.Parameters["Highlight"] = AnimatorParameterKind.Float;
-        return c;
+        var ps = triggers.Select(t => (t, AnimatorParameterKind.Trigger)).ToList();
+        ps.Add(("Grabed", AnimatorParameterKind.Bool));
+        ps.Add(("Highlight", AnimatorParameterKind.Float));
+        return ControllerAssets.With(ps.ToArray());
     }
 
     public void Step(int frames = 1, float dt = 1f / 60f)
