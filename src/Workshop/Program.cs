@@ -78,9 +78,16 @@ public static class Program
             stderr.WriteLine("error: " + e.Message);
             return ExitBadContent;
         }
+        catch (LaunchOptionsException e)
+        {
+            // Options that only the content can judge (a level that does not exist).
+            stderr.WriteLine("error: " + e.Message);
+            return ExitBadOptions;
+        }
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            GameWiring.AtExit(engine);
         }
         return ExitOk;
     }

@@ -20,7 +20,16 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Frames to leave between two taps, so each one is seen before the next is chosen.</summary>
     const int TapPause = 6;
 
+    /// <summary>Frames the results screen stays up before an unattended run ends (stars fill meanwhile).</summary>
+    const int WonFramesBeforeQuit = 180;
+    /// <summary>Frames the lost panel stays up before an unattended run ends (time is frozen, frames still run).</summary>
+    const int LostFramesBeforeQuit = 30;
+
     public Mode mode = Mode.Play;
+
+    /// <summary>Ends the run (asks the engine to quit) a little after the level's result shows.</summary>
+    public bool QuitWhenLevelEnds;
+    int _endFrames;
 
     readonly List<PropBehaviour> _props = new();
     readonly List<TubeBehaviour> _tubes = new();
@@ -46,6 +55,7 @@ public sealed class AutoPlayer : Behaviour
 
     protected override void Update()
     {
+        if (QuitWhenLevelEnds) WatchForTheEnd();
         if (_cooldown > 0) { _cooldown--; return; }
         if (Engine.Input.PendingTaps > 0) return;
         var gm = GameManager.For(Engine);
@@ -60,6 +70,16 @@ public sealed class AutoPlayer : Behaviour
         if (player is null || player.interacting || player.endGame || player.ActionRunning) return;
         if (!_cached) Cache();
         Decide(gm, player);
+    }
+
+    void WatchForTheEnd()
+    {
+        var gm = GameManager.For(Engine);
+        bool won = gm.WinGameUI is { ActiveInHierarchy: true };
+        bool lost = gm.EndGameUI is { ActiveInHierarchy: true };
+        if (!gm.isDone || gm.playing || (!won && !lost)) { _endFrames = 0; return; }
+        _endFrames++;
+        if (_endFrames >= (won ? WonFramesBeforeQuit : LostFramesBeforeQuit)) Engine.QuitRequested = true;
     }
 
     void Cache()
@@ -200,10 +220,12 @@ public sealed class AutoPlayer : Behaviour
         return null;
     }
 
+    /// <summary>Taps the middle of a UI element as the last layout placed it on the screen.</summary>
     void TapUi(SceneObject ui)
     {
-        var p = ui.Position;
-        Inject(new Vector2(p.X, p.Y));
+        var rt = ui.GetBehaviour<RectTransform>();
+        if (rt is null) return;
+        Inject(rt.ScreenCenter);
     }
 
     void Inject(Vector2 screen)

@@ -29,6 +29,8 @@ public sealed class NavigationWorld
 
     /// <summary>An agent moved by someone else by more than this is re-planned from where it stands.</summary>
     const float DisplacementEpsilon = 1e-3f;
+    /// <summary>An agent this close to where its stopping distance begins has arrived.</summary>
+    const float ArrivalTolerance = 1e-5f;
 
     readonly Engine _engine;
     readonly List<NavigationAgent?> _agents = new();
@@ -243,7 +245,11 @@ public sealed class NavigationWorld
         if (!agent.HasDestination) return 0f;
         var pos = agent.SceneObject.Position;
         if (agent.Pending) return Vector3.Distance(pos, agent.DestinationValue);
-        return RemainingAlongPath(agent, pos);
+        float remaining = RemainingAlongPath(agent, pos);
+        // The agent halts within a rounding error of its stopping distance; report the stop
+        // itself, so callers that walk "while remaining > stopping" see the arrival.
+        float stopping = MathF.Max(0f, agent.StoppingDistance);
+        return remaining > stopping && remaining <= stopping + ArrivalTolerance ? stopping : remaining;
     }
 
     static float RemainingAlongPath(NavigationAgent agent, Vector3 pos)
@@ -318,7 +324,7 @@ public sealed class NavigationWorld
         bool hasPath = a.HasDestination && a.PathData.Status != NavPathStatus.Invalid && a.CornerIndex < corners.Count;
         float remaining = hasPath ? RemainingAlongPath(a, pos) : 0f;
         float stopping = MathF.Max(0f, a.StoppingDistance);
-        bool arrived = !hasPath || remaining <= stopping + 1e-5f;
+        bool arrived = !hasPath || remaining <= stopping + ArrivalTolerance;
 
         float speed = a.VelocityValue.Length();
         float target = 0f;
@@ -362,7 +368,7 @@ public sealed class NavigationWorld
             o.Position = pos;
         }
 
-        bool nowArrived = !a.IsStopped && hasPath && RemainingAlongPath(a, pos) <= stopping + 1e-5f;
+        bool nowArrived = !a.IsStopped && hasPath && RemainingAlongPath(a, pos) <= stopping + ArrivalTolerance;
         a.VelocityValue = nowArrived || speed <= 0f ? Vector3.Zero : dir * speed;
         if (a.AngularSpeed > 0f) TurnTowards(o, a.VelocityValue, a.AngularSpeed * MathUtil.Deg2Rad * dt);
         return pos;

@@ -44,7 +44,8 @@ public sealed class BootTests : IDisposable
         Program.RunHeadless(engine, options);
 
         Assert.Equal(frames, engine.Time.FrameCount);
-        Assert.Equal("MainMenu", engine.Scenes.ActiveSceneName);
+        // The menu comes up at boot; the game then goes on to its first level by itself.
+        Assert.Contains("scene MainMenu", engine.Log.Lines);
         Assert.Equal("es", engine.Localisation.Language);
         Assert.NotNull(Camera.Main);
     }

@@ -19,6 +19,7 @@ public class NavigationAgentTests
     [InlineData(0f)]
     [InlineData(1.5f)]
     [InlineData(3f)]
+    [InlineData(0.9f)]
     public void Agent_walks_until_the_remaining_distance_reaches_the_stopping_distance(float stopping)
     {
         using var s = Corridor();
@@ -39,7 +40,8 @@ public class NavigationAgentTests
             last = remaining;
         }
 
-        Assert.True(agent.RemainingDistance <= stopping + 1e-3f);
+        // Exactly: a walk loop "while remaining > stopping" must end (0.9 used to stop a hair above).
+        Assert.True(agent.RemainingDistance <= stopping);
         Assert.True(agent.RemainingDistance >= stopping - 0.05f, "the agent stops where the stopping distance begins");
         // 16 units at 2 units per second: the walk takes about eight seconds, less what the stop takes off.
         Assert.InRange(frames / 60f, (16f - stopping) / 2f - 0.2f, (16f - stopping) / 2f + 1f);
