@@ -37,6 +37,9 @@ public sealed class AutoPlayer : Behaviour
     bool _cached;
     int _cooldown;
 
+    /// <summary>Hears every tap the bot gives, with what it aimed at (diagnostics; null in play).</summary>
+    public Action<string>? Trace;
+
     /// <summary>Taps given so far (diagnostics).</summary>
     public int Taps { get; private set; }
 
@@ -67,9 +70,28 @@ public sealed class AutoPlayer : Behaviour
         }
         if (mode == Mode.Idle || gm.pause) return;
         var player = gm.player;
-        if (player is null || player.interacting || player.endGame || player.ActionRunning) return;
+        if (player is null || player.interacting || player.endGame) return;
+        if (player.ActionRunning && !Stalled(player)) return;
         if (!_cached) Cache();
         Decide(gm, player);
+    }
+
+    /// <summary>Frames an action may leave the worker standing still before the bot taps again, as a person would.</summary>
+    const int StallFrames = 90;
+    Vector3 _lastWorkerPosition;
+    int _stillFrames;
+
+    bool Stalled(PlayerController player)
+    {
+        var p = player.SceneObject.Position;
+        var turning = player.anim?.anim?.GetBool(Constantes.ANIMATION_PLAYER_ROTATE) ?? false;
+        if (turning || Vector3.DistanceSquared(p, _lastWorkerPosition) > 1e-6f)
+        {
+            _lastWorkerPosition = p;
+            _stillFrames = 0;
+            return false;
+        }
+        return ++_stillFrames >= StallFrames;
     }
 
     void WatchForTheEnd()
@@ -113,10 +135,22 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
-        // Empty hands: a finished prop about to burn comes first.
+        // Empty hands: whichever loss comes first, a prop about to fall into the bin (a life)
+        // or a finished prop about to burn in its oven (the oven and the prop).
+        var at = player.SceneObject.Position;
+        float workerSpeed = MathF.Max(0.1f, player.agent?.Speed ?? 3.5f);
+        var urgent = MostAtRisk(gm, at, workerSpeed, out float propSlack);
+        bool takeUrgent = urgent is not null && CanTakeOn(gm, urgent);
         OvenBehaviour? ready = null;
+        float ovenSlack = float.MaxValue;
         foreach (var oven in gm.ovens)
-            if (oven.OvenState == OvenBehaviour.State.Prepare && (ready is null || oven.WaitedSeconds > ready.WaitedSeconds)) ready = oven;
+        {
+            if (oven.OvenState != OvenBehaviour.State.Prepare) continue;
+            float left = oven.explosionTime * BurnFactor - oven.WaitedSeconds
+                - (Vector3.Distance(oven.SceneObject.Position, at) / workerSpeed + ReachOverheadSeconds);
+            if (left < ovenSlack) { ovenSlack = left; ready = oven; }
+        }
+        if (takeUrgent && propSlack < UrgentSlackSeconds && propSlack < ovenSlack) { Tap(urgent!); return; }
         if (ready is not null) { Tap(ready); return; }
 
         foreach (var table in _tables)
@@ -129,19 +163,47 @@ public sealed class AutoPlayer : Behaviour
             if (canGo) { Tap(table); return; }
         }
 
-        // Otherwise the travelling prop nearest to the worker, while there is room to work on it.
-        if (FreeTable() is null && !AnyFreeOven(gm)) return;
+        // Otherwise the travelling prop nearest to the bin, while there is somewhere to take it.
+        if (takeUrgent) Tap(urgent!);
+    }
+
+    /// <summary>A finished prop explodes after this many times its oven's burn time.</summary>
+    const float BurnFactor = 1.1f;
+
+    /// <summary>Seconds of margin below which a travelling prop is fetched before anything else.</summary>
+    const float UrgentSlackSeconds = 6f;
+    /// <summary>What the worker loses turning, picking and stopping on the way to a prop, in seconds.</summary>
+    const float ReachOverheadSeconds = 2.5f;
+
+    /// <summary>
+    /// The travelling prop nearest to the bin, with its slack: the seconds it has left before
+    /// the bin minus the seconds the worker needs to reach it.
+    /// </summary>
+    PropBehaviour? MostAtRisk(GameManager gm, Vector3 worker, float workerSpeed, out float slack)
+    {
         PropBehaviour? best = null;
-        float bestDistance = float.MaxValue;
-        var at = player.SceneObject.Position;
+        float bestLeft = float.MaxValue;
+        slack = float.MaxValue;
+        var bin = gm.EndPosition;
         foreach (var p in _props)
         {
-            if (!p.SceneObject.ActiveInHierarchy || !p.grab || p.agent is not { Enabled: true }) continue;
-            float d = Vector3.DistanceSquared(p.SceneObject.Position, at);
-            if (d < bestDistance) { bestDistance = d; best = p; }
+            if (!p.SceneObject.ActiveInHierarchy || !p.grab || p.agent is not { Enabled: true } agent) continue;
+            var pos = p.SceneObject.Position;
+            // The belts add to the prop's own pace; a rough figure is enough to rank them.
+            float left = Vector3.Distance(pos, bin) / MathF.Max(0.1f, agent.Speed + BeltPace);
+            if (left >= bestLeft) continue;
+            bestLeft = left;
+            best = p;
+            slack = left - (Vector3.Distance(pos, worker) / workerSpeed + ReachOverheadSeconds);
         }
-        if (best is not null) Tap(best);
+        return best;
     }
+
+    /// <summary>Units per second the belts add to a travelling prop (an estimate; the bot only ranks by it).</summary>
+    const float BeltPace = 0.15f;
+
+    /// <summary>A prop is worth taking when its next oven is free or a table can hold it meanwhile.</summary>
+    bool CanTakeOn(GameManager gm, PropBehaviour p) => FreeOven(gm, NextStep(p)) is not null || FreeTable() is not null;
 
     static OvenBehaviour.OvenType? NextStep(PropBehaviour p)
     {
@@ -208,6 +270,7 @@ public sealed class AutoPlayer : Behaviour
             var o = hit.SceneObject!;
             var seen = o.GetBehaviour<Interactuable>() ?? o.Parent?.GetBehaviour<Interactuable>();
             if (!ReferenceEquals(seen, target)) continue;
+            Trace?.Invoke(target.Name);
             Inject(screen);
             return;
         }
@@ -233,6 +296,7 @@ public sealed class AutoPlayer : Behaviour
         Engine.Input.InjectTap(screen);
         Taps++;
         _cooldown = TapPause;
+        _stillFrames = 0;
     }
 
     protected override void OnDestroy() => Engine.Scenes.SceneActivated -= OnScene;
