@@ -18,6 +18,7 @@ namespace Workshop.Bench;
 /// Milliseconds per rendered frame of a busy scene (300 lit primitives, 200 UI widgets, two
 /// particle effects) through the engine's window host, against a bare Raylib-cs loop drawing
 /// the same meshes and as many flat rectangles in the same run. Needs a display (xvfb-run).
+/// BENCH_Q=0..3 picks the engine's quality preset (default 2: four lights per object, MSAA).
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
