@@ -43,6 +43,8 @@ public sealed class Button : Behaviour
         _onClick.Invoke();
     }
 
+    static float Toward(float a, float b, float step) => a < b ? MathF.Min(b, a + step) : MathF.Max(b, a - step);
+
     public Color StateColor(bool hovered, bool pressed) =>
         !Interactable ? DisabledColor : pressed ? PressedColor : hovered ? HoverColor : NormalColor;
 
@@ -56,6 +58,7 @@ public sealed class Button : Behaviour
             _tintStarted = true;
             return;
         }
-        _tint = Color.Lerp(_tint, target, MathF.Min(1f, unscaledDelta / FadeSeconds));
+        float step = unscaledDelta / FadeSeconds;
+        _tint = new Color(Toward(_tint.R, target.R, step), Toward(_tint.G, target.G, step), Toward(_tint.B, target.B, step), Toward(_tint.A, target.A, step));
     }
 }
