@@ -3,6 +3,7 @@ using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Audio.Synthesis;
 using Workshop.Platform.Content;
+using Workshop.Platform.Video;
 
 namespace Workshop;
 
@@ -31,6 +32,7 @@ public static class GameWiring
         }
         db.RegisterLoader(AudioLibrary.SoundFolder + "/", "json", Clip);
         db.RegisterLoader(AudioLibrary.MusicFolder + "/", "json", Clip);
+        db.RegisterLoader("Video/", "json", c => VideoClip.FromJson(c.Text, c.Name));
     }
 
     /// <summary>After the first scene is up, before any frame: --level, --autoplay and --events.</summary>

@@ -12,8 +12,7 @@ namespace Workshop.Platform.Raylib.Demo;
 /// A small lit workshop built in code, standing in for the real scenes while they do not
 /// exist: a tiled floor, two ovens (one with smoke), a scrolling belt carrying props, a
 /// heart and star row, a language button, a looping video clip and a localised greeting.
-/// content/Scenes/Demo.json describes the same objects as content (its texts and ambient
-/// light come from <see cref="AddTexts"/> and the caller).
+/// It is kept in code, not content, so the renderer can be checked without the game.
 /// </summary>
 public static class DemoScene
 {
