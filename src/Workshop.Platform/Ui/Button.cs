@@ -25,9 +25,6 @@ public sealed class Button : Behaviour
 
     public ButtonClickedEvent OnClick => _onClick;
 
-    /// <summary>Hooks run before any listener (a click sound).</summary>
-    public static event Action<Button>? AnyClicked;
-
     /// <summary>The tint the image of this button is drawn with now.</summary>
     public Color CurrentTint => _tintStarted ? _tint : StateColor(false, false);
 
@@ -38,7 +35,7 @@ public sealed class Button : Behaviour
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
-        AnyClicked?.Invoke(this);
+        Engine.Ui.RaiseButtonClicked(this);
         foreach (var b in Bindings) Engine.Ui.InvokeBinding(b);
         _onClick.Invoke();
     }

@@ -85,19 +85,12 @@ public sealed class PointerDispatchTests
         icon.AddBehaviour<Image>();
         int anyClicks = 0;
         void Count(Button _) => anyClicks++;
-        Button.AnyClicked += Count;
-        try
-        {
-            f.Engine.Input.InjectTap(new Vector2(640, 360));
-            f.Engine.Step();
-            Assert.True(f.Engine.Input.PointerDown, "the scene sees the same press");
-            Assert.Equal(new[] { "Pause" }, log);
-            Assert.Equal(1, anyClicks);
-        }
-        finally
-        {
-            Button.AnyClicked -= Count;
-        }
+        f.Engine.Ui.ButtonClicked += Count;
+        f.Engine.Input.InjectTap(new Vector2(640, 360));
+        f.Engine.Step();
+        Assert.True(f.Engine.Input.PointerDown, "the scene sees the same press");
+        Assert.Equal(new[] { "Pause" }, log);
+        Assert.Equal(1, anyClicks);
     }
 
     [Fact]
