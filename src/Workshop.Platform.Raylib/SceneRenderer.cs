@@ -42,7 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Per-frame light data in GL space, and the set last uploaded.
     Vector4[] _lightPos = new Vector4[16];
     Vector4[] _lightColor = new Vector4[16];
-    int _lightTotal;
+    IReadOnlyList<Light> _lights = [];
     readonly int[] _chosen = new int[Shaders.MaxLights];
     readonly int[] _uploaded = new int[Shaders.MaxLights];
     int _uploadedCount = -1;
@@ -216,70 +216,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void GatherLights(RenderWorld world)
     {
         var lights = world.Lights;
+        _lights = lights;
         if (_lightPos.Length < lights.Count)
         {
             _lightPos = new Vector4[lights.Count * 2];
             _lightColor = new Vector4[lights.Count * 2];
             _lightDist = new float[lights.Count * 2];
         }
-        _lightTotal = 0;
         _shadowLightIndex = -1;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.Intensity <= 0) continue;
             var o = l.SceneObject;
-            int k = _lightTotal++;
             if (l.Kind == LightKind.Directional)
             {
-                _lightPos[k] = new Vector4(RenderMath.Mirror(o.Forward), 0);
-                if (_shadowLightIndex < 0) _shadowLightIndex = k;
+                _lightPos[i] = new Vector4(RenderMath.Mirror(o.Forward), 0);
+                if (_shadowLightIndex < 0 && l.Intensity > 0) _shadowLightIndex = i;
             }
-            else _lightPos[k] = new Vector4(RenderMath.Mirror(o.Position), 1);
-            _lightColor[k] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, MathF.Max(0.01f, l.Range));
+            else _lightPos[i] = new Vector4(RenderMath.Mirror(o.Position), 1);
+            _lightColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, MathF.Max(0.01f, l.Range));
         }
-    }
-
-    /// <summary>Picks the lights of one object: directional lights first, then point lights by distance, those out of reach left out.</summary>
-    int ChooseLights(Vector3 glPos, float radius, int max)
-    {
-        int count = 0;
-        for (int i = 0; i < _lightTotal; i++)
-        {
-            float d;
-            if (_lightPos[i].W < 0.5f) d = -1f;
-            else
-            {
-                var lp = new Vector3(_lightPos[i].X, _lightPos[i].Y, _lightPos[i].Z);
-                d = Vector3.Distance(lp, glPos);
-                if (d - radius > _lightColor[i].W) continue;
-            }
-            _lightDist[i] = d;
-            if (count < max)
-            {
-                _chosen[count++] = i;
-            }
-            else
-            {
-                // Replace the farthest chosen light when this one is nearer.
-                int worst = 0;
-                for (int j = 1; j < count; j++) if (_lightDist[_chosen[j]] > _lightDist[_chosen[worst]]) worst = j;
-                if (count > 0 && d < _lightDist[_chosen[worst]]) _chosen[worst] = i;
-            }
-        }
-        // Nearest first, so the order of the shader's slots is stable frame to frame.
-        for (int i = 1; i < count; i++)
-        {
-            int c = _chosen[i];
-            int j = i - 1;
-            while (j >= 0 && (_lightDist[_chosen[j]] > _lightDist[c] || _lightDist[_chosen[j]] == _lightDist[c] && _chosen[j] > c))
-            {
-                _chosen[j + 1] = _chosen[j];
-                j--;
-            }
-            _chosen[j + 1] = c;
-        }
-        return count;
     }
 
     void UploadLights(int count, bool shadows)
@@ -326,10 +282,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             return;
         }
-        var glPos = RenderMath.Mirror(o.Position);
         var s = o.LossyScale;
         float radius = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) * (r.Mesh == PrimitiveShape.Plane ? 7.1f : 1f);
-        int n = ChooseLights(glPos, radius, maxLights);
+        int n = LightPicker.Choose(_lights, o.Position, radius, maxLights, _chosen, _lightDist);
         if (n > LightsUsed) LightsUsed = n;
         UploadLights(n, shadows);
 

@@ -131,13 +131,12 @@ internal sealed class UiPainter
         Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
     }
 
-    /// <summary>The part of a rectangle (raylib space) a horizontal (from the left) or vertical (from the bottom) fill covers.</summary>
-    static Rectangle Fill(Rectangle r, FillMethod method, float fill) => method switch
+    /// <summary>The filled part of a rectangle, in raylib space (y down), from the engine's fill geometry (y up).</summary>
+    static Rectangle Fill(Rectangle r, FillMethod method, float fill)
     {
-        FillMethod.Horizontal => new Rectangle(r.X, r.Y, r.Width * fill, r.Height),
-        FillMethod.Vertical => new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill),
-        _ => r,
-    };
+        var (min, max) = FillGeometry.FilledRect(new Vector2(r.X, -(r.Y + r.Height)), new Vector2(r.X + r.Width, -r.Y), method, fill);
+        return new Rectangle(min.X, -max.Y, max.X - min.X, max.Y - min.Y);
+    }
 
     /// <summary>A pie of the picture, clockwise from twelve o'clock, as a triangle fan.</summary>
     static void DrawRadial(Texture2D tex, Rectangle r, float fill, RColor tint)
@@ -164,13 +163,11 @@ internal sealed class UiPainter
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>The point where a ray from the centre at <paramref name="angle"/> (clockwise from up) leaves the rectangle.</summary>
+    /// <summary>Where the pie ends on the rectangle's edge, in raylib space.</summary>
     static Vector2 EdgePoint(Rectangle r, float angle)
     {
-        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
-        float hx = r.Width / 2, hy = r.Height / 2;
-        float t = MathF.Min(MathF.Abs(d.X) < 1e-6f ? float.MaxValue : hx / MathF.Abs(d.X), MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : hy / MathF.Abs(d.Y));
-        return new Vector2(r.X + hx + d.X * t, r.Y + hy + d.Y * t);
+        var p = FillGeometry.RadialEdgePoint(new Vector2(r.X, -(r.Y + r.Height)), new Vector2(r.X + r.Width, -r.Y), angle / MathF.Tau);
+        return new Vector2(p.X, -p.Y);
     }
 
     static void Corner(Rectangle r, Vector2 p)

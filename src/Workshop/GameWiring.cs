@@ -4,6 +4,7 @@ using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Audio.Synthesis;
 using Workshop.Platform.Content;
+using Workshop.Platform.Video;
 
 namespace Workshop;
 
@@ -35,6 +36,7 @@ public static class GameWiring
         }
         db.RegisterLoader(AudioLibrary.SoundFolder + "/", "json", Clip);
         db.RegisterLoader(AudioLibrary.MusicFolder + "/", "json", Clip);
+        db.RegisterLoader("Video/", "json", c => VideoClip.FromJson(c.Text, c.Name));
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using Workshop.Platform;
 using Workshop.Platform.Content;
 using Workshop.Platform.Localisation;
+using Workshop.Platform.Raylib;
 
 namespace Workshop;
 
@@ -70,8 +71,9 @@ public static class Program
         {
             Boot(engine, options, contentRoot);
             if (options.Headless) RunHeadless(engine, options);
-            else RunWindowed(engine, options);
-            if (options.ScreenshotFile is not null) WriteScreenshot(engine, options.ScreenshotFile);
+            else RunWindowed(engine, options, contentRoot);
+            if (options.Headless && options.ScreenshotFile is not null)
+                engine.Log.Warn($"screenshot {options.ScreenshotFile} not written: a headless run draws nothing");
         }
         catch (ContentException e)
         {
@@ -126,18 +128,15 @@ public static class Program
     /// The windowed run. The window backend (Workshop.Platform.Raylib) plugs in here; until it
     /// does, frames run as headless ones paced to the clock.
     /// </summary>
-    public static void RunWindowed(Engine engine, LaunchOptions options)
+    /// <summary>A native window until it is closed or the run's frame or time limit is reached.</summary>
+    public static void RunWindowed(Engine engine, LaunchOptions options, string contentRoot)
     {
-        engine.Log.Info("window backend not wired yet");
-        var clock = Stopwatch.StartNew();
         long frames = 0;
-        while (!IsFinished(engine, options, frames))
+        RaylibHost.Run(engine, new WindowOptions
         {
-            engine.Step();
-            frames++;
-            var ahead = TimeSpan.FromSeconds(frames * engine.Options.FixedFrameTime) - clock.Elapsed;
-            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
-        }
+            ScreenshotPath = options.ScreenshotFile,
+            ContentRoot = contentRoot,
+        }, () => IsFinished(engine, options, frames++));
     }
 
     static bool IsFinished(Engine engine, LaunchOptions options, long frames) =>
@@ -145,10 +144,4 @@ public static class Program
         || options.Frames is int n && frames >= n
         // Small slack: the clock is a sum of float frame times.
         || options.Seconds is double s && engine.Time.UnscaledTime >= s - 1e-6;
-
-    /// <summary>The PNG of the last frame needs a renderer that can read its pixels back (the window backend).</summary>
-    static void WriteScreenshot(Engine engine, string file)
-    {
-        engine.Log.Warn($"screenshot {file} not written: no renderer is wired into this run");
-    }
 }

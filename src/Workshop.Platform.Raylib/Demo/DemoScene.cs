@@ -3,6 +3,7 @@ using Workshop.Platform.Mathematics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
+using Workshop.Platform.Video;
 using PMaterial = Workshop.Platform.Rendering.Material;
 
 namespace Workshop.Platform.Raylib.Demo;
@@ -10,8 +11,8 @@ namespace Workshop.Platform.Raylib.Demo;
 /// <summary>
 /// A small lit workshop built in code, standing in for the real scenes while they do not
 /// exist: a tiled floor, two ovens (one with smoke), a scrolling belt carrying props, a
-/// heart and star row, a language button and a localised greeting. content/Scenes/Demo.json
-/// describes the same scene as content.
+/// heart and star row, a language button, a looping video clip and a localised greeting.
+/// It is kept in code, not content, so the renderer can be checked without the game.
 /// </summary>
 public static class DemoScene
 {
@@ -93,6 +94,11 @@ public static class DemoScene
         BuildUi(engine, sprites);
         new SceneObject(engine, "Stats").AddBehaviour<DemoStats>();
     }
+
+    const string SpinnerClip = """
+        { "width": 320, "height": 180, "fps": 24, "frames": 48,
+          "svg": "<svg xmlns='http://www.w3.org/2000/svg' width='320' height='180' viewBox='0 0 320 180'><rect width='320' height='180' rx='18' fill='#23283a'/><g transform='translate(160 90) rotate({{t*360}})'><rect x='-34' y='-34' width='68' height='68' rx='12' fill='#f7b733'/><circle cx='0' cy='-52' r='10' fill='#fc4a1a'/></g><circle cx='{{40 + t*240}}' cy='{{150 - abs(sin(t*pi*4))*40}}' r='12' fill='#4fd1c5'/></svg>" }
+        """;
 
     static void PointLight(Engine engine, string name, Vector3 pos, Color c, float intensity, float range)
     {
@@ -252,6 +258,13 @@ public static class DemoScene
         chipImage.Color = new Color(0.08f, 0.09f, 0.12f, 0.7f);
         chipImage.CornerRadius = 24;
         chipImage.RaycastTarget = false;
+        // A little looping clip, as the loading screen shows them: prepared frame by frame, then played.
+        var video = Ui(engine, root, "Video", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(320, 180), new Vector2(1, 0.5f));
+        var player = video.AddBehaviour<VideoPlayer>();
+        player.Clip = VideoClip.FromJson(SpinnerClip, "Video/DemoSpinner");
+        player.PlayOnAwake = true;
+        video.AddBehaviour<RawImage>().Texture = player.Texture;
+
         var chipText = Ui(engine, chip, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-30, 0));
         var ct = chipText.AddBehaviour<Label>();
         ct.Text = "Entregas: 3 / 5  ·  Puntos: 120";

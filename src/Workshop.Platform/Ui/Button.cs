@@ -25,9 +25,6 @@ public sealed class Button : Behaviour
 
     public ButtonClickedEvent OnClick => _onClick;
 
-    /// <summary>Hooks run before any listener (a click sound).</summary>
-    public static event Action<Button>? AnyClicked;
-
     /// <summary>The tint the image of this button is drawn with now.</summary>
     public Color CurrentTint => _tintStarted ? _tint : StateColor(false, false);
 
@@ -38,10 +35,12 @@ public sealed class Button : Behaviour
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
-        AnyClicked?.Invoke(this);
+        Engine.Ui.RaiseButtonClicked(this);
         foreach (var b in Bindings) Engine.Ui.InvokeBinding(b);
         _onClick.Invoke();
     }
+
+    static float Toward(float a, float b, float step) => a < b ? MathF.Min(b, a + step) : MathF.Max(b, a - step);
 
     public Color StateColor(bool hovered, bool pressed) =>
         !Interactable ? DisabledColor : pressed ? PressedColor : hovered ? HoverColor : NormalColor;
@@ -56,6 +55,7 @@ public sealed class Button : Behaviour
             _tintStarted = true;
             return;
         }
-        _tint = Color.Lerp(_tint, target, MathF.Min(1f, unscaledDelta / FadeSeconds));
+        float step = unscaledDelta / FadeSeconds;
+        _tint = new Color(Toward(_tint.R, target.R, step), Toward(_tint.G, target.G, step), Toward(_tint.B, target.B, step), Toward(_tint.A, target.A, step));
     }
 }

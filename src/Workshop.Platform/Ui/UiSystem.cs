@@ -22,6 +22,11 @@ public sealed class UiSystem
     readonly List<UiNode> _nodes = new();
     long _sequence;
 
+    /// <summary>Every button click of this engine, before the button's own listeners (a click sound).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button b) => ButtonClicked?.Invoke(b);
+
     internal UiSystem(Engine engine) => _engine = engine;
 
     /// <summary>The elements of the last layout, in drawing order (lower sort order first, parents before children).</summary>

@@ -58,10 +58,10 @@ public sealed class VideoClip : Asset
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"{assetName}: a video clip is a JSON object");
             int Int(string name)
             {
-                if (!root.TryGetProperty(name, out var v) || !v.TryGetInt32(out var i)) throw new ContentException($"{assetName}: field '{name}' must be a whole number");
+                if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw new ContentException($"{assetName}: field '{name}' must be a whole number");
                 return i;
             }
-            float fps = root.TryGetProperty("fps", out var f) && f.TryGetSingle(out var fv) ? fv : throw new ContentException($"{assetName}: field 'fps' must be a number");
+            float fps = root.TryGetProperty("fps", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out var fv) ? fv : throw new ContentException($"{assetName}: field 'fps' must be a number");
             if (!root.TryGetProperty("svg", out var svg) || svg.ValueKind != JsonValueKind.String) throw new ContentException($"{assetName}: field 'svg' must be the SVG template text");
             try
             {

@@ -23,6 +23,7 @@ public sealed class VideoPlayer : Behaviour
     [NonSerialized] double _time;
     [NonSerialized] int _frame;
     [NonSerialized] bool _wasPrepared;
+    [NonSerialized] bool _autoStarted;
 
     public ITexture Texture => _texture ??= new VideoTexture(this);
     public bool IsPrepared => Clip is { IsPrepared: true };
@@ -64,8 +65,15 @@ public sealed class VideoPlayer : Behaviour
         SetFrame(0);
     }
 
-    protected internal override void Awake()
+    protected internal override void Awake() => AutoStart();
+
+    // Again before the first frame, for a player whose clip was given after it was created.
+    protected internal override void Start() => AutoStart();
+
+    void AutoStart()
     {
+        if (Clip is null || _autoStarted) return;
+        _autoStarted = true;
         if (PrepareOnAwake || PlayOnAwake) Prepare();
         if (PlayOnAwake) Play();
     }
