@@ -1,0 +1,48 @@
+using System.Numerics;
+using Workshop.Platform;
+using Workshop.Platform.Rendering;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game.Tests.EndToEnd;
+
+/// <summary>Taps on the real game scene, booted as the executable boots it, land where a player's would.</summary>
+public sealed class GameSceneTapTests : IDisposable
+{
+    readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("workshop-tap-");
+
+    public void Dispose() => _data.Delete(recursive: true);
+
+    [Fact]
+    public void A_tap_on_the_floor_sends_the_worker_there_through_the_camera_ray()
+    {
+        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
+        var content = DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!;
+        Program.Boot(engine, options, content);
+        var gm = GameManager.For(engine);
+        Assert.True(engine.RunUntil(() => gm.isDone, 600));
+        Assert.Equal("GameScene", engine.Scenes.ActiveSceneName);
+
+        // Close the recipe overview with its button, where the layout put it on the screen.
+        var quit = gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!;
+        engine.Input.InjectTap(quit.ScreenCenter);
+        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        Assert.False(gm.pause);
+        Assert.Same(quit.SceneObject, engine.Ui.LastClicked);
+
+        var worker = gm.player!;
+        engine.RunUntil(() => !worker.ActionRunning, 600);
+        var target = new Vector3(2f, 0f, -1.5f);
+        var screen = Camera.Main!.WorldToScreenPoint(target);
+        engine.Input.InjectTap(new Vector2(screen.X, screen.Y));
+        Assert.True(engine.RunUntil(() => worker.ActionRunning, 4));
+        Assert.Equal("Floor", worker.hit.SceneObject!.Name);
+        Assert.Equal(target.X, worker.click.X, 2);
+        Assert.Equal(target.Z, worker.click.Z, 2);
+
+        Assert.True(engine.RunUntil(() => !worker.ActionRunning, 600));
+        var at = worker.SceneObject.Position;
+        Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(target.X, target.Z)), 0f, worker.agent!.StoppingDistance + 0.01f);
+        GameWiring.AtExit(engine);
+    }
+}
