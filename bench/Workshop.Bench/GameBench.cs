@@ -30,7 +30,38 @@ public sealed class GameBench : IBenchmark
             if (props == 25) perProp = us / 25;
             else if (perProp is double p) output.WriteLine($"props {props,4}  cost ratio to linear {us / (p * props),6:F2}  (goal about 1 or below)");
         }
-        output.WriteLine("level 1 under autoplay: needs the content database and navigation on this branch; not measured here");
+        MeasureLevelOne(output);
+    }
+
+    /// <summary>Level 1 booted as the executable boots it, played by the bot: the whole game loop.</summary>
+    static void MeasureLevelOne(TextWriter output)
+    {
+        var content = DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
+        if (content is null)
+        {
+            output.WriteLine("level 1 under autoplay: no content folder found; not measured");
+            return;
+        }
+        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--autoplay"]);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false });
+        Workshop.Program.Boot(engine, options, content);
+        var gm = GameManager.For(engine);
+        engine.RunUntil(() => gm.playing, 1200);
+        // Past the first spawns, turns and cooking, so every pool, scratch list and cache has grown.
+        for (int i = 0; i < 900; i++) engine.Step();
+
+        const int frames = 3000;
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int collections = GC.CollectionCount(0);
+        var sw = Stopwatch.StartNew();
+        int run = 0;
+        for (; run < frames && !engine.QuitRequested; run++) engine.Step();
+        sw.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        output.WriteLine($"level 1 autoplay  {run / sw.Elapsed.TotalSeconds,9:F0} frames/s  {sw.Elapsed.TotalMicroseconds / run,7:F1} us/frame  over {run} frames");
+        output.WriteLine($"level 1 autoplay  {(after - before) / (double)run,9:F1} bytes/frame  {GC.CollectionCount(0) - collections} gen0 collections  (goal 0 bytes)");
+        GameWiring.AtExit(engine);
     }
 
     static (double Us, double Bytes) Measure(int props, int warmup, int frames)

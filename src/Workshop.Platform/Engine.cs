@@ -227,14 +227,16 @@ public sealed class Engine : IDisposable
 
     // ---------------------------------------------------------------- look-ups (active objects only)
 
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag) => FindTagIn(Scenes.Roots, tag) ?? FindTagIn(Scenes.SurvivorRoots, tag);
+
+    // The two root lists are walked directly: an iterator here would allocate on every look-up.
+    static SceneObject? FindTagIn(List<SceneObject> roots, string tag)
     {
-        foreach (var list in RootLists())
-            for (int i = 0; i < list.Count; i++)
-            {
-                var f = FindTag(list[i], tag);
-                if (f is not null) return f;
-            }
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var f = FindTag(roots[i], tag);
+            if (f is not null) return f;
+        }
         return null;
     }
 
@@ -261,14 +263,16 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The first <typeparamref name="T"/> depth first; without <paramref name="includeInactive"/>, on active objects and enabled only.</summary>
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindFirstIn<T>(Scenes.Roots, includeInactive) ?? FindFirstIn<T>(Scenes.SurvivorRoots, includeInactive);
+
+    static T? FindFirstIn<T>(List<SceneObject> roots, bool includeInactive) where T : class
     {
-        foreach (var list in RootLists())
-            for (int i = 0; i < list.Count; i++)
-            {
-                var f = FindFirst<T>(list[i], includeInactive);
-                if (f is not null) return f;
-            }
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var f = FindFirst<T>(roots[i], includeInactive);
+            if (f is not null) return f;
+        }
         return null;
     }
 

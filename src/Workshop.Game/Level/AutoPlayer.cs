@@ -276,10 +276,19 @@ public sealed class AutoPlayer : Behaviour
         }
     }
 
+    /// <summary>The first enabled solid collider on the object or below it (walked by hand: a list per tap is not needed).</summary>
     static Collider? FirstSolidCollider(SceneObject o)
     {
-        foreach (var c in o.GetBehavioursInChildren<Collider>())
-            if (!c.IsTrigger && c.Enabled) return c;
+        if (!o.ActiveInHierarchy) return null;
+        var behaviours = o.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is Collider { IsTrigger: false, Enabled: true } c) return c;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FirstSolidCollider(children[i]);
+            if (found is not null) return found;
+        }
         return null;
     }
 

@@ -122,7 +122,14 @@ public sealed class PlayerController : Behaviour
         else anim?.SetTrigger(Constantes.ANIMATION_PLAYER_CLICINVALID);
     }
 
-    Camera? FindMainCamera() => Engine.FindWithTag(Camera.MainCameraTag)?.GetBehaviour<Camera>();
+    Camera? _camera;
+
+    /// <summary>The main camera, looked up once and again only when it has gone (the look-at asks every frame).</summary>
+    Camera? FindMainCamera()
+    {
+        if (_camera is { Exists: true, IsActiveAndEnabled: true }) return _camera;
+        return _camera = Engine.FindWithTag(Camera.MainCameraTag)?.GetBehaviour<Camera>();
+    }
 
     /// <summary>Drops the previous action: both marks hidden and reset, every routine of the worker stopped.</summary>
     void CancelAction()
