@@ -110,9 +110,10 @@ internal static class Shaders
         // clipping flat, so a floor under a strong lamp keeps its shading.
         vec3 rolloff(vec3 c)
         {
-            const float knee = 0.8;
+            // A rational curve: as smooth as an exponential at the knee, and cheaper per pixel.
+            const float knee = 0.85;
             vec3 over = max(c - knee, 0.0);
-            return min(c, knee) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+            return min(c, knee) + (1.0 - knee) * over / (over + (1.0 - knee));
         }
 
         void main()
