@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;
@@ -24,7 +25,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures = new TextureCache(_svg, engine.Log);
         _regular = FontFace.Load("DejaVu Sans", engine.Log);
         _bold = FontFace.Load("DejaVu Sans:bold", engine.Log);
-        _scene = new SceneRenderer(engine.Log, _textures, new ContentFiles(contentRoot, engine.Log));
+        _scene = new SceneRenderer(engine.Log, _textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
         _ui = new UiPainter(_textures, _regular, _bold);
         engine.SetSingleton<ISvgRasteriser>(_svg);
     }
@@ -34,6 +35,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int UiWidgets => _ui.Widgets;
     public bool ShadowsDrawn => _scene.ShadowsDrawn;
     public int LightsUsed => _scene.LightsUsed;
+    public int ShaderSwitches => _scene.ShaderSwitches;
+    public int MaterialSwitches => _scene.MaterialSwitches;
+
+    /// <summary>
+    /// Stopwatch ticks the last frame spent issuing the 3D scene, issuing the UI, and in the
+    /// buffer swap (where a software GL does most of its drawing). For the render benchmark.
+    /// </summary>
+    public long SceneTicks { get; private set; }
+    public long UiTicks { get; private set; }
+    public long PresentTicks { get; private set; }
     /// <summary>Whether the last capture was written.</summary>
     public bool LastCaptureWritten { get; private set; }
 
@@ -46,11 +57,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(SceneRenderer.ToColor(engine.RenderSettings.BackgroundColor));
+        long t0 = Stopwatch.GetTimestamp();
         var camera = RenderWorld.Of(engine).MainCamera;
         if (camera is not null) _scene.Draw(engine, camera, w, h);
+        long t1 = Stopwatch.GetTimestamp();
         engine.Ui.UpdateLayout();
         _ui.DrawCanvases(engine.Ui, h);
         _ui.DrawOverlay(engine);
+        long t2 = Stopwatch.GetTimestamp();
         if (_capturePath is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -58,6 +72,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _capturePath = null;
         }
         Raylib_cs.Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        SceneTicks = t1 - t0;
+        UiTicks = t2 - t1;
+        PresentTicks = t3 - t2;
     }
 
     void Capture(Engine engine, string path)

@@ -13,63 +13,86 @@ namespace Workshop.Platform.Raylib;
 /// ambient plus the nearest per-pixel lights the quality preset allows), an optional
 /// directional shadow map, then particles as camera-facing billboards. Positions cross from
 /// the left-handed world into OpenGL's right-handed one through <see cref="RenderMath"/>.
-/// If the shader cannot be built the scene is drawn unlit, and that is logged once.
+/// Opaque draws are sorted by shader, material and mesh and issued straight through rlgl, so
+/// each state change is paid once per group instead of once per object as raylib's own mesh
+/// call does. If the shader cannot be built the scene is drawn unlit, and that is logged once.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     const int ShadowSize = 2048;
     const int MaterialTextureSize = 512;
+    const int AlbedoSlot = 0, BumpSlot = 2, ShadowSlot = 3, Slots = 4;
 
     readonly Log _log;
     readonly TextureCache _textures;
-    readonly ContentFiles _files;
+    readonly SpriteSource _sprites;
     readonly Mesh[] _meshes;
     readonly PMaterial _defaultMaterial = new() { Color = new(0.8f, 0.8f, 0.8f) };
 
-    Shader _lit;
-    Shader _depth;
-    RMaterial _litMaterial;
-    RMaterial _depthMaterial;
+    readonly LitProgram?[] _programs = new LitProgram?[Shaders.VariantCount];
+    readonly bool[] _built = new bool[Shaders.VariantCount];
     bool _litOk;
+    Shader _depth;
+    int _depthMvp;
     bool _depthOk;
+    RMaterial _plain;
     RenderTexture2D _shadowMap;
     bool _shadowMapOk;
+    long _frame;
 
-    // Uniform locations of the lit shader.
-    int _locAmbient, _locEmission, _locViewPos, _locMainOffset, _locBumpOffset, _locTiling, _locHasBump, _locSmooth,
-        _locLightCount, _locLightPos, _locLightColor, _locShadowLight, _locShadowTexel, _locLightVP, _locShadowMap;
-
-    // Per-frame light data in GL space, and the set last uploaded.
+    // Per-frame light data in GL space.
     Vector4[] _lightPos = new Vector4[16];
     Vector4[] _lightColor = new Vector4[16];
+    float[] _lightDist = new float[16];
     IReadOnlyList<Light> _lights = [];
     readonly int[] _chosen = new int[Shaders.MaxLights];
-    readonly int[] _uploaded = new int[Shaders.MaxLights];
-    int _uploadedCount = -1;
-    readonly Vector4[] _uploadPos = new Vector4[Shaders.MaxLights];
-    readonly Vector4[] _uploadColor = new Vector4[Shaders.MaxLights];
-    float[] _lightDist = new float[16];
     int _shadowLightIndex = -1;
-    int _uploadedShadowSlot = int.MinValue;
-    readonly List<MeshRenderer> _transparent = new();
-    readonly List<float> _transparentDist = new();
 
-    public SceneRenderer(Log log, TextureCache textures, ContentFiles files)
+    // Per-frame draw lists, kept and cleared rather than reallocated.
+    ulong[] _keys = new ulong[256];
+    int _keyCount;
+    int[] _drawMaterial = new int[256];
+    readonly List<int> _transparent = new();
+    readonly List<float> _transparentDist = new();
+    readonly Dictionary<PMaterial, int> _materialIds = new(ReferenceEqualityComparer.Instance);
+    FrameMaterial[] _frameMaterials = new FrameMaterial[32];
+    int _frameMaterialCount;
+
+    // What the GL holds right now during the mesh pass.
+    LitProgram? _current;
+    readonly uint[] _bound = new uint[Slots];
+    int _activeSlot;
+    uint _boundVao;
+
+    struct FrameMaterial
+    {
+        public PMaterial Material;
+        public Texture2D Albedo;
+        public Texture2D Bump;
+        public bool HasBump;
+    }
+
+    public SceneRenderer(Log log, TextureCache textures, SpriteSource sprites)
     {
         _log = log;
         _textures = textures;
-        _files = files;
+        _sprites = sprites;
         var shapes = Enum.GetValues<PrimitiveShape>();
         _meshes = new Mesh[shapes.Length];
         foreach (var s in shapes) _meshes[(int)s] = Upload(PrimitiveMeshes.Get(s));
+        _plain = Raylib_cs.Raylib.LoadMaterialDefault();
         BuildShaders();
     }
 
-    /// <summary>Mesh draw calls of the last frame (shadow pass included).</summary>
+    /// <summary>Mesh draw calls of the last frame (shadow pass and particle batches included).</summary>
     public int DrawCalls { get; private set; }
     public bool ShadowsDrawn { get; private set; }
     /// <summary>Lights per object in the last frame (the most any object got).</summary>
     public int LightsUsed { get; private set; }
+    /// <summary>Shader programs switched to in the last frame's mesh pass.</summary>
+    public int ShaderSwitches { get; private set; }
+    /// <summary>Material value uploads in the last frame's mesh pass.</summary>
+    public int MaterialSwitches { get; private set; }
 
     static Mesh Upload(MeshData d)
     {
@@ -88,50 +111,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void BuildShaders()
     {
-        _litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        _depthMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _litOk = _lit.Id != 0 && _lit.Id != Rlgl.GetShaderIdDefault();
-        if (_litOk)
-        {
-            _litMaterial.Shader = _lit;
-            _locAmbient = Loc(_lit, "ambient");
-            _locEmission = Loc(_lit, "emission");
-            _locViewPos = Loc(_lit, "viewPos");
-            _locMainOffset = Loc(_lit, "mainOffset");
-            _locBumpOffset = Loc(_lit, "bumpOffset");
-            _locTiling = Loc(_lit, "tiling");
-            _locHasBump = Loc(_lit, "hasBump");
-            _locSmooth = Loc(_lit, "smoothness");
-            _locLightCount = Loc(_lit, "lightCount");
-            _locLightPos = Loc(_lit, "lightPos");
-            _locLightColor = Loc(_lit, "lightColor");
-            _locShadowLight = Loc(_lit, "shadowLight");
-            _locShadowTexel = Loc(_lit, "shadowTexel");
-            _locLightVP = Loc(_lit, "lightVP");
-            _locShadowMap = Loc(_lit, "shadowMap");
-            // The shadow map rides in material slot 3, which DrawMesh binds to this sampler.
-            _lit.Locs[(int)ShaderLocationIndex.MapRoughness] = _locShadowMap;
-            _litMaterial.Shader = _lit;
-            int none = -1;
-            Raylib_cs.Raylib.SetShaderValue(_lit, _locShadowLight, &none, ShaderUniformDataType.Int);
-            var identity = Matrix4x4.Identity;
-            Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _locLightVP, identity);
-        }
-        else _log.Once("lit shader could not be built; drawing the scene unlit");
-
+        _litOk = Program(0) is not null;
+        if (!_litOk) _log.Once("lit shader could not be built; drawing the scene unlit");
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthOk = _depth.Id != 0 && _depth.Id != Rlgl.GetShaderIdDefault();
-        if (_depthOk) _depthMaterial.Shader = _depth;
+        if (_depthOk) _depthMvp = Raylib_cs.Raylib.GetShaderLocation(_depth, "mvp");
     }
 
-    static int Loc(Shader s, string name) => Raylib_cs.Raylib.GetShaderLocation(s, name);
+    /// <summary>The lit variant, built on first use; a variant the GL refuses falls back to a plainer one.</summary>
+    LitProgram? Program(int variant)
+    {
+        if (!_built[variant])
+        {
+            _built[variant] = true;
+            _programs[variant] = LitProgram.Build(variant);
+            if (_programs[variant] is null && variant != 0)
+                _log.Once($"lit shader variant {variant} could not be built; drawing those surfaces more plainly");
+        }
+        if (_programs[variant] is { } p) return p;
+        if ((variant & Shaders.Bump) != 0) return Program(variant & ~Shaders.Bump);
+        if (variant != 0) return Program(0);
+        return null;
+    }
 
     /// <summary>Draws the scene as seen by <paramref name="camera"/> into the current target.</summary>
     public void Draw(Engine engine, Camera camera, int width, int height)
     {
+        _frame++;
         DrawCalls = 0;
+        ShaderSwitches = 0;
+        MaterialSwitches = 0;
         ShadowsDrawn = false;
+        LightsUsed = 0;
         var world = RenderWorld.Of(engine);
         var quality = engine.Quality.Current;
         int maxLights = Math.Clamp(quality.PixelLightCount, 0, Shaders.MaxLights);
@@ -140,13 +151,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = camera.SceneObject;
         var view = RenderMath.ViewMatrix(cam.Position, cam.Rotation);
         var proj = RenderMath.Perspective(camera.FieldOfView, width / (float)Math.Max(1, height), camera.NearClip, camera.FarClip);
+        var renderers = world.Renderers;
+        BuildDrawLists(renderers, cam.Position, camera.FarClip);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadows = quality.Shadows && _litOk && _depthOk && _shadowLightIndex >= 0 && EnsureShadowMap();
         if (shadows)
         {
             lightVP = ShadowMatrix(cam.Position, cam.Forward, _shadowLightIndex);
-            DrawShadowPass(world, lightVP);
+            DrawShadowPass(renderers, lightVP);
             ShadowsDrawn = true;
         }
 
@@ -154,44 +167,87 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
-        if (_litOk)
+        var frame = new FrameState(
+            Matrix4x4.Transpose(view * proj),
+            Matrix4x4.Transpose(lightVP),
+            AmbientOf(engine),
+            RenderMath.Mirror(cam.Position),
+            maxLights,
+            shadows);
+        BeginMeshPass(shadows);
+        for (int i = 0; i < _keyCount; i++)
         {
-            var a = engine.RenderSettings.AmbientColor;
-            var amb = new Vector3(a.R, a.G, a.B);
-            Raylib_cs.Raylib.SetShaderValue(_lit, _locAmbient, &amb, ShaderUniformDataType.Vec3);
-            var vp = RenderMath.Mirror(cam.Position);
-            Raylib_cs.Raylib.SetShaderValue(_lit, _locViewPos, &vp, ShaderUniformDataType.Vec3);
-            Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
-            float texel = 1f / ShadowSize;
-            Raylib_cs.Raylib.SetShaderValue(_lit, _locShadowTexel, &texel, ShaderUniformDataType.Float);
-            _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = shadows ? _shadowMap.Texture : _textures.White;
+            int index = DrawSortKey.Index(_keys[i]);
+            DrawRenderer(renderers[index], _drawMaterial[index], in frame);
         }
-        _uploadedCount = -1;
-        _uploadedShadowSlot = int.MinValue;
-        LightsUsed = 0;
-
-        _transparent.Clear();
-        _transparentDist.Clear();
-        var renderers = world.Renderers;
-        var camPos = cam.Position;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var m = r.Material ?? _defaultMaterial;
-            if (m.Transparent || m.Color.A < 0.999f)
-            {
-                _transparent.Add(r);
-                _transparentDist.Add(Vector3.DistanceSquared(r.SceneObject.Position, camPos));
-                continue;
-            }
-            DrawRenderer(r, m, maxLights, shadows);
-        }
-        SortTransparent();
         for (int i = 0; i < _transparent.Count; i++)
-            DrawRenderer(_transparent[i], _transparent[i].Material ?? _defaultMaterial, maxLights, shadows);
+        {
+            int index = _transparent[i];
+            DrawRenderer(renderers[index], _drawMaterial[index], in frame);
+        }
+        EndMeshPass();
 
         DrawParticles(world, cam);
         Raylib_cs.Raylib.EndMode3D();
+    }
+
+    readonly record struct FrameState(Matrix4x4 ViewProj, Matrix4x4 LightVP, Vector3 Ambient, Vector3 ViewPos, int MaxLights, bool Shadows);
+
+    static Vector3 AmbientOf(Engine engine)
+    {
+        var a = engine.RenderSettings.AmbientColor;
+        return new Vector3(a.R, a.G, a.B);
+    }
+
+    /// <summary>Sort keys for the opaque draws, the see-through ones far to near, and each material's textures once.</summary>
+    void BuildDrawLists(IReadOnlyList<MeshRenderer> renderers, Vector3 camPos, float far)
+    {
+        _keyCount = 0;
+        _transparent.Clear();
+        _transparentDist.Clear();
+        _materialIds.Clear();
+        for (int i = 0; i < _frameMaterialCount; i++) _frameMaterials[i] = default;
+        _frameMaterialCount = 0;
+        int count = Math.Min(renderers.Count, DrawSortKey.MaxIndex + 1);
+        if (count < renderers.Count) _log.Once("more mesh renderers than one frame can sort; the rest are not drawn");
+        if (_keys.Length < count) _keys = new ulong[count * 2];
+        if (_drawMaterial.Length < count) _drawMaterial = new int[count * 2];
+        float invFar = 1f / MathF.Max(far, 1e-3f);
+        for (int i = 0; i < count; i++)
+        {
+            var r = renderers[i];
+            var m = r.Material ?? _defaultMaterial;
+            int id = MaterialSlot(m);
+            _drawMaterial[i] = id;
+            float dist = Vector3.Distance(r.SceneObject.Position, camPos);
+            if (m.Transparent || m.Color.A < 0.999f)
+            {
+                _transparent.Add(i);
+                _transparentDist.Add(dist);
+                continue;
+            }
+            int shader = _frameMaterials[id].HasBump ? Shaders.Bump : 0;
+            _keys[_keyCount++] = DrawSortKey.Pack(shader, id, (int)r.Mesh, dist * invFar, i);
+        }
+        Array.Sort(_keys, 0, _keyCount);
+        SortTransparent();
+    }
+
+    int MaterialSlot(PMaterial m)
+    {
+        if (_materialIds.TryGetValue(m, out int id)) return id;
+        id = _frameMaterialCount++;
+        if (_frameMaterials.Length <= id) Array.Resize(ref _frameMaterials, _frameMaterials.Length * 2);
+        var bump = MaterialTexture(m.NormalMap);
+        _frameMaterials[id] = new FrameMaterial
+        {
+            Material = m,
+            Albedo = MaterialTexture(m.Texture) ?? _textures.White,
+            Bump = bump ?? _textures.White,
+            HasBump = bump is not null,
+        };
+        _materialIds[m] = id;
+        return id;
     }
 
     void SortTransparent()
@@ -199,7 +255,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Far to near; insertion sort over the few see-through objects, no allocation.
         for (int i = 1; i < _transparent.Count; i++)
         {
-            var r = _transparent[i];
+            int r = _transparent[i];
             float d = _transparentDist[i];
             int j = i - 1;
             while (j >= 0 && _transparentDist[j] < d)
@@ -238,81 +294,109 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void UploadLights(int count, bool shadows)
+    void BeginMeshPass(bool shadows)
     {
-        bool same = count == _uploadedCount;
-        for (int i = 0; same && i < count; i++) same = _uploaded[i] == _chosen[i];
-        int shadowSlot = -1;
-        if (shadows)
-            for (int i = 0; i < count; i++) if (_chosen[i] == _shadowLightIndex) shadowSlot = i;
-        if (shadowSlot != _uploadedShadowSlot)
-        {
-            Raylib_cs.Raylib.SetShaderValue(_lit, _locShadowLight, &shadowSlot, ShaderUniformDataType.Int);
-            _uploadedShadowSlot = shadowSlot;
-        }
-        if (same) return;
-        for (int i = 0; i < count; i++)
-        {
-            _uploaded[i] = _chosen[i];
-            _uploadPos[i] = _lightPos[_chosen[i]];
-            _uploadColor[i] = _lightColor[_chosen[i]];
-        }
-        _uploadedCount = count;
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locLightCount, &count, ShaderUniformDataType.Int);
-        if (count > 0)
-        {
-            fixed (Vector4* p = _uploadPos) Raylib_cs.Raylib.SetShaderValueV(_lit, _locLightPos, p, ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* c = _uploadColor) Raylib_cs.Raylib.SetShaderValueV(_lit, _locLightColor, c, ShaderUniformDataType.Vec4, count);
-        }
+        _current = null;
+        _boundVao = 0;
+        Array.Clear(_bound);
+        // rlgl leaves unit 0 active; the shadow map is the same for every object of the frame.
+        _activeSlot = 0;
+        if (shadows) Bind(ShadowSlot, _shadowMap.Texture.Id);
     }
 
-    void DrawRenderer(MeshRenderer r, PMaterial m, int maxLights, bool shadows)
+    void EndMeshPass()
     {
+        // Hand the GL back as rlgl expects it: unit 0 active, nothing bound, its own shader next.
+        for (int s = Slots - 1; s >= 0; s--)
+        {
+            if (_bound[s] == 0) continue;
+            Rlgl.ActiveTextureSlot(s);
+            Rlgl.DisableTexture();
+            _bound[s] = 0;
+        }
+        Rlgl.ActiveTextureSlot(0);
+        _activeSlot = 0;
+        if (_boundVao != 0) Rlgl.DisableVertexArray();
+        _boundVao = 0;
+        if (_current is not null) Rlgl.DisableShader();
+        _current = null;
+    }
+
+    void Bind(int slot, uint texture)
+    {
+        if (_bound[slot] == texture) return;
+        if (_activeSlot != slot)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            _activeSlot = slot;
+        }
+        Rlgl.EnableTexture(texture);
+        _bound[slot] = texture;
+    }
+
+    void BindMesh(in Mesh mesh)
+    {
+        if (_boundVao == mesh.VaoId) return;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        _boundVao = mesh.VaoId;
+    }
+
+    void DrawRenderer(MeshRenderer r, int materialSlot, in FrameState frame)
+    {
+        ref readonly var fm = ref _frameMaterials[materialSlot];
+        var m = fm.Material;
         var o = r.SceneObject;
-        var l2w = o.LocalToWorld;
-        var model = Matrix4x4.Transpose(RenderMath.ModelMatrix(l2w));
+        var model = RenderMath.ModelMatrix(o.LocalToWorld);
         var mesh = _meshes[(int)r.Mesh];
-        var c = m.Color;
         if (!_litOk)
         {
-            var plain = Raylib_cs.Raylib.LoadMaterialDefault();
-            plain.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
-            Raylib_cs.Raylib.DrawMesh(mesh, plain, model);
-            Raylib_cs.Raylib.UnloadMaterial(plain);
+            _plain.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.Color);
+            Raylib_cs.Raylib.DrawMesh(mesh, _plain, Matrix4x4.Transpose(model));
             DrawCalls++;
             return;
         }
+
+        int variant = (fm.HasBump ? Shaders.Bump : 0) | (frame.Shadows ? Shaders.Shadows : 0);
+        var program = Program(variant)!;
+        if (!ReferenceEquals(program, _current))
+        {
+            Rlgl.EnableShader(program.Id);
+            _current = program;
+            ShaderSwitches++;
+            if (program.PreparedFrame != _frame)
+                program.PrepareFrame(_frame, frame.ViewProj, frame.Ambient, frame.ViewPos, frame.LightVP, 1f / ShadowSize);
+        }
+        if (!ReferenceEquals(program.Material, m))
+        {
+            var c = m.Color;
+            program.SetMaterial(m, new Vector4(c.R, c.G, c.B, c.A));
+            MaterialSwitches++;
+        }
+        // Texture units are shared by all programs: checked per object, bound only on change.
+        Bind(AlbedoSlot, fm.Albedo.Id);
+        if ((program.Variant & Shaders.Bump) != 0) Bind(BumpSlot, fm.Bump.Id);
+
         var s = o.LossyScale;
         float radius = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) * (r.Mesh == PrimitiveShape.Plane ? 7.1f : 1f);
-        int n = LightPicker.Choose(_lights, o.Position, radius, maxLights, _chosen, _lightDist);
+        int n = LightPicker.Choose(_lights, o.Position, radius, frame.MaxLights, _chosen, _lightDist);
         if (n > LightsUsed) LightsUsed = n;
-        UploadLights(n, shadows);
+        int directional = 0;
+        while (directional < n && _lights[_chosen[directional]].Kind == LightKind.Directional) directional++;
+        program.SetLights(_chosen.AsSpan(0, n), directional, _lightPos, _lightColor, frame.Shadows ? _shadowLightIndex : -1);
 
-        var emission = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locEmission, &emission, ShaderUniformDataType.Vec3);
-        var mainOffset = m.GetTextureOffset("_MainTex");
-        var bumpOffset = m.GetTextureOffset("_BumpMap");
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locMainOffset, &mainOffset, ShaderUniformDataType.Vec2);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locBumpOffset, &bumpOffset, ShaderUniformDataType.Vec2);
-        var tiling = m.Tiling;
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locTiling, &tiling, ShaderUniformDataType.Vec2);
-        float smooth = Math.Clamp(m.Smoothness, 0f, 1f);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locSmooth, &smooth, ShaderUniformDataType.Float);
-
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = MaterialTexture(m.Texture) ?? _textures.White;
-        var bump = MaterialTexture(m.NormalMap);
-        int hasBump = bump is null ? 0 : 1;
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locHasBump, &hasBump, ShaderUniformDataType.Int);
-        _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = bump ?? _textures.White;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
-        Raylib_cs.Raylib.DrawMesh(mesh, _litMaterial, model);
+        Matrix4x4.Invert(model, out var inverse);
+        // The normal matrix is the inverse transpose of the model matrix; in GL's column layout
+        // that is the row-layout inverse as it stands.
+        program.SetObject(Matrix4x4.Transpose(model), inverse);
+        BindMesh(mesh);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         DrawCalls++;
     }
 
     Texture2D? MaterialTexture(string? assetName)
     {
         if (string.IsNullOrEmpty(assetName)) return null;
-        var sprite = _files.Sprite(assetName);
+        var sprite = _sprites.Get(assetName);
         if (sprite is null) return _textures.Placeholder;
         float aspect = sprite.Height <= 0 ? 1 : sprite.Width / sprite.Height;
         return aspect >= 1
@@ -354,26 +438,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return view * ortho;
     }
 
-    void DrawShadowPass(RenderWorld world, Matrix4x4 lightVP)
+    void DrawShadowPass(IReadOnlyList<MeshRenderer> renderers, Matrix4x4 lightVP)
     {
         Raylib_cs.Raylib.BeginTextureMode(_shadowMap);
         Raylib_cs.Raylib.ClearBackground(RColor.White);
         Rlgl.DisableColorBlend();
+        // BeginMode3D switches the depth test on; the matrices it sets are not used here.
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightVP));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        Rlgl.EnableShader(_depth.Id);
+        _boundVao = 0;
+        // Sorted keys keep same-mesh casters together, so the vertex array rarely changes.
+        for (int i = 0; i < _keyCount; i++) DrawCaster(renderers[DrawSortKey.Index(_keys[i])], lightVP);
+        for (int i = 0; i < _transparent.Count; i++)
         {
-            var r = renderers[i];
-            if (!r.CastShadows || (r.Material?.Transparent ?? false)) continue;
-            var model = Matrix4x4.Transpose(RenderMath.ModelMatrix(r.SceneObject.LocalToWorld));
-            Raylib_cs.Raylib.DrawMesh(_meshes[(int)r.Mesh], _depthMaterial, model);
-            DrawCalls++;
+            var r = renderers[_transparent[i]];
+            if (!(r.Material?.Transparent ?? false)) DrawCaster(r, lightVP);
         }
+        if (_boundVao != 0) Rlgl.DisableVertexArray();
+        _boundVao = 0;
+        Rlgl.DisableShader();
         Raylib_cs.Raylib.EndMode3D();
         Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    void DrawCaster(MeshRenderer r, in Matrix4x4 lightVP)
+    {
+        if (!r.CastShadows) return;
+        var mvp = RenderMath.ModelMatrix(r.SceneObject.LocalToWorld) * lightVP;
+        Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(mvp));
+        var mesh = _meshes[(int)r.Mesh];
+        BindMesh(mesh);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        DrawCalls++;
     }
 
     void DrawParticles(RenderWorld world, Scene.SceneObject cam)
@@ -426,8 +523,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib_cs.Raylib.UnloadMesh(m);
-        if (_litOk) Raylib_cs.Raylib.UnloadShader(_lit);
+        foreach (var p in _programs) p?.Dispose();
         if (_depthOk) Raylib_cs.Raylib.UnloadShader(_depth);
         if (_shadowMapOk) Raylib_cs.Raylib.UnloadRenderTexture(_shadowMap);
+        // Raylib's default material: its shader and texture stay, only its map table goes.
+        Raylib_cs.Raylib.UnloadMaterial(_plain);
     }
 }

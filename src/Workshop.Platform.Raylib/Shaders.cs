@@ -1,60 +1,84 @@
 namespace Workshop.Platform.Raylib;
 
-/// <summary>GLSL 330 sources of the lit surface shader and the shadow depth pass.</summary>
+/// <summary>
+/// GLSL 330 sources of the lit surface shader and the shadow depth pass. The lit shader is
+/// built in variants (with or without bump map, with or without shadow map) rather than
+/// switched by uniforms: software GL runs both sides of a branch for every pixel, so an
+/// unused shadow lookup would still cost its nine texture reads.
+/// </summary>
 internal static class Shaders
 {
     public const int MaxLights = 8;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>Variant bits.</summary>
+    public const int Bump = 1, Shadows = 2, VariantCount = 4;
+
+    public static string LitVertex(int variant) => Header(variant) + LitVertexBody;
+
+    public static string LitFragment(int variant) => Header(variant) + LitFragmentBody;
+
+    static string Header(int variant) =>
+        "#version 330\n"
+        + ((variant & Bump) != 0 ? "#define BUMP\n" : "")
+        + ((variant & Shadows) != 0 ? "#define SHADOWS\n" : "");
+
+    const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
         out vec4 fragLightSpace;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+        #ifdef SHADOWS
             fragLightSpace = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            gl_Position = viewProj * world;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    const string LitFragmentBody = """
         #define MAX_LIGHTS 8
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragLightSpace;
         uniform sampler2D texture0;   // main texture (white when the material has none)
-        uniform sampler2D texture2;   // bump (height) map
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
         uniform vec3 emission;
         uniform vec3 viewPos;
         uniform vec2 mainOffset;
-        uniform vec2 bumpOffset;
         uniform vec2 tiling;
-        uniform int hasBump;
         uniform float smoothness;
+        uniform int dirCount;                 // lights [0, dirCount) are directional, the rest up to lightCount are points
         uniform int lightCount;
-        uniform vec4 lightPos[MAX_LIGHTS];    // xyz position (point) or direction it shines along (directional); w: 0 directional, 1 point
+        uniform vec4 lightPos[MAX_LIGHTS];    // xyz: direction the light shines along (directional) or position (point)
         uniform vec4 lightColor[MAX_LIGHTS];  // rgb colour times intensity; w: range
-        uniform int shadowLight;              // index of the light that casts the shadow map, -1 for none
+        #ifdef BUMP
+        uniform sampler2D texture2;           // bump (height) map
+        uniform vec2 bumpOffset;
+        #endif
+        #ifdef SHADOWS
+        in vec4 fragLightSpace;
+        uniform sampler2D shadowMap;
+        uniform int shadowLight;              // the directional light that casts the shadow map, -1 for none
         uniform float shadowTexel;
+        #endif
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         float unpackDepth(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
 
         float shadowFactor(vec3 n, vec3 l)
@@ -71,52 +95,70 @@ internal static class Shaders
                 }
             return lit / 9.0;
         }
+        #endif
+
+        void addLight(vec3 n, vec3 v, vec3 l, vec3 c, float atten, float shininess, inout vec3 diffuse, inout vec3 spec)
+        {
+            float nl = dot(n, l);
+            diffuse += c * max(nl, 0.0) * atten;
+            vec3 h = normalize(l + v);
+            // No highlight on the side turned away from the light.
+            spec += c * pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.6 * atten * step(0.0, nl);
+        }
+
+        // Colours up to the knee stay as they are; brighter ones bend towards white instead of
+        // clipping flat, so a floor under a strong lamp keeps its shading.
+        vec3 rolloff(vec3 c)
+        {
+            // A rational curve: as smooth as an exponential at the knee, and cheaper per pixel.
+            const float knee = 0.85;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, knee) + (1.0 - knee) * over / (over + (1.0 - knee));
+        }
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord * tiling + mainOffset);
-            vec4 base = tex * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord * tiling + mainOffset) * colDiffuse;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            if (hasBump == 1)
+        #ifdef BUMP
             {
                 // Bump mapping from the height map's screen-space slope: no tangents needed.
                 vec2 uv = fragTexCoord * tiling + bumpOffset;
-                float h = texture(texture2, uv).r;
+                float hgt = texture(texture2, uv).r;
                 vec3 dpx = dFdx(fragPosition), dpy = dFdy(fragPosition);
-                float dhx = dFdx(h), dhy = dFdy(h);
+                float dhx = dFdx(hgt), dhy = dFdy(hgt);
                 vec3 r1 = cross(dpy, n), r2 = cross(n, dpx);
                 float det = dot(dpx, r1);
                 vec3 grad = sign(det) * (dhx * r1 + dhy * r2);
                 n = normalize(abs(det) * n - grad * 1.5);
             }
+        #endif
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 light = ambient;
+            vec3 diffuse = ambient;
             vec3 spec = vec3(0.0);
             float shininess = mix(8.0, 96.0, smoothness);
-            for (int i = 0; i < MAX_LIGHTS; i++)
+        #ifdef SHADOWS
+            float shadow = shadowLight >= 0 ? shadowFactor(n, -normalize(lightPos[shadowLight].xyz)) : 1.0;
+        #endif
+            for (int i = 0; i < dirCount; i++)
             {
-                if (i >= lightCount) break;
-                vec3 l;
                 float atten = 1.0;
-                if (lightPos[i].w < 0.5) l = -normalize(lightPos[i].xyz);
-                else
-                {
-                    vec3 d = lightPos[i].xyz - fragPosition;
-                    float dist = length(d);
-                    l = d / max(dist, 1e-4);
-                    float x = dist / max(lightColor[i].w, 1e-3);
-                    atten = clamp(1.0 - x * x, 0.0, 1.0);
-                    atten = atten * atten / (1.0 + 4.0 * x * x);
-                }
-                float ndl = max(dot(n, l), 0.0);
-                if (i == shadowLight && ndl > 0.0) atten *= shadowFactor(n, l);
-                light += lightColor[i].rgb * ndl * atten;
-                vec3 hv = normalize(l + v);
-                spec += lightColor[i].rgb * pow(max(dot(n, hv), 0.0), shininess) * smoothness * 0.6 * atten * step(0.0, ndl);
+        #ifdef SHADOWS
+                if (i == shadowLight) atten = shadow;
+        #endif
+                addLight(n, v, -normalize(lightPos[i].xyz), lightColor[i].rgb, atten, shininess, diffuse, spec);
             }
-            vec3 color = base.rgb * light + spec + emission;
-            finalColor = vec4(color, base.a);
+            for (int i = dirCount; i < lightCount; i++)
+            {
+                vec3 d = lightPos[i].xyz - fragPosition;
+                float dist = length(d);
+                float x = dist / max(lightColor[i].w, 1e-3);
+                float atten = clamp(1.0 - x * x, 0.0, 1.0);
+                atten = atten * atten / (1.0 + 4.0 * x * x);
+                addLight(n, v, d / max(dist, 1e-4), lightColor[i].rgb, atten, shininess, diffuse, spec);
+            }
+            finalColor = vec4(rolloff(base.rgb * diffuse + spec + emission), base.a);
         }
         """;
 
