@@ -66,6 +66,4 @@ public static class Constantes
     public const string LEVEL_PREFAB_PATH = "Assets/Prefabs/Levels/";
     public const string LEVEL_PREDETERMINATE_PATH = "Assets/Resources/Levels/Predeterminate/";
 
-    /// <summary>Preference key of the highest unlocked level.</summary>
-    public const string PREFERENCES_MAX_LEVEL = "maxlevel";
 }

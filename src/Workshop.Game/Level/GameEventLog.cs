@@ -127,10 +127,10 @@ public sealed class GameEventLog : IDisposable
 
     void PreferenceChanged(string key)
     {
-        if (key != Constantes.PREFERENCES_MAX_LEVEL && key != Constantes.PREFERENCES_LEVEL_SCORE) return;
+        if (key != GameManager.MaxLevelKey && key != Constantes.PREFERENCES_LEVEL_SCORE) return;
         var prefs = _engine.Preferences;
         var b = Begin("save").Append(",\"maxlevel\":");
-        b.Append(prefs.TryGetInt(Constantes.PREFERENCES_MAX_LEVEL, out var m) ? m.ToString(CultureInfo.InvariantCulture) : "null");
+        b.Append(prefs.TryGetInt(GameManager.MaxLevelKey, out var m) ? m.ToString(CultureInfo.InvariantCulture) : "null");
         b.Append(",\"levelScore\":").Append(prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE) ? Str(prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE)) : "null");
         End();
     }

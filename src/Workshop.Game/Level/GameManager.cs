@@ -37,6 +37,11 @@ public sealed class GameManager : Behaviour
     public SceneObject? RecetasPage;
     public bool pause;
 
+    /// <summary>The preference key of the highest unlocked level; the game writes it as a literal, outside the constants.</summary>
+    public const string MaxLevelKey = "maxlevel";
+    /// <summary>Where an unreadable "levelScore" text is kept aside.</summary>
+    public const string DamagedLevelScoreKey = "levelScore.damaged";
+
     bool _startedUp;
     Func<bool>? _poolHasProps;
 
@@ -75,10 +80,19 @@ public sealed class GameManager : Behaviour
         Engine.DontDestroyOnLoad(SceneObject);
         frame = Wait.EndOfFrame;
         var prefs = Engine.Preferences;
-        maxlevel = prefs.TryGetInt(Constantes.PREFERENCES_MAX_LEVEL, out var m) ? m : 1;
-        levelScore = prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE)
-            ? LevelContainer.FromJson(prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE))
-            : new LevelContainer();
+        maxlevel = prefs.TryGetInt(MaxLevelKey, out var m) ? m : 1;
+        levelScore = new LevelContainer();
+        if (prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE))
+        {
+            var text = prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE);
+            if (LevelContainer.TryFromJson(text, out var saved)) levelScore = saved;
+            else
+            {
+                // The next win overwrites the entry: keep the player's unreadable text beside it.
+                prefs.SetString(DamagedLevelScoreKey, text);
+                Engine.Log.Write($"levelScore unreadable; starting with no saved results, the text is kept under \"{DamagedLevelScoreKey}\"");
+            }
+        }
     }
 
     // ---------------------------------------------------------------- level start
@@ -321,7 +335,7 @@ public sealed class GameManager : Behaviour
     {
         var level = loadedLevel!;
         if (maxlevel == level.levelID) maxlevel = level.levelID + 1;
-        Engine.Preferences.SetInt(Constantes.PREFERENCES_MAX_LEVEL, maxlevel);
+        Engine.Preferences.SetInt(MaxLevelKey, maxlevel);
         WinGameUI?.SetActive(true);
 
         var sc = ScoreController.For(Engine);

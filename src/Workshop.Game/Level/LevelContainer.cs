@@ -16,20 +16,24 @@ public sealed class LevelContainer
     /// Reads a stored record. Damaged or hand-edited text must never stop the game from
     /// starting, so anything unreadable counts as no saved results.
     /// </summary>
-    public static LevelContainer FromJson(string? text)
+    public static LevelContainer FromJson(string? text) => TryFromJson(text, out var c) ? c : new LevelContainer();
+
+    /// <summary>False when <paramref name="text"/> is not a record of saved results (the caller keeps it aside).</summary>
+    public static bool TryFromJson(string? text, out LevelContainer record)
     {
-        if (string.IsNullOrWhiteSpace(text)) return new LevelContainer();
+        record = new LevelContainer();
+        if (string.IsNullOrWhiteSpace(text)) return false;
         try
         {
             var c = JsonSerializer.Deserialize<LevelContainer>(text, Options);
-            if (c is null) return new LevelContainer();
-            c.Scores ??= new List<LevelScore>();
+            if (c?.Scores is null) return false;
             c.Scores.RemoveAll(static s => s is null);
-            return c;
+            record = c;
+            return true;
         }
         catch (JsonException)
         {
-            return new LevelContainer();
+            return false;
         }
     }
 

@@ -88,6 +88,23 @@ public sealed class SavedProgressTests
         engine.Dispose();
     }
 
+    [Theory]
+    [InlineData("{\"Scores\":[{\"levelID\":2,\"sco")]
+    [InlineData("{\"Scores\":null}")]
+    [InlineData("[1,2]")]
+    public void An_unreadable_saved_record_starts_empty_and_is_kept_aside(string text)
+    {
+        using var engine = new Engine(new EngineOptions { EchoLog = false });
+        engine.Preferences.SetString("levelScore", text);
+        engine.Preferences.SetString("maxlevel", "three");
+        var gm = GameManager.For(engine);
+        engine.Step();
+        Assert.Empty(gm.levelScore.Scores);
+        Assert.Equal(1, gm.maxlevel); // a "maxlevel" that is not an integer counts as absent
+        Assert.Equal(text, engine.Preferences.GetString(GameManager.DamagedLevelScoreKey));
+        Assert.Single(engine.Log.Lines, l => l.Contains("levelScore unreadable", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_level_with_fewer_copy_counts_than_prop_kinds_is_rejected_naming_the_file()
     {
