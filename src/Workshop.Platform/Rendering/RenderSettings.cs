@@ -2,8 +2,6 @@ using Workshop.Platform.Mathematics;
 
 namespace Workshop.Platform.Rendering;
 
-public enum AmbientMode { Flat, Skybox }
-
 /// <summary>Scene-wide lighting: a flat ambient colour under the per-pixel lights.</summary>
 public sealed class RenderSettings
 {

@@ -28,5 +28,3 @@ public sealed class Routine
     internal bool NestedByYield;       // started by yielding an IEnumerator: stopping the parent stops it
     internal bool InList;
 }
-
-internal enum RoutineWaitKind { None, Frame, Seconds, Until, EndOfFrame, Nested }

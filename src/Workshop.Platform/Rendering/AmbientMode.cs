@@ -1,0 +1,3 @@
+namespace Workshop.Platform.Rendering;
+
+public enum AmbientMode { Flat, Skybox }
