@@ -10,6 +10,10 @@ public sealed class SceneManager
     internal readonly List<SceneObject> Roots = new();
     internal readonly List<SceneObject> SurvivorRoots = new();
     SceneLoadOperation? _pending;
+    readonly List<SceneObject> _teardown = new();
+
+    // Destroy hooks that leave an object behind, which leaves one behind in turn, must not hold a scene change forever.
+    const int MaxTeardownPasses = 64;
 
     internal SceneManager(Engine engine) => _engine = engine;
 
@@ -59,8 +63,7 @@ public sealed class SceneManager
     void Activate(SceneLoadOperation op)
     {
         _pending = null;
-        foreach (var root in Roots.ToArray()) _engine.Lifecycle.DestroyNow(root);
-        Roots.Clear();
+        DestroyOldRoots();
         ActiveSceneName = op.SceneName;
         Cloner.CopyBehaviourFields(op.CloneMap);
         foreach (var root in op.Prepared) _engine.EnterScene(root, parent: null);
@@ -69,6 +72,23 @@ public sealed class SceneManager
         op.IsDone = true;
         _engine.Log.Info($"scene {op.SceneName}");
         SceneActivated?.Invoke(op.SceneName);
+    }
+
+    // Destroy hooks may instantiate (a puff where a prop was); what they leave is part of the old
+    // scene as well, so the roots are taken down until none is left.
+    void DestroyOldRoots()
+    {
+        for (int pass = 0; Roots.Count > 0; pass++)
+        {
+            if (pass == MaxTeardownPasses)
+            {
+                _engine.Log.Warn($"scene change: destroy hooks kept creating objects; {Roots.Count} stay in the new scene");
+                return;
+            }
+            _teardown.AddRange(Roots);
+            for (int i = 0; i < _teardown.Count; i++) _engine.Lifecycle.DestroyNow(_teardown[i]);
+            _teardown.Clear();
+        }
     }
 
     /// <summary>Marks an object (its root, in fact) to survive scene changes.</summary>

@@ -79,6 +79,39 @@ public class SceneLoadTests
         Assert.Equal(new[] { "MenuRoot" }, engine.Scenes.RootObjects.Select(o => o.Name));
     }
 
+    // Leaves a puff behind when it goes, as an exploding prop would.
+    sealed class LeavesPuff : Behaviour
+    {
+        [NonSerialized] public List<Counter> Puffs = new();
+        protected internal override void OnDestroy() =>
+            Puffs.Add(Engine.Instantiate(SceneObject.CreateTemplate("Puff")).AddBehaviour<Counter>());
+    }
+
+    sealed class Counter : Behaviour
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Objects_made_by_destroy_hooks_during_a_scene_change_go_with_the_old_scene()
+    {
+        using var engine = TestEngines.Create();
+        var source = ThreeRoots();
+        source.Scenes["Menu"] = new List<SceneObject> { SceneObject.CreateTemplate("MenuRoot") };
+        engine.Scenes.Source = source;
+        engine.Scenes.LoadSceneNow("Game");
+        var leaver = engine.Scenes.RootObjects[1].AddBehaviour<LeavesPuff>();
+
+        engine.Scenes.LoadSceneNow("Menu");
+        engine.RunFrames(3);
+
+        var puff = Assert.Single(leaver.Puffs);
+        Assert.False(puff.Exists);
+        Assert.Equal(0, puff.Updates);
+        Assert.Equal(new[] { "MenuRoot" }, engine.Scenes.RootObjects.Select(o => o.Name));
+    }
+
     sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
