@@ -50,7 +50,7 @@ public sealed class PhysicsBench : IBenchmark
             for (int i = 0; i < props.Count; i++) props[i].LocalPosition += new Vector3(0, 0, dz);
         }
         warm.Restart();
-        for (int s = 0; warm.ElapsedMilliseconds < 400; s++) { Drift(s); engine.Physics.FixedStep(0.02f); }
+        for (int s = 0; warm.ElapsedMilliseconds < 400; s++) { Drift(s); engine.Physics.FixedStep(); }
         const int steps = 5000;
         long stepTicks = 0;
         long alloc1 = GC.GetAllocatedBytesForCurrentThread();
@@ -58,7 +58,7 @@ public sealed class PhysicsBench : IBenchmark
         {
             Drift(s);
             long t0 = Stopwatch.GetTimestamp();
-            engine.Physics.FixedStep(0.02f);
+            engine.Physics.FixedStep();
             stepTicks += Stopwatch.GetTimestamp() - t0;
         }
         long stepBytes = GC.GetAllocatedBytesForCurrentThread() - alloc1;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Audio;
@@ -24,6 +23,9 @@ namespace Workshop.Platform;
 /// </summary>
 public sealed class Engine : IDisposable
 {
+    // A frame that falls this far behind drops the rest of its physics time rather than catching up.
+    const int MaxFixedStepsPerFrame = 8;
+
     [ThreadStatic] static Engine? _current;
 
     readonly Dictionary<Type, object> _singletons = new();
@@ -43,10 +45,10 @@ public sealed class Engine : IDisposable
         Input = new InputState();
         Preferences = new PreferenceStore(Options.DataDirectory is null ? null : Path.Combine(Options.DataDirectory, PreferenceStore.FileName), Log);
         Localisation = new LocalisationService(Log);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Navigation = new NavigationWorld(this);
-        Animation = new AnimationSystem(this);
-        Audio = new AudioSystem(this);
+        Animation = new AnimationSystem();
+        Audio = new AudioSystem();
         Ui = new UiSystem(this);
         RenderSettings = new RenderSettings();
         Quality = new QualitySettings();
@@ -104,15 +106,15 @@ public sealed class Engine : IDisposable
         {
             Time.FixedAccumulator += Time.DeltaTime;
             int steps = 0;
-            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-7 && steps < 8)
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-7 && steps < MaxFixedStepsPerFrame)
             {
                 Time.FixedAccumulator -= Time.FixedDeltaTime;
                 Time.InFixedStep = true;
-                try { Physics.FixedStep(Time.FixedDeltaTime); }
+                try { Physics.FixedStep(); }
                 finally { Time.InFixedStep = false; }
                 steps++;
             }
-            if (steps == 8) Time.FixedAccumulator = 0;
+            if (steps == MaxFixedStepsPerFrame) Time.FixedAccumulator = 0;
         }
         // 5. UI pointer events
         Ui.DispatchPointer();
@@ -125,7 +127,7 @@ public sealed class Engine : IDisposable
         Animation.Update(Time.DeltaTime);
         // 9. late hooks
         Lifecycle.RunLateUpdates();
-        // 10. drawing
+        // 10. drawing; audio is advanced here on real time, so a paused game keeps its sounds
         Audio.Update(Time.UnscaledDeltaTime);
         Renderer?.Render(this);
         // 11. end-of-frame routines
@@ -157,15 +159,7 @@ public sealed class Engine : IDisposable
     // ---------------------------------------------------------------- objects
 
     /// <summary>A copy of <paramref name="original"/> without parent, at the original's world placement.</summary>
-    public SceneObject Instantiate(SceneObject original)
-    {
-        var copy = Cloner.CloneDetached(original);
-        copy.LocalPosition = original.Position;
-        copy.LocalRotation = original.Rotation;
-        copy.LocalScale = original.LocalScale;
-        EnterScene(copy, null);
-        return copy;
-    }
+    public SceneObject Instantiate(SceneObject original) => Instantiate(original, original.Position, original.Rotation);
 
     /// <summary>A copy of <paramref name="original"/> under <paramref name="parent"/>, keeping the original's local placement.</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent)
@@ -176,6 +170,7 @@ public sealed class Engine : IDisposable
         return copy;
     }
 
+    /// <summary>A copy of <paramref name="original"/> without parent, placed at <paramref name="position"/> and <paramref name="rotation"/>.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation)
     {
         var copy = Cloner.CloneDetached(original);
@@ -201,13 +196,7 @@ public sealed class Engine : IDisposable
 
     internal void EnterScene(SceneObject root, SceneObject? parent)
     {
-        root.Walk(o =>
-        {
-            o.Engine = this;
-            o.InScene = true;
-            o.ActiveInHierarchy = false;
-            o.Destroyed = false;
-        });
+        MarkInScene(root);
         if (parent is not null)
         {
             root.SetParentRaw(parent);
@@ -215,6 +204,17 @@ public sealed class Engine : IDisposable
         }
         else Scenes.AddRoot(root);
         Lifecycle.RefreshActive(root);
+    }
+
+    // Written out rather than through Walk: a lambda would capture this engine on every instantiate.
+    void MarkInScene(SceneObject o)
+    {
+        o.Engine = this;
+        o.InScene = true;
+        o.ActiveInHierarchy = false;
+        o.Destroyed = false;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkInScene(children[i]);
     }
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
@@ -253,13 +253,21 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>Every active object tagged <paramref name="tag"/>, in look-up order.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var result = new List<SceneObject>();
-        foreach (var list in RootLists())
-            for (int i = 0; i < list.Count; i++)
-                list[i].Walk(o => { if (o.ActiveInHierarchy && o.Tag == tag) result.Add(o); });
+        for (int i = 0; i < Scenes.Roots.Count; i++) CollectTag(Scenes.Roots[i], tag, result);
+        for (int i = 0; i < Scenes.SurvivorRoots.Count; i++) CollectTag(Scenes.SurvivorRoots[i], tag, result);
         return result;
+    }
+
+    static void CollectTag(SceneObject o, string tag, List<SceneObject> result)
+    {
+        if (!o.ActiveInHierarchy) return; // nothing below an inactive object is active either
+        if (o.Tag == tag) result.Add(o);
+        var c = o.ChildList;
+        for (int i = 0; i < c.Count; i++) CollectTag(c[i], tag, result);
     }
 
     /// <summary>The first <typeparamref name="T"/> depth first; without <paramref name="includeInactive"/>, on active objects and enabled only.</summary>
@@ -292,19 +300,20 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> in look-up order; without <paramref name="includeInactive"/>, below active objects only.</summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        foreach (var list in RootLists())
-            for (int i = 0; i < list.Count; i++)
-                result.AddRange(list[i].GetBehavioursInChildren<T>(includeInactive));
+        FindObjectsOfType(result, includeInactive);
         return result;
     }
 
-    IEnumerable<List<SceneObject>> RootLists()
+    /// <summary>Appends every <typeparamref name="T"/> to <paramref name="results"/>: a caller that looks every frame keeps one list.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        yield return Scenes.Roots;
-        yield return Scenes.SurvivorRoots;
+        ArgumentNullException.ThrowIfNull(results);
+        for (int i = 0; i < Scenes.Roots.Count; i++) Scenes.Roots[i].CollectInChildren(results, includeInactive);
+        for (int i = 0; i < Scenes.SurvivorRoots.Count; i++) Scenes.SurvivorRoots[i].CollectInChildren(results, includeInactive);
     }
 
     // ---------------------------------------------------------------- singletons
@@ -327,6 +336,4 @@ public sealed class Engine : IDisposable
         Log.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }
-
-    internal IEnumerator? Unused => null;
 }

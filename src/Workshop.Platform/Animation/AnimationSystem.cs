@@ -6,7 +6,7 @@ public sealed class AnimationSystem
     readonly List<AnimationController?> _controllers = new();
     bool _dirty;
 
-    internal AnimationSystem(Engine engine) => _ = engine;
+    internal AnimationSystem() { }
 
     /// <summary>Controllers enabled on active objects.</summary>
     public int Count

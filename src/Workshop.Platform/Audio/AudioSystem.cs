@@ -8,7 +8,7 @@ public sealed class AudioSystem : IDisposable
 {
     readonly List<AudioSource> _sources = new();
 
-    internal AudioSystem(Engine engine) => _ = engine;
+    internal AudioSystem() { }
 
     public IAudioDevice Device { get; set; } = new SilentAudioDevice();
 

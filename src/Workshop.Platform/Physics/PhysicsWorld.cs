@@ -34,7 +34,7 @@ public sealed class PhysicsWorld
     readonly List<TriggerEvent> _events = new();
     int _stamp;
 
-    internal PhysicsWorld(Engine engine) => _ = engine;
+    internal PhysicsWorld() { }
 
     /// <summary>Enabled colliders on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -98,10 +98,9 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- trigger volumes
 
-    /// <summary>One fixed step: trigger enter, stay and exit callbacks. Nothing is integrated (bodies are kinematic), so <paramref name="dt"/> only reaches the callbacks through the engine's time.</summary>
-    internal void FixedStep(float dt)
+    /// <summary>One fixed step: trigger enter, stay and exit callbacks. Nothing is integrated (bodies are kinematic); callbacks read the step from the engine's time.</summary>
+    internal void FixedStep()
     {
-        _ = dt;
         _stamp++;
         int n = _colliders.Count;
         if (n > _snap.Length)

@@ -100,9 +100,9 @@ public sealed class SceneManager
         if (Roots.Remove(root)) SurvivorRoots.Add(root);
     }
 
-    internal void AddRoot(SceneObject o, bool survivor = false)
+    internal void AddRoot(SceneObject o)
     {
-        if (survivor || o.Survives) SurvivorRoots.Add(o);
+        if (o.Survives) SurvivorRoots.Add(o);
         else Roots.Add(o);
     }
 

@@ -162,7 +162,7 @@ public sealed class SceneObject
         if (InScene && Engine is not null)
         {
             if (wasRoot && parent is not null) Engine.Scenes.RemoveRoot(this);
-            else if (!wasRoot && parent is null) Engine.Scenes.AddRoot(this, Survives);
+            else if (!wasRoot && parent is null) Engine.Scenes.AddRoot(this);
         }
         // Survival follows the root: an object moved under a scene object dies with the scene.
         if (parent is not null && parent.Survives != Survives)
@@ -294,12 +294,12 @@ public sealed class SceneObject
         return list;
     }
 
-    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
-        foreach (var b in BehaviourList)
-            if (b is T t && !b.Destroyed) list.Add(t);
-        foreach (var c in ChildList) c.CollectInChildren(list, includeInactive);
+        for (int i = 0; i < BehaviourList.Count; i++)
+            if (BehaviourList[i] is T t && !BehaviourList[i].Destroyed) list.Add(t);
+        for (int i = 0; i < ChildList.Count; i++) ChildList[i].CollectInChildren(list, includeInactive);
     }
 
     /// <summary>First behaviour of type T on this object or its ancestors.</summary>

@@ -45,6 +45,6 @@ public sealed class GameTime
         FrameCount++;
     }
 
-    /// <summary>The delta a behaviour should read now: the fixed step inside physics, else the frame's.</summary>
-    public float CurrentDelta => InFixedStep ? FixedDeltaTime : DeltaTime;
+    /// <summary>The delta a behaviour should read now: the same as <see cref="DeltaTime"/>, which already answers the fixed step inside physics.</summary>
+    public float CurrentDelta => DeltaTime;
 }

@@ -185,10 +185,10 @@ public sealed class TriggerTests : IDisposable
         for (int i = 0; i < 20; i++) Body(new Vector3(i * 0.05f, 0, 0));
         var other = new SceneObject(_engine, "other volume") { LocalPosition = new Vector3(0.5f, 0, 0) };
         other.AddBehaviour<CapsuleCollider>().IsTrigger = true;
-        for (int i = 0; i < 50; i++) _engine.Physics.FixedStep(0.02f);
+        for (int i = 0; i < 50; i++) _engine.Physics.FixedStep();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) _engine.Physics.FixedStep(0.02f);
+        for (int i = 0; i < 200; i++) _engine.Physics.FixedStep();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

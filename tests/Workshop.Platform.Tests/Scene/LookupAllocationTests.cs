@@ -17,17 +17,25 @@ public sealed class LookupAllocationTests
         cam.AddBehaviour<Camera>();
         for (int i = 0; i < 5; i++) new SceneObject(engine, "Box" + i);
 
+        survivor.AddBehaviour<Camera>();
+        var found = new List<Camera>(4);
+
         // Warm up (generic instantiation, first-call paths), then count.
         Assert.Same(survivor, engine.FindWithTag("Keep"));
         Assert.NotNull(engine.FindObjectOfType<Camera>());
+        engine.FindObjectsOfType(found);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
             engine.FindWithTag("Keep");
             engine.FindWithTag("Missing");
             engine.FindObjectOfType<Camera>();
+            found.Clear();
+            engine.FindObjectsOfType(found);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(survivor, engine.FindWithTag("Keep"));
+        // Scene roots first, then the survivors.
+        Assert.Equal(new[] { cam, survivor }, found.Select(c => c.SceneObject));
     }
 }
