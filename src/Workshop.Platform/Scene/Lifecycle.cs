@@ -15,6 +15,8 @@ internal sealed class Lifecycle
 
     static readonly ConcurrentDictionary<Type, Overrides> OverrideCache = new();
 
+    const int MaxDestroyPasses = 64;
+
     readonly Engine _engine;
     List<Behaviour> _pendingStart = new();
     List<Behaviour> _startScratch = new();
@@ -22,7 +24,8 @@ internal sealed class Lifecycle
     readonly List<Behaviour?> _lateUpdaters = new();
     readonly List<Behaviour?> _guiers = new();
     bool _updatersDirty, _lateDirty, _guiDirty;
-    readonly List<SceneObject> _pendingDestroy = new();
+    List<SceneObject> _pendingDestroy = new();
+    List<SceneObject> _destroyBatch = new();
     readonly List<Behaviour> _pendingBehaviourDestroy = new();
     readonly List<SceneObject> _activationScratch = new();
 
@@ -44,18 +47,21 @@ internal sealed class Lifecycle
     public void RefreshActive(SceneObject root)
     {
         bool parentActive = root.Parent?.ActiveInHierarchy ?? true;
-        var changed = _activationScratch.Count == 0 ? _activationScratch : new List<SceneObject>();
+        // One scratch list serves nested calls too: a hook that changes activation appends its
+        // own range after this one and removes it again before returning.
+        var changed = _activationScratch;
         int start = changed.Count;
         Collect(root, parentActive, changed);
+        int end = changed.Count;
         // Flags first, hooks after: a hook that looks around sees the whole subtree in its new state.
-        for (int i = start; i < changed.Count; i++)
+        for (int i = start; i < end; i++)
         {
             var o = changed[i];
             if (o.Destroyed) continue;
             if (o.ActiveInHierarchy) ActivateBehaviours(o);
             else DeactivateBehaviours(o);
         }
-        changed.RemoveRange(start, changed.Count - start);
+        changed.RemoveRange(start, end - start);
     }
 
     static void Collect(SceneObject o, bool parentActive, List<SceneObject> changed)
@@ -223,14 +229,16 @@ internal sealed class Lifecycle
 
     public void ProcessDestroys()
     {
-        // Destroy hooks may destroy more; keep going until the journal is empty (bounded by the object count).
-        for (int guard = 0; guard < 64 && (_pendingDestroy.Count > 0 || _pendingBehaviourDestroy.Count > 0); guard++)
+        // Destroy hooks may destroy more; keep going until the journal is empty. Hooks that keep
+        // destroying what they create are cut off after a bound and the rest waits for the next frame.
+        for (int guard = 0; guard < MaxDestroyPasses && (_pendingDestroy.Count > 0 || _pendingBehaviourDestroy.Count > 0); guard++)
         {
             for (int i = 0; i < _pendingBehaviourDestroy.Count; i++) DestroyBehaviourNow(_pendingBehaviourDestroy[i]);
             _pendingBehaviourDestroy.Clear();
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            // Swapped, not copied: destroys requested by these hooks go to the fresh journal.
+            (_destroyBatch, _pendingDestroy) = (_pendingDestroy, _destroyBatch);
+            for (int i = 0; i < _destroyBatch.Count; i++) DestroyNow(_destroyBatch[i]);
+            _destroyBatch.Clear();
         }
     }
 

@@ -56,6 +56,47 @@ public class LifecycleTests
         Assert.DoesNotContain(journal, l => l.StartsWith("0:Inactive", StringComparison.Ordinal));
     }
 
+    // Switches other objects while its own object is being switched on, as a menu page that hides its siblings would.
+    sealed class Switcher : Behaviour
+    {
+        public SceneObject? Hide, Show;
+        protected internal override void OnEnable()
+        {
+            Hide?.SetActive(false);
+            Show?.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_hook_that_switches_objects_during_an_activation_leaves_every_object_with_the_hooks_of_its_final_state()
+    {
+        using var engine = TestEngines.Create();
+        var journal = new Journal();
+        SceneObject Add(string name, SceneObject? parent)
+        {
+            var o = new SceneObject(engine, name);
+            o.AddBehaviour(new Recorder { Journal = journal });
+            if (parent is not null) o.SetParent(parent, worldPositionStays: false);
+            return o;
+        }
+        var page = new SceneObject(engine, "Page");
+        page.SetActive(false);
+        var switcher = new SceneObject(engine, "Switcher");
+        switcher.SetParent(page, worldPositionStays: false);
+        var sibling = Add("Sibling", page);
+        var elsewhere = Add("Elsewhere", null);
+        elsewhere.SetActive(false);
+        var elsewhereChild = Add("ElsewhereChild", elsewhere);
+        switcher.AddBehaviour(new Switcher { Hide = sibling, Show = elsewhere });
+        journal.Clear();
+
+        page.SetActive(true);
+
+        Assert.False(sibling.ActiveInHierarchy);
+        Assert.True(elsewhereChild.ActiveInHierarchy);
+        Assert.Equal(new[] { "0:Elsewhere.OnEnable", "0:ElsewhereChild.OnEnable" }, journal);
+    }
+
     [Fact]
     public void OnEnable_and_OnDisable_follow_every_change_of_active_in_hierarchy_but_not_of_active_self_alone()
     {
