@@ -40,11 +40,8 @@ public abstract class Collider : Behaviour
     /// <summary>Nearest intersection of the ray with this shape within <paramref name="maxDistance"/>; a ray starting inside hits at distance 0.</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
+        if (!ray.TryNormalise(out ray)) { hit = default; return false; }
         ComputeShape(out var shape);
-        var dir = ray.Direction;
-        float len = dir.Length();
-        if (len < 1e-12f) { hit = default; return false; }
-        if (MathF.Abs(len - 1f) > 1e-5f) ray = new Ray(ray.Origin, dir / len);
         if (!ShapeQueries.Raycast(in shape, ray, maxDistance, out hit)) return false;
         hit.Collider = this;
         return true;

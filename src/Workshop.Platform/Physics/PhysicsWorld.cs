@@ -66,10 +66,7 @@ public sealed class PhysicsWorld
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultMask)
     {
         hit = default;
-        var dir = ray.Direction;
-        float len = dir.Length();
-        if (len < 1e-12f || !(maxDistance >= 0f)) return false;
-        if (MathF.Abs(len - 1f) > 1e-5f) ray = new Ray(ray.Origin, dir / len);
+        if (!ray.TryNormalise(out ray) || !(maxDistance >= 0f)) return false;
 
         bool found = false;
         float best = maxDistance;
