@@ -57,7 +57,7 @@ public static class RaylibHost
             {
                 if (shouldStop?.Invoke() == true) break;
                 if (options.Frames is { } limit && frames >= limit) break;
-                HandleWindowKeys(engine, renderer, placement, dataDir);
+                HandleWindowKeys(renderer, placement, dataDir);
                 engine.Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 engine.Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 engine.Screen.Fullscreen = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
@@ -97,7 +97,7 @@ public static class RaylibHost
         p.Height = Raylib_cs.Raylib.GetScreenHeight();
     }
 
-    static void HandleWindowKeys(Engine engine, RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
+    static void HandleWindowKeys(RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
     {
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
         {
@@ -111,6 +111,5 @@ public static class RaylibHost
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
             renderer.CaptureNextFrame(Path.Combine(dir, name));
         }
-        _ = engine;
     }
 }

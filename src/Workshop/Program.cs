@@ -124,10 +124,6 @@ public static class Program
         }
     }
 
-    /// <summary>
-    /// The windowed run. The window backend (Workshop.Platform.Raylib) plugs in here; until it
-    /// does, frames run as headless ones paced to the clock.
-    /// </summary>
     /// <summary>A native window until it is closed or the run's frame or time limit is reached.</summary>
     public static void RunWindowed(Engine engine, LaunchOptions options, string contentRoot)
     {
