@@ -287,16 +287,27 @@ public sealed class UiSystem
                 if (ps.Length == 0) { m.Invoke(behaviour, null); return; }
                 if (ps.Length == 1 && b.Argument is not null)
                 {
-                    var t = ps[0].ParameterType;
-                    object arg = t == typeof(int) ? int.Parse(b.Argument, CultureInfo.InvariantCulture)
-                        : t == typeof(float) ? float.Parse(b.Argument, CultureInfo.InvariantCulture)
-                        : t == typeof(bool) ? bool.Parse(b.Argument)
-                        : b.Argument;
+                    // A click must never fail in play: an argument that does not fit is logged and ignored.
+                    if (!TryConvertArgument(b.Argument, ps[0].ParameterType, out var arg))
+                    {
+                        _engine.Log.Once($"button binding: '{b.Argument}' does not fit {ps[0].ParameterType.Name} of '{b.Method}' on '{b.Target.Name}'");
+                        return;
+                    }
                     m.Invoke(behaviour, [arg]);
                     return;
                 }
             }
         }
         _engine.Log.Once($"button binding: no method '{b.Method}' on '{b.Target.Name}'");
+    }
+
+    static bool TryConvertArgument(string text, Type type, out object? value)
+    {
+        value = null;
+        if (type == typeof(string)) { value = text; return true; }
+        if (type == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) { value = i; return true; }
+        if (type == typeof(float) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) { value = f; return true; }
+        if (type == typeof(bool) && bool.TryParse(text, out var bo)) { value = bo; return true; }
+        return false;
     }
 }
