@@ -369,8 +369,13 @@ public sealed class GameManager : Behaviour
         isDone = false;
     }
 
+    /// <summary>Whether <see cref="levels"/> holds the entry <see cref="NextLevel"/> would load.</summary>
+    public bool HasNextLevel => loadedLevel is not null && loadedLevel.levelID + 1 >= 0 && loadedLevel.levelID + 1 < levels.Length;
+
     public void NextLevel()
     {
+        // A press with no level after this one (the button is disabled then) must not end the run.
+        if (!HasNextLevel) return;
         totalProps.Clear();
         LoadLevel(levels[loadedLevel!.levelID + 1]);
     }

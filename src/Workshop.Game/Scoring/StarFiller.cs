@@ -92,7 +92,9 @@ public sealed class StarFiller : Behaviour
         {
             var buttons = group.GetBehavioursInChildren<Button>();
             foreach (var b in buttons) b.Interactable = true;
-            if ((GameManager.For(Engine).loadedLevel?.levelID ?? 0) > 7)
+            // Past level 7, or with no level after this one in the list, "Next" would lead nowhere.
+            var gm = GameManager.For(Engine);
+            if ((gm.loadedLevel?.levelID ?? 0) > 7 || !gm.HasNextLevel)
                 foreach (var b in buttons)
                     if (b.SceneObject.Name == Constantes.NAME_NEXT) b.Interactable = false;
         }

@@ -64,6 +64,7 @@ public sealed class GameStarter : Behaviour
     public void NextLevel()
     {
         var gm = GameManager.For(Engine);
+        if (!gm.HasNextLevel) return;
         gm.pause = false;
         Engine.Time.TimeScale = 1f;
         gm.NextLevel();

@@ -1,0 +1,26 @@
+using System.Globalization;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game;
+
+/// <summary>
+/// Shows the level's points on the label of its object each time the object comes up: the
+/// end panels are switched on once the score no longer changes, so one write is enough.
+/// </summary>
+public sealed class PointsText : Behaviour
+{
+    /// <summary>When set, the level's maximum score follows the points ("340 / 500").</summary>
+    public bool withMaximum;
+
+    protected override void OnEnable()
+    {
+        var label = GetBehaviour<Label>();
+        if (label is null) return;
+        float points = ScoreController.For(Engine)?.scoreNumber ?? 0f;
+        var level = GameManager.For(Engine).loadedLevel;
+        string text = MathF.Floor(points).ToString(CultureInfo.InvariantCulture);
+        if (withMaximum && level is not null) text += " / " + level.MaxScore.ToString(CultureInfo.InvariantCulture);
+        label.Text = text;
+    }
+}

@@ -1,0 +1,73 @@
+using Workshop.Game.Tests.Fixtures;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game.Tests.Scoring;
+
+/// <summary>The won panel's buttons and points as the results routine and the panel leave them.</summary>
+public sealed class ResultsPanelTests
+{
+    static Button AddButton(Workbench w, SceneObject group, string name)
+    {
+        var o = new SceneObject(w.Engine, name);
+        o.SetParent(group);
+        var b = o.AddBehaviour<Button>();
+        b.Interactable = false;
+        return b;
+    }
+
+    [Theory]
+    [InlineData(1, 3, true)]  // levels 0, 1, 2: level 2 follows
+    [InlineData(2, 3, false)] // the last level of the list
+    [InlineData(8, 10, false)] // past level 7 the game offers no "Next"
+    public void The_buttons_come_up_at_the_end_and_next_only_when_a_level_follows(int levelId, int levelCount, bool next)
+    {
+        using var w = new Workbench();
+        w.Level.levelID = levelId;
+        w.Manager.levels = Enumerable.Range(0, levelCount).Select(i => new Level { levelID = i }).ToArray();
+        var stars = new SceneObject(w.Engine, "Stars");
+        for (int i = 0; i < 3; i++) new SceneObject(w.Engine, "Star" + i).SetParent(stars);
+        foreach (var s in stars.Children) s.AddBehaviour<Image>();
+        var filler = stars.AddBehaviour<StarFiller>();
+        var group = new SceneObject(w.Engine, "WinButtons") { Tag = Constantes.TAG_WIN_BUTTONS };
+        var restart = AddButton(w, group, "Restart");
+        var nextButton = AddButton(w, group, Constantes.NAME_NEXT);
+        w.Step();
+
+        filler.StartRoutine(filler.FillStars(50, 100));
+        w.Seconds(1f);
+        Assert.False(restart.Interactable);
+        w.Seconds(4f);
+        Assert.True(restart.Interactable);
+        Assert.Equal(next, nextButton.Interactable);
+        Assert.Equal(levelId + 1 < levelCount, w.Manager.HasNextLevel);
+    }
+
+    [Fact]
+    public void Next_without_a_following_level_stays_in_the_level()
+    {
+        using var w = new Workbench();
+        w.Manager.levels = [w.Level];
+        var menu = new SceneObject(w.Engine, "Menu").AddBehaviour<GameStarter>();
+        // Before the menu's first frame, so only the press itself runs.
+        menu.NextLevel();
+        Assert.Same(w.Level, w.Manager.loadedLevel);
+    }
+
+    [Theory]
+    [InlineData(false, "340")]
+    [InlineData(true, "340 / 100")]
+    public void The_points_show_when_the_panel_comes_up(bool withMaximum, string shown)
+    {
+        using var w = new Workbench();
+        w.StartPlaying();
+        w.Score.AddScore(1, 340.5f, "prop_Basic");
+        var o = new SceneObject(w.Engine, "Value");
+        o.SetActive(false);
+        var label = o.AddBehaviour<Label>();
+        o.AddBehaviour<PointsText>().withMaximum = withMaximum;
+        Assert.Equal("", label.Text);
+        o.SetActive(true);
+        Assert.Equal(shown, label.Text);
+    }
+}
