@@ -30,8 +30,10 @@ public sealed class GameSceneTapTests : IDisposable
         Assert.False(gm.pause);
         Assert.Same(quit.SceneObject, engine.Ui.LastClicked);
 
+        // The press was the button's: the worker stays where it stood.
         var worker = gm.player!;
-        engine.RunUntil(() => !worker.ActionRunning, 600);
+        engine.Step();
+        Assert.False(worker.ActionRunning);
         var target = new Vector3(2f, 0f, -1.5f);
         var screen = Camera.Main!.WorldToScreenPoint(target);
         engine.Input.InjectTap(new Vector2(screen.X, screen.Y));
@@ -43,6 +45,37 @@ public sealed class GameSceneTapTests : IDisposable
         Assert.True(engine.RunUntil(() => !worker.ActionRunning, 600));
         var at = worker.SceneObject.Position;
         Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(target.X, target.Z)), 0f, worker.agent!.StoppingDistance + 0.01f);
+        GameWiring.AtExit(engine);
+    }
+
+    [Fact]
+    public void The_pause_button_and_its_continue_button_take_their_taps_from_the_worker()
+    {
+        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
+        var content = DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!;
+        Program.Boot(engine, options, content);
+        var gm = GameManager.For(engine);
+        Assert.True(engine.RunUntil(() => gm.isDone, 600));
+        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => gm.playing, 10));
+
+        var pause = engine.FindObjectOfType<PausePanel>()!;
+        var worker = gm.player!;
+        engine.Input.InjectTap(pause.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => pause.IsOpen, 10));
+        Assert.True(gm.pause);
+        Assert.Equal(0f, engine.Time.TimeScale);
+
+        // The panel is laid out on the frame after it came up.
+        engine.Step();
+        var resume = pause.panel!.Find("Board/Continue")!.GetBehaviour<RectTransform>()!;
+        engine.Input.InjectTap(resume.ScreenCenter);
+        Assert.True(engine.RunUntil(() => !pause.IsOpen, 10));
+        engine.Step();
+        Assert.False(gm.pause);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.False(worker.ActionRunning);
         GameWiring.AtExit(engine);
     }
 }
