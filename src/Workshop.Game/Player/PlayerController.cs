@@ -95,9 +95,6 @@ public sealed class PlayerController : Behaviour
         if (!input.PointerDown || interacting || endGame) return;
         var gm = GameManager.For(Engine);
         if (gm.pause) return;
-        // A press on a button or panel is that control's; it must not also send the worker
-        // to whatever lies behind it (the start button would otherwise walk it to the floor).
-        if (Engine.Ui.PointerOverUi) return;
         var cam = FindMainCamera();
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(input.PointerPosition);

@@ -35,8 +35,6 @@ public sealed class UiSystem
 
     /// <summary>The topmost element under the pointer at the last dispatch, or null.</summary>
     public SceneObject? Hovered { get; private set; }
-    /// <summary>True when the pointer was over a UI element at the last dispatch (the game may ignore such taps).</summary>
-    public bool PointerOverUi => Hovered is not null;
     /// <summary>The object that received the last click, for diagnostics and tests.</summary>
     public SceneObject? LastClicked { get; private set; }
 
