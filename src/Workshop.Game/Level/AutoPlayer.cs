@@ -110,9 +110,9 @@ public sealed class AutoPlayer : Behaviour
         _props.Clear();
         _tubes.Clear();
         _tables.Clear();
-        _props.AddRange(Engine.FindObjectsOfType<PropBehaviour>(includeInactive: true));
-        _tubes.AddRange(Engine.FindObjectsOfType<TubeBehaviour>());
-        _tables.AddRange(Engine.FindObjectsOfType<TableBehaviour>());
+        Engine.FindObjectsOfType(_props, includeInactive: true);
+        Engine.FindObjectsOfType(_tubes);
+        Engine.FindObjectsOfType(_tables);
     }
 
     void Decide(GameManager gm, PlayerController player)
