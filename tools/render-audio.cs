@@ -5,5 +5,5 @@ using Workshop.Platform.Audio.Synthesis;
 
 var content = args.Length > 0 ? args[0] : "content";
 var output = args.Length > 1 ? args[1] : null;
-int bad = AudioInspector.Run(content, output, Console.Out);
+int bad = ClipReport.Run(content, output, Console.Out);
 return bad == 0 ? 0 : 1;

@@ -97,13 +97,13 @@ internal static class Shaders
         }
         #endif
 
-        void addLight(vec3 n, vec3 v, vec3 l, vec3 c, float atten, float shininess, inout vec3 diffuse, inout vec3 spec)
+        void addLight(vec3 n, vec3 v, vec3 l, vec3 c, float atten, float shininess, inout vec3 diffuse, inout vec3 specular)
         {
             float nl = dot(n, l);
             diffuse += c * max(nl, 0.0) * atten;
             vec3 h = normalize(l + v);
             // No highlight on the side turned away from the light.
-            spec += c * pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.6 * atten * step(0.0, nl);
+            specular += c * pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.6 * atten * step(0.0, nl);
         }
 
         // Colours up to the knee stay as they are; brighter ones bend towards white instead of
@@ -136,7 +136,7 @@ internal static class Shaders
         #endif
             vec3 v = normalize(viewPos - fragPosition);
             vec3 diffuse = ambient;
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             float shininess = mix(8.0, 96.0, smoothness);
         #ifdef SHADOWS
             float shadow = shadowLight >= 0 ? shadowFactor(n, -normalize(lightPos[shadowLight].xyz)) : 1.0;
@@ -147,7 +147,7 @@ internal static class Shaders
         #ifdef SHADOWS
                 if (i == shadowLight) atten = shadow;
         #endif
-                addLight(n, v, -normalize(lightPos[i].xyz), lightColor[i].rgb, atten, shininess, diffuse, spec);
+                addLight(n, v, -normalize(lightPos[i].xyz), lightColor[i].rgb, atten, shininess, diffuse, specular);
             }
             for (int i = dirCount; i < lightCount; i++)
             {
@@ -156,9 +156,9 @@ internal static class Shaders
                 float x = dist / max(lightColor[i].w, 1e-3);
                 float atten = clamp(1.0 - x * x, 0.0, 1.0);
                 atten = atten * atten / (1.0 + 4.0 * x * x);
-                addLight(n, v, d / max(dist, 1e-4), lightColor[i].rgb, atten, shininess, diffuse, spec);
+                addLight(n, v, d / max(dist, 1e-4), lightColor[i].rgb, atten, shininess, diffuse, specular);
             }
-            finalColor = vec4(rolloff(base.rgb * diffuse + spec + emission), base.a);
+            finalColor = vec4(rolloff(base.rgb * diffuse + specular + emission), base.a);
         }
         """;
 

@@ -44,7 +44,7 @@ public sealed class SynthesisTests
     [Fact]
     public void Envelope_levels_follow_attack_decay_sustain_and_release()
     {
-        var env = new EnvelopeSpec(0.1f, 0.1f, 0.5f, 0.2f);
+        var env = new EnvelopeSettings(0.1f, 0.1f, 0.5f, 0.2f);
         Assert.Equal(0f, env.Level(0f, 1f));
         Assert.Equal(0.5f, env.Level(0.05f, 1f), 3);
         Assert.Equal(1f, env.Level(0.1f, 1f), 3);

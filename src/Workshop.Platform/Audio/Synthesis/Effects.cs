@@ -4,7 +4,7 @@ namespace Workshop.Platform.Audio.Synthesis;
 internal static class Effects
 {
     /// <summary>Seconds until an echo has died below a thousandth of its first repeat (at most 4 s).</summary>
-    public static float EchoTail(EchoSpec e)
+    public static float EchoTail(EchoSettings e)
     {
         if (e.Feedback <= 0.001f) return e.Delay;
         float repeats = MathF.Ceiling(MathF.Log(0.001f) / MathF.Log(e.Feedback));
@@ -15,7 +15,7 @@ internal static class Effects
     /// Feedback delay. Circular for loops: the delay line runs round the clip until its
     /// repeats have died away, so the echo of the loop's end sounds at its start.
     /// </summary>
-    public static void Echo(float[] buf, EchoSpec e, bool circular)
+    public static void Echo(float[] buf, EchoSettings e, bool circular)
     {
         int len = buf.Length;
         int d = Math.Max(1, (int)MathF.Round(e.Delay * VoiceRenderer.SampleRate));
@@ -42,7 +42,7 @@ internal static class Effects
     }
 
     /// <summary>A filter over the whole clip; circular for loops (one warm-up pass, so the seam sees the steady state).</summary>
-    public static void Filter(float[] buf, FilterSpec f, bool circular)
+    public static void Filter(float[] buf, FilterSettings f, bool circular)
     {
         var bq = VoiceRenderer.CreateFilter(f, VoiceRenderer.ClampCut(f.Frequency));
         if (circular)

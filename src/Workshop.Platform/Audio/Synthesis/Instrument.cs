@@ -4,7 +4,7 @@ namespace Workshop.Platform.Audio.Synthesis;
 public sealed class Instrument
 {
     public required string Name { get; init; }
-    public required IReadOnlyList<VoiceSpec> Voices { get; init; }
+    public required IReadOnlyList<VoiceSettings> Voices { get; init; }
     /// <summary>Share of a note's length the key is held before the release.</summary>
     public float Gate { get; init; } = 0.9f;
     public float Volume { get; init; } = 1f;

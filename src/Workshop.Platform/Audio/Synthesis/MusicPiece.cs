@@ -28,8 +28,8 @@ public sealed class MusicPiece
     public int BeatsPerBar { get; init; } = 4;
     public int Bars { get; init; }
     public float Peak { get; init; } = 0.7f;
-    public EchoSpec? Echo { get; init; }
-    public FilterSpec? Filter { get; init; }
+    public EchoSettings? Echo { get; init; }
+    public FilterSettings? Filter { get; init; }
     public required IReadOnlyList<MusicTrack> Tracks { get; init; }
 
     public float SecondsPerBeat => 60f / Tempo;
@@ -84,7 +84,7 @@ public sealed class MusicPiece
             return new Instrument { Name = name, Voices = new[] { VoiceParser.Parse(j, VoiceContext.Instrument, voiceIndex++) } };
         j.OnlyFields(InstrumentFields);
         var items = j.Items("voices", required: true);
-        var voices = new VoiceSpec[items.Count];
+        var voices = new VoiceSettings[items.Count];
         for (int i = 0; i < items.Count; i++) voices[i] = VoiceParser.Parse(items[i], VoiceContext.Instrument, voiceIndex++);
         return new Instrument
         {

@@ -29,12 +29,12 @@ public sealed class SoundRecipe
 
     static readonly string[] Fields = { "description", "voices", "length", "loop", "echo", "filter", "peak" };
 
-    public required IReadOnlyList<VoiceSpec> Voices { get; init; }
+    public required IReadOnlyList<VoiceSettings> Voices { get; init; }
     /// <summary>Clip length in seconds; one-shots default to the end of their last voice and echo.</summary>
     public float? Length { get; init; }
     public bool Loop { get; init; }
-    public EchoSpec? Echo { get; init; }
-    public FilterSpec? Filter { get; init; }
+    public EchoSettings? Echo { get; init; }
+    public FilterSettings? Filter { get; init; }
     /// <summary>The loudest sample after rendering.</summary>
     public float Peak { get; init; } = 0.8f;
 
@@ -50,7 +50,7 @@ public sealed class SoundRecipe
         float? length = j.OptionalNumber("length", 0.01f, 120f);
         if (loop && length is null) throw j.Error("length", "is required for a looping sound (the loop's period in seconds)");
         var items = j.Items("voices", required: true);
-        var voices = new VoiceSpec[items.Count];
+        var voices = new VoiceSettings[items.Count];
         for (int i = 0; i < items.Count; i++)
             voices[i] = VoiceParser.Parse(items[i], loop ? VoiceContext.LoopRecipe : VoiceContext.Recipe, i);
         return new SoundRecipe

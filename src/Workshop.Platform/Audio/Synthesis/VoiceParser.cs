@@ -10,7 +10,7 @@ internal static class VoiceParser
         "repeat", "every", "repeatDecay", "seed",
     };
 
-    public static VoiceSpec Parse(RecipeJson j, VoiceContext context, int index)
+    public static VoiceSettings Parse(RecipeJson j, VoiceContext context, int index)
     {
         j.RequireObject();
         j.OnlyFields(Fields);
@@ -63,7 +63,7 @@ internal static class VoiceParser
         }
 
         int octave = j.Int("octave", 0, -4, 4);
-        return new VoiceSpec
+        return new VoiceSettings
         {
             Wave = wave,
             Frequency = frequency,
@@ -107,19 +107,19 @@ internal static class VoiceParser
         };
     }
 
-    internal static EnvelopeSpec ParseEnvelope(RecipeJson? e)
+    internal static EnvelopeSettings ParseEnvelope(RecipeJson? e)
     {
-        if (e is not { } j) return EnvelopeSpec.Default;
+        if (e is not { } j) return EnvelopeSettings.Default;
         j.OnlyFields("attack", "decay", "sustain", "release");
-        var d = EnvelopeSpec.Default;
-        return new EnvelopeSpec(
+        var d = EnvelopeSettings.Default;
+        return new EnvelopeSettings(
             j.Number("attack", d.Attack, 0f, 30f),
             j.Number("decay", d.Decay, 0f, 30f),
             j.Number("sustain", d.Sustain, 0f, 1f),
             j.Number("release", d.Release, 0f, 30f));
     }
 
-    internal static FilterSpec? ParseFilter(RecipeJson? f)
+    internal static FilterSettings? ParseFilter(RecipeJson? f)
     {
         if (f is not { } j) return null;
         j.OnlyFields("type", "frequency", "frequencyEnd", "q");
@@ -132,7 +132,7 @@ internal static class VoiceParser
             _ => throw j.Error("type", $"'{type}' is not a filter type (lowpass, highpass, bandpass)"),
         };
         var frequency = j.Frequency("frequency") ?? throw j.Error("frequency", "is required");
-        return new FilterSpec(kind, frequency, j.Frequency("frequencyEnd"), j.Number("q", 0.7071f, 0.1f, 30f));
+        return new FilterSettings(kind, frequency, j.Frequency("frequencyEnd"), j.Number("q", 0.7071f, 0.1f, 30f));
     }
 
     static (float Rate, float Depth, float? DepthEnd) ParseVibrato(RecipeJson? v)
@@ -149,10 +149,10 @@ internal static class VoiceParser
         return (j.RequiredNumber("rate", 0f, 200f), j.RequiredNumber("depth", 0f, 1f));
     }
 
-    internal static EchoSpec? ParseEcho(RecipeJson? e)
+    internal static EchoSettings? ParseEcho(RecipeJson? e)
     {
         if (e is not { } j) return null;
         j.OnlyFields("delay", "feedback", "mix");
-        return new EchoSpec(j.RequiredNumber("delay", 0.005f, 2f), j.Number("feedback", 0.35f, 0f, 0.9f), j.Number("mix", 0.35f, 0f, 1f));
+        return new EchoSettings(j.RequiredNumber("delay", 0.005f, 2f), j.Number("feedback", 0.35f, 0f, 0.9f), j.Number("mix", 0.35f, 0f, 1f));
     }
 }

@@ -22,7 +22,7 @@ internal static class VoiceRenderer
     /// (an instrument playing a note); with <paramref name="wrap"/> samples past the end continue
     /// at the start, which is how loops keep their tails.
     /// </summary>
-    public static void Render(VoiceSpec v, float[] target, int offset, float? noteFrequency, float gate, float gain, bool wrap)
+    public static void Render(VoiceSettings v, float[] target, int offset, float? noteFrequency, float gate, float gain, bool wrap)
     {
         float level = gain;
         for (int k = 0; k < v.Repeat; k++)
@@ -33,7 +33,7 @@ internal static class VoiceRenderer
         }
     }
 
-    static void RenderOne(VoiceSpec v, float[] target, int at, float? noteFrequency, float gate, float gain, bool wrap, int seed)
+    static void RenderOne(VoiceSettings v, float[] target, int at, float? noteFrequency, float gate, float gain, bool wrap, int seed)
     {
         int len = target.Length;
         if (len == 0) return;
@@ -47,14 +47,14 @@ internal static class VoiceRenderer
         float sweepTime = v.SweepTime ?? MathF.Max(gate, 1e-3f);
         float vibEnd = v.VibratoDepthEnd ?? v.VibratoDepth;
 
-        var spec = v.Filter;
+        var settings = v.Filter;
         BiQuadFilter? filter = null;
         float cut0 = 0, cutRatio = 1;
-        if (spec is not null)
+        if (settings is not null)
         {
-            cut0 = spec.Frequency;
-            cutRatio = spec.FrequencyEnd is { } ce ? ce / spec.Frequency : 1f;
-            filter = CreateFilter(spec, ClampCut(cut0));
+            cut0 = settings.Frequency;
+            cutRatio = settings.FrequencyEnd is { } ce ? ce / settings.Frequency : 1f;
+            filter = CreateFilter(settings, ClampCut(cut0));
         }
 
         uint rng = NoiseSeed(seed);
@@ -84,14 +84,14 @@ internal static class VoiceRenderer
             if (filter is not null)
             {
                 if (cutRatio != 1f && i % FilterRetuneEvery == 0)
-                    Retune(filter, spec!, ClampCut(cut0 * MathF.Pow(cutRatio, MathF.Min(t / duration, 1f))));
+                    Retune(filter, settings!, ClampCut(cut0 * MathF.Pow(cutRatio, MathF.Min(t / duration, 1f))));
                 s = filter.Transform(s);
             }
             if (idx >= 0) target[idx] += s;
         }
     }
 
-    static float PitchAt(VoiceSpec v, float t, float fStart, float fEnd, float sweepRatio, float sweepTime, float mult, float vibEnd, float duration)
+    static float PitchAt(VoiceSettings v, float t, float fStart, float fEnd, float sweepRatio, float sweepTime, float mult, float vibEnd, float duration)
     {
         float f = fStart;
         if (v.Notes is { } notes)
@@ -123,7 +123,7 @@ internal static class VoiceRenderer
     /// loop, its pitch to a whole number of periods, noise repeats with the loop, and the
     /// filter runs through two loops so its state at the seam is the steady one.
     /// </summary>
-    public static void RenderContinuous(VoiceSpec v, float[] target, float gain)
+    public static void RenderContinuous(VoiceSettings v, float[] target, float gain)
     {
         int len = target.Length;
         if (len == 0) return;
@@ -139,7 +139,7 @@ internal static class VoiceRenderer
             f0 *= (float)(Math.Max(1.0, Math.Round(cycles)) / cycles);
         }
 
-        var filter = v.Filter is { } spec ? CreateFilter(spec, ClampCut(spec.Frequency)) : null;
+        var filter = v.Filter is { } settings ? CreateFilter(settings, ClampCut(settings.Frequency)) : null;
         float level = v.Volume * gain * v.Envelope.Sustain;
         uint rng = NoiseSeed(v.Seed);
         double phase = 0;
@@ -227,14 +227,14 @@ internal static class VoiceRenderer
 
     public static float ClampCut(float f) => Math.Clamp(f, 20f, SampleRate * 0.45f);
 
-    public static BiQuadFilter CreateFilter(FilterSpec f, float cut) => f.Kind switch
+    public static BiQuadFilter CreateFilter(FilterSettings f, float cut) => f.Kind switch
     {
         FilterKind.LowPass => BiQuadFilter.LowPassFilter(SampleRate, cut, f.Q),
         FilterKind.HighPass => BiQuadFilter.HighPassFilter(SampleRate, cut, f.Q),
         _ => BiQuadFilter.BandPassFilterConstantPeakGain(SampleRate, cut, f.Q),
     };
 
-    static void Retune(BiQuadFilter b, FilterSpec f, float cut)
+    static void Retune(BiQuadFilter b, FilterSettings f, float cut)
     {
         switch (f.Kind)
         {

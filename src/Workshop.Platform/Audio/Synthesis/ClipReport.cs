@@ -7,7 +7,7 @@ namespace Workshop.Platform.Audio.Synthesis;
 /// Renders every clip of a content folder to WAV files and prints one row of measurements
 /// per clip, for whoever tunes the recipes: peak, loudness, offset, how it ends or loops.
 /// </summary>
-public static class AudioInspector
+public static class ClipReport
 {
     /// <summary>Returns the number of clips that fail a check (peak above <see cref="SoundRecipe.MaxPeak"/>, offset, a loud end or seam).</summary>
     public static int Run(string contentRoot, string? outputDirectory, TextWriter output)

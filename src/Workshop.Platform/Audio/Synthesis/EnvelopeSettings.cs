@@ -4,12 +4,12 @@ namespace Workshop.Platform.Audio.Synthesis;
 /// Attack, decay, sustain, release. The gate is how long the note is held; the release
 /// follows it and always ends at exactly zero, so no voice ends in a click.
 /// </summary>
-public sealed record EnvelopeSpec(float Attack, float Decay, float Sustain, float Release)
+public sealed record EnvelopeSettings(float Attack, float Decay, float Sustain, float Release)
 {
     /// <summary>One millisecond of attack at least: a jump from silence clicks.</summary>
     public const float MinAttack = 0.001f;
 
-    public static EnvelopeSpec Default { get; } = new(0.005f, 0f, 1f, 0.05f);
+    public static EnvelopeSettings Default { get; } = new(0.005f, 0f, 1f, 0.05f);
 
     /// <summary>Level at <paramref name="t"/> seconds of a note held for <paramref name="gate"/> seconds.</summary>
     public float Level(float t, float gate)

@@ -6,7 +6,7 @@ namespace Workshop.Platform.Audio.Synthesis;
 /// note gives pitch and length. A voice without a length in a looping recipe is continuous:
 /// it plays unchanged for the whole loop and is made to repeat seamlessly.
 /// </summary>
-public sealed class VoiceSpec
+public sealed class VoiceSettings
 {
     public Waveform Wave { get; init; }
     /// <summary>Hz; null for noise, or in an instrument where the note gives it.</summary>
@@ -25,7 +25,7 @@ public sealed class VoiceSpec
     /// <summary>Seconds held (the release follows); null for a continuous loop voice or an instrument voice.</summary>
     public float? Length { get; init; }
     public float Volume { get; init; } = 1f;
-    public EnvelopeSpec Envelope { get; init; } = EnvelopeSpec.Default;
+    public EnvelopeSettings Envelope { get; init; } = EnvelopeSettings.Default;
     /// <summary>Share of the period a square wave is high.</summary>
     public float Duty { get; init; } = 0.5f;
     /// <summary>Frequency factor: 2 an octave up, 2.76 the bright partial of a bell.</summary>
@@ -40,7 +40,7 @@ public sealed class VoiceSpec
     public float TremoloRate { get; init; }
     /// <summary>0..1: how far the level dips.</summary>
     public float TremoloDepth { get; init; }
-    public FilterSpec? Filter { get; init; }
+    public FilterSettings? Filter { get; init; }
     /// <summary>The voice sounds this many times, every <see cref="Every"/> seconds, each <see cref="RepeatDecay"/> times the last.</summary>
     public int Repeat { get; init; } = 1;
     public float Every { get; init; }
