@@ -12,15 +12,22 @@ public sealed class GameSceneTapTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
+    /// <summary>Level 1 booted as the executable boots it, built and showing its recipe overview.</summary>
+    Engine BootLevelOne()
+    {
+        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
+        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
+        Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
+        var gm = GameManager.For(engine);
+        Assert.True(engine.RunUntil(() => gm.isDone, 600));
+        return engine;
+    }
+
     [Fact]
     public void A_tap_on_the_floor_sends_the_worker_there_through_the_camera_ray()
     {
-        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
-        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
-        var content = DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!;
-        Program.Boot(engine, options, content);
+        using var engine = BootLevelOne();
         var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone, 600));
         Assert.Equal("GameScene", engine.Scenes.ActiveSceneName);
 
         // Close the recipe overview with its button, where the layout put it on the screen.
@@ -49,12 +56,8 @@ public sealed class GameSceneTapTests : IDisposable
     [Fact]
     public void The_pause_panel_freezes_play_and_continue_resumes_it_and_is_also_a_tap_for_the_scene()
     {
-        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
-        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
-        var content = DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!;
-        Program.Boot(engine, options, content);
+        using var engine = BootLevelOne();
         var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone, 600));
         engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
         Assert.True(engine.RunUntil(() => gm.playing, 10));
 

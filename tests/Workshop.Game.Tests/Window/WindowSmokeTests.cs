@@ -50,10 +50,7 @@ public sealed class WindowSmokeTests
         }
     }
 
-    static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "content", "Sprites"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/Sprites not found above the test binaries");
-    }
+    static string FindContent() =>
+        Workshop.DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException("content/ not found beside or above the test binaries");
 }
