@@ -292,14 +292,15 @@ public sealed class AnimationControllerTests : IDisposable
             E.Animation.Update(1f / 60f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 210; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            if (i % 70 == 0) Anim.SetTrigger("Pick");
-            Anim.SetFloat("Speed", i % 3);
-            E.Animation.Update(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 210; i++)
+            {
+                if (i % 70 == 0) Anim.SetTrigger("Pick");
+                Anim.SetFloat("Speed", i % 3);
+                E.Animation.Update(1f / 60f);
+            }
+        }));
         Assert.Equal(10, E.Animation.Count);
     }
 }

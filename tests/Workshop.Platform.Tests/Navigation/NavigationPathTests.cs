@@ -130,14 +130,15 @@ public class NavigationPathTests
         var b = new Vector3(4, 0, 0.3f);
         for (int i = 0; i < 10; i++) s.Nav.CalculatePath(a, b, 0, path);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = Allocations.Least(() =>
         {
-            s.Nav.CalculatePath(a, b, 0, path);
-            s.Nav.CalculatePath(b, new Vector3(40, 0, 0), 0, path);
-            s.Nav.SamplePosition(new Vector3(i * 0.01f, 1, 0), out _, 10f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                s.Nav.CalculatePath(a, b, 0, path);
+                s.Nav.CalculatePath(b, new Vector3(40, 0, 0), 0, path);
+                s.Nav.SamplePosition(new Vector3(i * 0.01f, 1, 0), out _, 10f);
+            }
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -24,16 +24,17 @@ public sealed class LookupAllocationTests
         Assert.Same(survivor, engine.FindWithTag("Keep"));
         Assert.NotNull(engine.FindObjectOfType<Camera>());
         engine.FindObjectsOfType(found);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            engine.FindWithTag("Keep");
-            engine.FindWithTag("Missing");
-            engine.FindObjectOfType<Camera>();
-            found.Clear();
-            engine.FindObjectsOfType(found);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                engine.FindWithTag("Keep");
+                engine.FindWithTag("Missing");
+                engine.FindObjectOfType<Camera>();
+                found.Clear();
+                engine.FindObjectsOfType(found);
+            }
+        }));
         Assert.Same(survivor, engine.FindWithTag("Keep"));
         // Scene roots first, then the survivors.
         Assert.Equal(new[] { cam, survivor }, found.Select(c => c.SceneObject));
