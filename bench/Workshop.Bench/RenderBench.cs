@@ -3,13 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Workshop.Platform;
-using Color = Workshop.Platform.Mathematics.Color;
-using Image = Workshop.Platform.Ui.Image;
 using Workshop.Platform.Mathematics;
 using Workshop.Platform.Raylib;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
+using Color = Workshop.Platform.Mathematics.Color;
+using Image = Workshop.Platform.Ui.Image;
 using PMaterial = Workshop.Platform.Rendering.Material;
 
 namespace Workshop.Bench;

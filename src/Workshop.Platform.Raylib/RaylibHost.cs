@@ -1,6 +1,5 @@
 using System.Globalization;
 using Raylib_cs;
-using Workshop.Platform.Audio;
 
 namespace Workshop.Platform.Raylib;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Workshop.Game;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Tooling;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Audio.Synthesis;

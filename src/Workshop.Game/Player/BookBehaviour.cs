@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Workshop.Game.Audio;
+using Workshop.Game.Flow;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Player;
 
 /// <summary>
 /// The recipe book in the workshop: the worker walks to it and the recipe canvas flies out to

@@ -1,7 +1,9 @@
+using Workshop.Game.Data;
+using Workshop.Game.Stations;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Player;
 
 /// <summary>The tutorial's recipe book: opening it passes the hint on to the oven.</summary>
 public sealed class BookTutorial : BookBehaviour

@@ -1,6 +1,4 @@
-using Workshop.Platform.Scene;
-
-namespace Workshop.Game;
+namespace Workshop.Game.Player;
 
 /// <summary>A walk target that shows the click mark where the floor was tapped.</summary>
 public sealed class Floor : Interactuable

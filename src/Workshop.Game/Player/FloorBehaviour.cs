@@ -1,7 +1,7 @@
 using System.Numerics;
 using Workshop.Game.Audio;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Player;
 
 /// <summary>A walk target that shows the floor mark at the tapped point and leaves the click mark alone.</summary>
 public sealed class FloorBehaviour : Interactuable

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Workshop.Game.Audio;
+using Workshop.Game.Data;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Player;
 
 /// <summary>
 /// Anything the worker can be sent to by a tap. The worker knows a target only through these

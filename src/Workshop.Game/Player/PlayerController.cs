@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Workshop.Game.Audio;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Stations;
 using Workshop.Platform.Mathematics;
 using Workshop.Platform.Navigation;
 using Workshop.Platform.Physics;
@@ -8,7 +11,7 @@ using Workshop.Platform.Rendering;
 using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Player;
 
 /// <summary>
 /// The worker: turns taps into actions on interactables, walks there on the navigation mesh,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Scenery;
 
 /// <summary>
 /// Makes a belt look as if it runs by sliding its surface texture a quarter of its height per

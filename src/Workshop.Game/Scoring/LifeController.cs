@@ -1,8 +1,10 @@
+using Workshop.Game.Flow;
+using Workshop.Game.Tooling;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Scoring;
 
 /// <summary>The lives of the running level, one heart image per life; the last one lost ends the level.</summary>
 public sealed class LifeController : Behaviour

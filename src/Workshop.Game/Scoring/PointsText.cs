@@ -1,8 +1,9 @@
 using System.Globalization;
+using Workshop.Game.Flow;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Scoring;
 
 /// <summary>
 /// Shows the level's points on the label of its object each time the object comes up: the

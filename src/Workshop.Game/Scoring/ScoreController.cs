@@ -1,9 +1,12 @@
 using System.Globalization;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Tooling;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Scoring;
 
 /// <summary>
 /// The score of the running level: the delivery count that decides the win, the points that

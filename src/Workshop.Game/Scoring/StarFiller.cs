@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
 using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Scoring;
 
 /// <summary>The results screen: stars from the points, then the result rows and stars at a steady beat.</summary>
 public sealed class StarFiller : Behaviour

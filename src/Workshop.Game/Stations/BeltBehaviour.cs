@@ -1,8 +1,9 @@
 using System.Numerics;
+using Workshop.Game.Player;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Stations;
 
 /// <summary>A conveyor belt: pushes whatever the physics reports inside its volume.</summary>
 public sealed class BeltBehaviour : Behaviour

@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Workshop.Game.Audio;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Player;
+using Workshop.Game.Scoring;
+using Workshop.Game.Tooling;
 using Workshop.Platform.Mathematics;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
@@ -8,7 +13,7 @@ using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Stations;
 
 /// <summary>
 /// A station that performs one recipe step: takes the prop in, cooks it, lets it wait (and

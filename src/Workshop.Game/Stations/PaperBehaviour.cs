@@ -1,8 +1,10 @@
 using Workshop.Game.Audio;
+using Workshop.Game.Data;
+using Workshop.Game.Scoring;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Stations;
 
 /// <summary>The end of the line: takes every free-travelling prop that enters its volume.</summary>
 public sealed class PaperBehaviour : Behaviour

@@ -1,6 +1,7 @@
+using Workshop.Game.Player;
 using Workshop.Platform.Rendering;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Stations;
 
 /// <summary>A tube with a delivery effect that plays on every drop.</summary>
 public sealed class PortalBehaviour : TubeBehaviour

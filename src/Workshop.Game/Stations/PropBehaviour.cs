@@ -1,10 +1,14 @@
 using System.Numerics;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Player;
+using Workshop.Game.Scoring;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Navigation;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Stations;
 
 /// <summary>
 /// One work item: its own copy of its recipe, one skin per done step, oven highlights while

@@ -1,7 +1,8 @@
+using Workshop.Game.Player;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Stations;
 
 /// <summary>The tutorial prop: once picked up, the hint moves on to the recipe book.</summary>
 public sealed class PropTutorial : PropBehaviour

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Workshop.Game.Data;
+using Workshop.Game.Player;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Stations;
 
 /// <summary>A parking place for one prop, safe from the trash bin and the ovens.</summary>
 public sealed class TableBehaviour : Interactuable

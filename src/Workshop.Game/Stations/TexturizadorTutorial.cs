@@ -1,9 +1,10 @@
 using System.Collections;
+using Workshop.Game.Data;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Stations;
 
 /// <summary>The tutorial oven: its hint follows the prop through the cooking, then points to the tube.</summary>
 public sealed class TexturizadorTutorial : OvenBehaviour

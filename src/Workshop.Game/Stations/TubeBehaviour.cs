@@ -1,12 +1,17 @@
 using System.Collections;
 using System.Numerics;
 using Workshop.Game.Audio;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Player;
+using Workshop.Game.Scoring;
+using Workshop.Game.Tooling;
 using Workshop.Platform.Mathematics;
 using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Stations;
 
 /// <summary>
 /// Where finished props leave the workshop. A finished prop of the tube's world is a delivery;

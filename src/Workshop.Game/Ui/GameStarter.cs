@@ -1,8 +1,11 @@
 using Workshop.Game.Audio;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Player;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Ui;
 
 /// <summary>
 /// The in-game menu: starts the level once the game scene is up and carries the handlers of

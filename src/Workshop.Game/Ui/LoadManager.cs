@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Workshop.Game.Flow;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Ui;
 
 /// <summary>
 /// The loading screen: holds a loaded scene back for at least a second, follows the level

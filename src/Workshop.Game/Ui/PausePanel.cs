@@ -1,7 +1,8 @@
+using Workshop.Game.Flow;
 using Workshop.Platform.Input;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Ui;
 
 /// <summary>
 /// The pause button and its small panel. The panel opens only while a level is being played

@@ -2,7 +2,7 @@ using System.Numerics;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Ui;
 
 /// <summary>
 /// Sets the recipe cards of a page out in a grid, in the order they were added. The level start

@@ -1,5 +1,3 @@
-using Workshop.Platform.Ui;
-
 namespace Workshop.Platform.Raylib.Demo;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Xml;
 using Workshop.Platform.Localisation;
 using Workshop.Platform.Rendering;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Workshop.Platform.Mathematics;
 using Workshop.Platform.Scene;
 
 namespace Workshop.Platform.Content;

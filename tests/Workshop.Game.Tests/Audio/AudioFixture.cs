@@ -1,9 +1,9 @@
 using Workshop.Game.Audio;
+using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Audio;
 using Workshop.Platform.Scene;
-using Workshop.Game.Tests.Fixtures;
 
 namespace Workshop.Game.Tests.Audio;
 

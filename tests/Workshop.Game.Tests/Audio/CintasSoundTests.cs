@@ -1,5 +1,4 @@
 using Workshop.Game.Audio;
-using Workshop.Platform.Scene;
 
 namespace Workshop.Game.Tests.Audio;
 

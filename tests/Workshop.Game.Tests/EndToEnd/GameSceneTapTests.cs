@@ -1,4 +1,6 @@
 using System.Numerics;
+using Workshop.Game.Flow;
+using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;

@@ -1,3 +1,5 @@
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
 namespace Workshop.Game.Tests.EndToEnd;
 
 /// <summary>Level 1 from the command line to the saved result, played by the built-in bot through taps.</summary>

@@ -1,3 +1,4 @@
+using Workshop.Game.Player;
 namespace Workshop.Game.Tests.Fixtures;
 
 public static class PlayerTestExtensions

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Workshop.Game;
 using Workshop.Game.Audio;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Player;
+using Workshop.Game.Scoring;
+using Workshop.Game.Stations;
+using Workshop.Game.Tooling;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Navigation;

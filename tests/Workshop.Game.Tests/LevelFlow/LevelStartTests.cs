@@ -1,7 +1,10 @@
 using System.Numerics;
 using Workshop.Game.Audio;
+using Workshop.Game.Data;
+using Workshop.Game.Player;
+using Workshop.Game.Stations;
 using Workshop.Game.Tests.Fixtures;
-using Workshop.Platform;
+using Workshop.Game.Ui;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
@@ -13,7 +16,7 @@ public sealed class LevelStartTests
     {
         public readonly Workbench W;
         public readonly SceneObject Overview, Book, Quit, Holder1, Holder2, WinPanel, LostPanel;
-        public readonly Workshop.Game.Level Level;
+        public readonly Workshop.Game.Data.Level Level;
 
         public GameScene(int kinds, int[] copies)
         {

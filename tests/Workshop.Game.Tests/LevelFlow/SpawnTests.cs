@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using Workshop.Game.Data;
+using Workshop.Game.Stations;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Routines;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Workshop.Game.Audio;
+using Workshop.Game.Flow;
+using Workshop.Game.Player;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform;
 using Workshop.Platform.Animation;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Workshop.Game.Stations;
 using Workshop.Platform.Mathematics;
 
 namespace Workshop.Game.Tests.Player;

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Workshop.Game.Scenery;
+using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
-using Workshop.Game.Tests.Fixtures;
 
 namespace Workshop.Game.Tests.Scenery;
 

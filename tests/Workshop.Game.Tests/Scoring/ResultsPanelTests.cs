@@ -1,4 +1,7 @@
+using Workshop.Game.Data;
+using Workshop.Game.Scoring;
 using Workshop.Game.Tests.Fixtures;
+using Workshop.Game.Ui;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 

@@ -1,3 +1,4 @@
+using Workshop.Game.Scoring;
 using Workshop.Game.Tests.Fixtures;
 
 namespace Workshop.Game.Tests.Scoring;

@@ -1,6 +1,8 @@
+using Workshop.Game.Data;
+using Workshop.Game.Stations;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Mathematics;
-using static Workshop.Game.OvenBehaviour;
+using static Workshop.Game.Stations.OvenBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 

@@ -1,6 +1,7 @@
+using Workshop.Game.Data;
 using Workshop.Game.Tests.Fixtures;
-using static Workshop.Game.OvenBehaviour;
-using static Workshop.Game.PropBehaviour;
+using static Workshop.Game.Stations.OvenBehaviour;
+using static Workshop.Game.Stations.PropBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Workshop.Game.Data;
+using Workshop.Game.Stations;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Physics;
-using static Workshop.Game.OvenBehaviour;
-using static Workshop.Game.PropBehaviour;
+using static Workshop.Game.Stations.OvenBehaviour;
+using static Workshop.Game.Stations.PropBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 

@@ -1,7 +1,9 @@
+using Workshop.Game.Data;
+using Workshop.Game.Stations;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Mathematics;
-using static Workshop.Game.OvenBehaviour;
-using static Workshop.Game.PropBehaviour;
+using static Workshop.Game.Stations.OvenBehaviour;
+using static Workshop.Game.Stations.PropBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 

@@ -1,4 +1,5 @@
 using Workshop.Game.Tests.Fixtures;
+using Workshop.Game.Ui;
 using Workshop.Platform.Input;
 using Workshop.Platform.Scene;
 

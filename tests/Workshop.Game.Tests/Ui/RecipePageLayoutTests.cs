@@ -1,4 +1,5 @@
 using System.Numerics;
+using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;

@@ -1,6 +1,3 @@
-using Workshop.Platform.Animation;
-using Workshop.Platform.Scene;
-
 namespace Workshop.Platform.Tests.Animation;
 
 public sealed class AnimationEventTests

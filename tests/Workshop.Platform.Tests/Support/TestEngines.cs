@@ -1,5 +1,3 @@
-using Workshop.Platform;
-
 namespace Workshop.Platform.Tests.Support;
 
 /// <summary>Quiet in-memory engines for tests.</summary>

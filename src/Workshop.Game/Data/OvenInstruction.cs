@@ -1,4 +1,5 @@
-namespace Workshop.Game;
+using Workshop.Game.Stations;
+namespace Workshop.Game.Data;
 
 /// <summary>One oven step of a recipe; <see cref="Complete"/> is the progress of one prop's own copy.</summary>
 [Serializable]

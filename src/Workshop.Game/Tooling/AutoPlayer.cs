@@ -1,11 +1,15 @@
 using System.Numerics;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Player;
+using Workshop.Game.Stations;
 using Workshop.Platform;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Tooling;
 
 /// <summary>
 /// The built-in player for unattended runs. It watches the game as a player would and acts

@@ -1,7 +1,7 @@
 using Workshop.Platform.Content;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Data;
 
 /// <summary>The oven steps, points and difficulty of one prop kind.</summary>
 public sealed class Recipe : Asset

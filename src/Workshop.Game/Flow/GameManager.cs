@@ -1,6 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Workshop.Game.Audio;
+using Workshop.Game.Data;
+using Workshop.Game.Player;
+using Workshop.Game.Scoring;
+using Workshop.Game.Stations;
+using Workshop.Game.Tooling;
+using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Navigation;
@@ -10,7 +16,7 @@ using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Flow;
 
 /// <summary>
 /// Runs a level: loads the game scene, builds the level into it, owns the prop pool and the

@@ -1,4 +1,4 @@
-namespace Workshop.Game;
+namespace Workshop.Game.Data;
 
 /// <summary>
 /// Names shared with scene content: tags, scene names, animation parameters, preference keys,

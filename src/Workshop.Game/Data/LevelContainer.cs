@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Data;
 
 /// <summary>The saved best result of every won level, stored as compact JSON under "levelScore".</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace Workshop.Game;
+namespace Workshop.Game.Data;
 
 /// <summary>The best stars (1 to 3) of one won level.</summary>
 [Serializable]

@@ -1,9 +1,10 @@
+using Workshop.Game.Stations;
 using Workshop.Platform.Content;
 using Workshop.Platform.Mathematics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Data;
 
 /// <summary>Everything that makes one level: its workshop, its prop kinds and its pace.</summary>
 public sealed class Level : Asset, IValidatedAsset

@@ -1,6 +1,6 @@
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Data;
 
 /// <summary>One row of layout cells of a level, kept for the level designers' tools.</summary>
 [Serializable]

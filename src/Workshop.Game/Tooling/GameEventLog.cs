@@ -2,9 +2,12 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Game.Stations;
 using Workshop.Platform;
 
-namespace Workshop.Game;
+namespace Workshop.Game.Tooling;
 
 /// <summary>
 /// One JSON line per game event (scene, play, spawn, score, life, oven, tube, end, save), for
