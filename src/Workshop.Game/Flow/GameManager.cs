@@ -51,26 +51,11 @@ public sealed class GameManager : Behaviour
     bool _startedUp;
     Func<bool>? _poolHasProps;
 
-    public static GameManager Instance
-    {
-        get => For(Engine.Current);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>The manager of the current engine, found or created on first use.</summary>
+    public static GameManager Instance => For(Engine.Current);
 
     /// <summary>The manager of <paramref name="engine"/>: the registered one, one found in the scene, or a new one.</summary>
-    public static GameManager For(Engine engine)
-    {
-        var gm = engine.GetSingleton<GameManager>();
-        if (gm is { Exists: true }) return gm;
-        gm = engine.FindObjectOfType<GameManager>();
-        if (gm is null)
-        {
-            var o = new SceneObject(engine, "GameManager");
-            gm = o.AddBehaviour<GameManager>();
-        }
-        engine.SetSingleton(gm);
-        return gm;
-    }
+    public static GameManager For(Engine engine) => engine.Singleton<GameManager>(SingletonPolicy.Create)!;
 
     protected override void Start() => StartUp();
 

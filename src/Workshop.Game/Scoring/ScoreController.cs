@@ -27,24 +27,15 @@ public sealed class ScoreController : Behaviour
     public Label? textComponent;
     public float scoreNumber;
 
-    public static ScoreController? Instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
+    public static ScoreController? Instance => For(Engine.CurrentOrNull);
 
-    /// <summary>The registered score keeper of <paramref name="engine"/>, or the one in its scene; never creates one.</summary>
-    public static ScoreController? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var s = engine.GetSingleton<ScoreController>();
-        if (s is { Exists: true }) return s;
-        s = engine.FindObjectOfType<ScoreController>();
-        engine.SetSingleton(s);
-        return s;
-    }
+    public static ScoreController? For(Engine? engine) => engine?.Singleton<ScoreController>(SingletonPolicy.FindInScene);
 
     public float Score => score;
+
+    // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
+    protected override void Awake() => Engine.Singletons.Register(this);
 
     protected override void Start()
     {
@@ -74,10 +65,5 @@ public sealed class ScoreController : Behaviour
         }
         GameEventLog.For(Engine)?.Score(type, p, s, score, scoreNumber);
         if (score == winCount) gm.EndGame(true);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(SceneObject.Engine?.GetSingleton<ScoreController>(), this)) SceneObject.Engine!.SetSingleton<ScoreController>(null);
     }
 }

@@ -17,22 +17,16 @@ public sealed class GameStarter : Behaviour
     public SceneObject?[] NextPageButton = new SceneObject?[2];
     public SceneObject?[] BackPageButton = new SceneObject?[2];
 
-    public static GameStarter? instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
+    public static GameStarter? instance => For(Engine.CurrentOrNull);
 
-    public static GameStarter? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var g = engine.GetSingleton<GameStarter>();
-        return g is { Exists: true } ? g : null;
-    }
+    public static GameStarter? For(Engine? engine) => engine?.Singleton<GameStarter>(SingletonPolicy.FindInScene);
+
+    // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
+    protected override void Awake() => Engine.Singletons.Register(this);
 
     protected override void Start()
     {
-        Engine.SetSingleton(this);
         var gm = GameManager.For(Engine);
         gm.RecetasPage = PageRecetas;
         gm.StartRoutine(gm.StartGame());

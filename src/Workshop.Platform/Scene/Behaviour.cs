@@ -19,6 +19,7 @@ public abstract class Behaviour
     internal bool Destroyed;
     internal bool EnabledHooked;   // OnEnable has run and OnDisable has not
     internal bool StartQueued;
+    internal bool HeldAsSingleton; // the engine's singleton registry holds it: released when destroyed
 
     /// <summary>The object this behaviour is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;

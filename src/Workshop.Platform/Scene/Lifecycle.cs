@@ -263,6 +263,7 @@ internal sealed class Lifecycle
             _engine.Routines.StopAll(b);
             _engine.Routines.CancelInvoke(b, null);
             if (b.Awoken && !b.Destroyed) b.OnDestroy();
+            if (b.HeldAsSingleton) _engine.Singletons.ReleaseDestroyed(b);
         }
         foreach (var c in o.ChildList.ToArray()) CallDestroyHooks(c);
     }
@@ -282,6 +283,7 @@ internal sealed class Lifecycle
         Deactivate(b);
         _engine.Routines.CancelInvoke(b, null);
         if (b.Awoken) b.OnDestroy();
+        if (b.HeldAsSingleton) _engine.Singletons.ReleaseDestroyed(b);
         b.Destroyed = true;
         b.SceneObject.BehaviourList.Remove(b);
     }
