@@ -43,6 +43,9 @@ public class BookBehaviour : Interactuable
         set => StartRoutine(NextPageCourutine(value, pagesInit));
     }
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
     // Registered at creation so the level start finds this book in the frame the scene comes up.
     protected override void Awake() => Engine.Singletons.Register(this);
 
@@ -86,14 +89,14 @@ public class BookBehaviour : Interactuable
             t += Time.DeltaTime * 4f;
             yield return null;
         }
-        GameManager.For(Engine).PauseGame(0f);
+        Manager.PauseGame(0f);
         t = 0f;
     }
 
     /// <summary>Bound at start-up to the close button.</summary>
     public void Close()
     {
-        GameManager.For(Engine).PauseGame(1f);
+        Manager.PauseGame(1f);
         StartRoutine(PageAnimClose());
     }
 
@@ -110,7 +113,7 @@ public class BookBehaviour : Interactuable
         }
         t = 0f;
         Canvas?.SetActive(false);
-        GameManager.For(Engine).ResumeGame();
+        Manager.ResumeGame();
     }
 
     public IEnumerator NextPageCourutine(int value, SceneObject[] array)

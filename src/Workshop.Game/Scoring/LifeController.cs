@@ -20,6 +20,11 @@ public sealed class LifeController : Behaviour
 
     public static LifeController? For(Engine? engine) => engine?.Singleton<LifeController>(SingletonPolicy.FindInScene);
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+
     // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
     protected override void Awake() => Engine.Singletons.Register(this);
 
@@ -47,8 +52,8 @@ public sealed class LifeController : Behaviour
                 var img = Sprites[i]?.GetBehaviour<Image>();
                 if (img is not null) img.Sprite = EmptyHearth;
             }
-            GameEventLog.For(Engine)?.Life(lifes);
-            var gm = GameManager.For(Engine);
+            Events?.Life(lifes);
+            var gm = Manager;
             if (lifes == 0 && gm.playing) gm.EndGame(false);
         }
     }

@@ -34,6 +34,11 @@ public sealed class ScoreController : Behaviour
 
     public float Score => score;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+
     // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
     protected override void Awake() => Engine.Singletons.Register(this);
 
@@ -47,7 +52,7 @@ public sealed class ScoreController : Behaviour
 
     public void AddScore(float p, float s, string type)
     {
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         if (!gm.playing) return;
         score += p;
         scoreNumber = Math.Clamp(scoreNumber + s, 0f, MaxPoints);
@@ -63,7 +68,7 @@ public sealed class ScoreController : Behaviour
             case Constantes.OVEN: hornos++; break;
             case Constantes.PAPER: papelera++; break;
         }
-        GameEventLog.For(Engine)?.Score(type, p, s, score, scoreNumber);
+        Events?.Score(type, p, s, score, scoreNumber);
         if (score == winCount) gm.EndGame(true);
     }
 }
