@@ -40,6 +40,7 @@ public sealed class Engine : IDisposable
         Singletons = new SingletonRegistry(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
+        Timers = new RepeatingTimers(this);
         Scenes = new SceneManager(this);
         Input = new InputState();
         Preferences = new PreferenceStore(Options.DataDirectory is null ? null : Path.Combine(Options.DataDirectory, PreferenceStore.FileName), Log);
@@ -66,6 +67,7 @@ public sealed class Engine : IDisposable
     /// <summary>The services reached as a static instance (<see cref="Singleton{T}"/>), and plain engine-wide services.</summary>
     public SingletonRegistry Singletons { get; }
     public RoutineScheduler Routines { get; }
+    public RepeatingTimers Timers { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }
     public PreferenceStore Preferences { get; }
@@ -123,6 +125,7 @@ public sealed class Engine : IDisposable
         Lifecycle.RunUpdates();
         // 7. routines waiting for a frame, seconds or a condition; repeating timers
         Routines.ResumeFrameWaiters();
+        Timers.Run();
         // 8. agents move; animation advances, fires events, then the look-at pass
         Navigation.Update(Time.DeltaTime);
         Animation.Update(Time.DeltaTime);

@@ -261,7 +261,7 @@ internal sealed class Lifecycle
         foreach (var b in o.BehaviourList.ToArray())
         {
             _engine.Routines.StopAll(b);
-            _engine.Routines.CancelInvoke(b, null);
+            _engine.Timers.CancelInvoke(b, null);
             if (b.Awoken && !b.Destroyed) b.OnDestroy();
             if (b.HeldAsSingleton) _engine.Singletons.ReleaseDestroyed(b);
         }
@@ -281,7 +281,7 @@ internal sealed class Lifecycle
     {
         if (b.Destroyed) return;
         Deactivate(b);
-        _engine.Routines.CancelInvoke(b, null);
+        _engine.Timers.CancelInvoke(b, null);
         if (b.Awoken) b.OnDestroy();
         if (b.HeldAsSingleton) _engine.Singletons.ReleaseDestroyed(b);
         b.Destroyed = true;
