@@ -51,12 +51,12 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
                 fixed (int* cp = codepoints)
                 {
                     using var name = file.ToUtf8Buffer();
-                    f = Raylib_cs.Raylib.LoadFontEx(name.AsPointer(), BakeSizes[i], cp, codepoints.Length);
+                    f = Rl.LoadFontEx(name.AsPointer(), BakeSizes[i], cp, codepoints.Length);
                 }
                 ok = f.GlyphCount > 0 && f.Texture.Id != 0 && f.BaseSize == BakeSizes[i];
                 if (ok)
                 {
-                    Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                    Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
                     bakes[i] = Describe(f);
                 }
             }
@@ -64,7 +64,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
             log.Once($"font {file} could not be loaded; using the built-in font (accents may be missing)");
         }
         else log.Once($"no TTF font found for '{pattern}'; using the built-in font (accents may be missing)");
-        return new FontFace([Describe(Raylib_cs.Raylib.GetFontDefault())], true);
+        return new FontFace([Describe(Rl.GetFontDefault())], true);
     }
 
     static Bake Describe(Font f)
@@ -169,7 +169,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
             {
                 var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
                 var dst = new Rectangle(MathF.Round(x + (g.OffsetX - pad) * scale), MathF.Round(y + (g.OffsetY - pad) * scale), src.Width * scale, src.Height * scale);
-                Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
+                Rl.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
             }
             float adv = g.AdvanceX == 0 ? r.Width : g.AdvanceX;
             x += adv * scale + (_isDefault ? fontSize / 10f : 0);
@@ -179,6 +179,6 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
     public void Dispose()
     {
         if (_isDefault) return;
-        foreach (var b in _bakes) Raylib_cs.Raylib.UnloadFont(b.Font);
+        foreach (var b in _bakes) Rl.UnloadFont(b.Font);
     }
 }

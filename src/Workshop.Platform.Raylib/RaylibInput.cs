@@ -14,23 +14,23 @@ internal sealed class RaylibInput : IInputSource
 
     public void Sample(InputFrame frame)
     {
-        int height = Raylib_cs.Raylib.GetScreenHeight();
+        int height = Rl.GetScreenHeight();
         Vector2 p;
         bool held;
-        if (Raylib_cs.Raylib.GetTouchPointCount() > 0)
+        if (Rl.GetTouchPointCount() > 0)
         {
-            p = Raylib_cs.Raylib.GetTouchPosition(0);
+            p = Rl.GetTouchPosition(0);
             held = true;
         }
         else
         {
-            p = Raylib_cs.Raylib.GetMousePosition();
-            held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            p = Rl.GetMousePosition();
+            held = Rl.IsMouseButtonDown(MouseButton.Left);
         }
         frame.PointerPosition = new Vector2(p.X, height - p.Y);
         frame.PointerHeld = held;
         for (int i = 0; i < Keys.Length; i++)
-            if (Raylib_cs.Raylib.IsKeyDown(Keys[i].Raylib)) frame.KeysHeld.Add(Keys[i].Key);
+            if (Rl.IsKeyDown(Keys[i].Raylib)) frame.KeysHeld.Add(Keys[i].Key);
     }
 
     static (Key, KeyboardKey)[] BuildKeys()

@@ -229,13 +229,6 @@ public sealed class AutoPlayer : Behaviour
         return null;
     }
 
-    static bool AnyFreeOven(GameManager gm)
-    {
-        foreach (var oven in gm.ovens)
-            if (oven.OvenState == OvenBehaviour.State.Empty) return true;
-        return false;
-    }
-
     TubeBehaviour? TubeFor(PropBehaviour.PropWorld world)
     {
         foreach (var t in _tubes)
