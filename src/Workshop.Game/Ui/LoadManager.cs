@@ -51,6 +51,8 @@ public sealed class LoadManager : Behaviour
         var other = Engine.GetSingleton<LoadManager>();
         if (other is { Exists: true } && !ReferenceEquals(other, this))
         {
+            // Out of sight at once: the destroy lands at the end of the frame, after drawing.
+            SceneObject.SetActive(false);
             Engine.Destroy(SceneObject);
             return;
         }
@@ -87,11 +89,18 @@ public sealed class LoadManager : Behaviour
 
     void Begin(SceneLoadOperation op)
     {
+        // A load asked for while the last one still fades out: its fade would end in Hide and
+        // take this load's screen away, leaving the new scene never allowed to activate.
+        // Switching the screen off and on restarts its animation from the start.
+        if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
         SceneObject.SetActive(true);
         currentAsync = op;
         op.AllowSceneActivation = false;
         SetProgress(0f);
         timeElapsed = 0f;
+        var video = GetBehaviourInChildren<RawImage>(includeInactive: true);
+        var page = VideoPage.For(Engine);
+        if (video is not null && page is not null) video.Texture = page.getRandomVideo();
         didTriggerFadeOutAnimation = false;
         isLoading = true;
     }
@@ -136,6 +145,7 @@ public sealed class LoadManager : Behaviour
     /// <summary>Bound to the end of the fade-out animation.</summary>
     public void Hide()
     {
+        VideoPage.For(Engine)?.StopVideo();
         SceneObject.SetActive(false);
         currentLoadingOperation = null;
         currentAsync = null;
