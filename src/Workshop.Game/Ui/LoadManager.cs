@@ -51,9 +51,11 @@ public sealed class LoadManager : Behaviour
         var other = Engine.GetSingleton<LoadManager>();
         if (other is { Exists: true } && !ReferenceEquals(other, this))
         {
-            // Out of sight at once: the destroy lands at the end of the frame, after drawing.
-            SceneObject.SetActive(false);
-            Engine.Destroy(SceneObject);
+            // The whole tree survives scene changes (screen, clips, debug tools), so a second
+            // copy goes as a whole; out of sight at once, as the destroy lands after drawing.
+            var copy = SceneObject.Root;
+            copy.SetActive(false);
+            Engine.Destroy(copy);
             return;
         }
         Engine.SetSingleton(this);

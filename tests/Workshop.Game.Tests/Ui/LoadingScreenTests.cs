@@ -130,6 +130,7 @@ public sealed class LoadingScreenTests : IDisposable
         foreach (var root in engine.Scenes.SurvivingRootObjects) screens += root.GetBehavioursInChildren<LoadManager>(includeInactive: true).Count;
         Assert.Equal(1, screens);
         Assert.Single(engine.FindObjectsOfType<VideoPage>());
+        Assert.Single(engine.FindObjectsOfType<FPS_Counter>());
         Assert.False(page.ActualVideo.IsPlaying);
         Assert.Equal(3, engine.FindObjectsOfType<VideoPlayer>().Count);
     }
