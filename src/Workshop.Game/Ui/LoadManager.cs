@@ -40,7 +40,16 @@ public sealed class LoadManager : Behaviour
 
     protected override void Awake()
     {
-        if (!Engine.Singletons.ClaimSurvivor(this)) return;
+        if (Engine.Singletons.Get<LoadManager>() is { } other && !ReferenceEquals(other, this))
+        {
+            // The whole tree survives scene changes (screen, clips, debug tools), so a second
+            // copy goes as a whole; out of sight at once, as the destroy lands after drawing.
+            var copy = SceneObject.Root;
+            copy.SetActive(false);
+            Engine.Destroy(copy);
+            return;
+        }
+        Engine.Singletons.ClaimSurvivor(this);
         Configure();
         Hide();
     }
@@ -72,11 +81,18 @@ public sealed class LoadManager : Behaviour
 
     void Begin(SceneLoadOperation op)
     {
+        // A load asked for while the last one still fades out: its fade would end in Hide and
+        // take this load's screen away, leaving the new scene never allowed to activate.
+        // Switching the screen off and on restarts its animation from the start.
+        if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
         SceneObject.SetActive(true);
         currentAsync = op;
         op.AllowSceneActivation = false;
         SetProgress(0f);
         timeElapsed = 0f;
+        var video = GetBehaviourInChildren<RawImage>(includeInactive: true);
+        var page = VideoPage.For(Engine);
+        if (video is not null && page is not null) video.Texture = page.getRandomVideo();
         didTriggerFadeOutAnimation = false;
         isLoading = true;
     }
@@ -121,6 +137,7 @@ public sealed class LoadManager : Behaviour
     /// <summary>Bound to the end of the fade-out animation.</summary>
     public void Hide()
     {
+        VideoPage.For(Engine)?.StopVideo();
         SceneObject.SetActive(false);
         currentLoadingOperation = null;
         currentAsync = null;
