@@ -23,6 +23,7 @@ public sealed class WindowSmokeTests : IDisposable
         Program.RunWindowed(engine, options, content);
 
         Assert.Equal(60, engine.Time.FrameCount);
+        Assert.Equal(Program.FirstScene, engine.Scenes.ActiveSceneName); // without --level the menu stays
         Assert.True(File.Exists(Path.Combine(_data.FullName, "window.json")), "the window placement is remembered");
         using var bitmap = SKBitmap.Decode(shot);
         Assert.NotNull(bitmap);
