@@ -4,9 +4,6 @@ using Workshop.Game.Player;
 using Workshop.Game.Stations;
 using Workshop.Platform;
 using Workshop.Platform.Physics;
-using Workshop.Platform.Rendering;
-using Workshop.Platform.Scene;
-using Workshop.Platform.Ui;
 
 namespace Workshop.Game.Tests.EndToEnd;
 
@@ -19,38 +16,6 @@ public sealed class PlacementTests : IDisposable
     readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("workshop-place-");
 
     public void Dispose() => _data.Delete(recursive: true);
-
-    Engine BootAndPlay()
-    {
-        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
-        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
-        Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-        var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone, 600));
-        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.playing, 10));
-        return engine;
-    }
-
-    static void Tap(Engine engine, Vector3 world)
-    {
-        var screen = Camera.Main!.WorldToScreenPoint(world);
-        engine.Input.InjectTap(new Vector2(screen.X, screen.Y));
-    }
-
-    static List<T> All<T>(Engine engine) where T : Behaviour
-    {
-        var found = new List<T>();
-        void Walk(SceneObject o)
-        {
-            if (!o.ActiveInHierarchy) return;
-            var b = o.GetBehaviour<T>();
-            if (b is not null) found.Add(b);
-            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
-        }
-        foreach (var root in engine.Scenes.RootObjects) Walk(root);
-        return found;
-    }
 
     /// <summary>Distance in the floor plane from <paramref name="p"/> to the footprint of a box collider (0 inside).</summary>
     static float DistanceToFootprint(Vector3 p, BoxCollider box)
@@ -80,26 +45,26 @@ public sealed class PlacementTests : IDisposable
     [Fact]
     public void A_prop_parked_by_taps_rests_on_the_tabletop_and_the_worker_stops_at_the_table_edge()
     {
-        using var engine = BootAndPlay();
+        using var engine = LevelOneBoot.Play(_data.FullName);
         var gm = GameManager.For(engine);
         var worker = gm.player!;
         var stations = new List<BoxCollider>();
-        foreach (var oven in All<OvenBehaviour>(engine)) stations.Add(oven.GetBehaviour<BoxCollider>()!);
-        var tables = All<TableBehaviour>(engine);
+        foreach (var oven in LevelOneBoot.All<OvenBehaviour>(engine)) stations.Add(oven.GetBehaviour<BoxCollider>()!);
+        var tables = LevelOneBoot.All<TableBehaviour>(engine);
         foreach (var t in tables) stations.Add(t.GetBehaviour<BoxCollider>()!);
         Assert.NotEmpty(tables);
         Assert.NotEmpty(stations);
 
         PropBehaviour? prop = null;
-        Assert.True(engine.RunUntil(() => (prop = All<PropBehaviour>(engine).Find(p => p.grab && p.agent is { Enabled: true })) is not null, 3600));
+        Assert.True(engine.RunUntil(() => (prop = LevelOneBoot.All<PropBehaviour>(engine).Find(p => p.grab && p.agent is { Enabled: true })) is not null, 3600));
         // Let it get onto the belt, clear of the start, then tap it where it is.
         engine.RunUntil(() => false, 120);
-        Tap(engine, prop!.SceneObject.Position + new Vector3(0, 0.3f, 0));
+        LevelOneBoot.Tap(engine, prop!.SceneObject.Position + new Vector3(0, 0.3f, 0));
         Assert.True(WalkUntil(engine, worker, stations, () => worker.PickedObjet == prop, 1800), "the worker never picked the prop up");
 
         var table = tables[0];
         var top = table.SceneObject.Find("Top")!;
-        Tap(engine, top.Position);
+        LevelOneBoot.Tap(engine, top.Position);
         Assert.True(WalkUntil(engine, worker, stations, () => table.TableState == TableBehaviour.State.Full, 1800), "the prop never reached the table");
         Assert.Same(prop, table.Holding);
 
