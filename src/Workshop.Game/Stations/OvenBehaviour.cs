@@ -58,6 +58,13 @@ public class OvenBehaviour : Interactuable
     /// <summary>Seconds a finished prop has waited in the oven so far.</summary>
     public float WaitedSeconds => currentExplosionTime;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+
     protected override void Start()
     {
         render = RigObject?.GetBehaviourInChildren<MeshRenderer>(includeInactive: true);
@@ -89,7 +96,7 @@ public class OvenBehaviour : Interactuable
     {
         if (ovenState == s) return;
         ovenState = s;
-        GameEventLog.For(SceneObject.Engine)?.Oven(Name, s);
+        Events?.Oven(Name, s);
     }
 
     public override bool PreAction(PlayerController player)
@@ -205,7 +212,7 @@ public class OvenBehaviour : Interactuable
     /// <summary>The cost of a break, reported and shown above the oven while the level is played.</summary>
     void ChargeBreak()
     {
-        var scores = ScoreController.For(Engine);
+        var scores = Scores;
         if (scores is null) return;
         bool counts = GameManager.For(Engine).playing;
         scores.AddScore(0f, score, Constantes.OVEN);
@@ -269,7 +276,7 @@ public class OvenBehaviour : Interactuable
         }
         currentBrokenTime = 0f;
         anim?.SetTrigger(Constantes.ANIMATION_OVEN_FIXED);
-        if (CookingProp is not null) GameManager.For(Engine).StoreProp(CookingProp.SceneObject);
+        if (CookingProp is not null) Manager.StoreProp(CookingProp.SceneObject);
         CookingProp = null;
         SetState(State.Empty);
     }

@@ -14,6 +14,9 @@ public sealed class PaperBehaviour : Behaviour
     public float score;
     FloatingPoints? points;
 
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+
     protected override void Start()
     {
         anim = GetBehaviour<SoundController>();
@@ -30,7 +33,7 @@ public sealed class PaperBehaviour : Behaviour
         prop.grab = false;
         prop.anim?.SetTrigger(Constantes.ANIMATION_PROP_DESTROY);
         anim?.SetTrigger("Trash");
-        var scores = ScoreController.For(Engine);
+        var scores = Scores;
         if (scores is null) return;
         bool counts = GameManager.For(Engine).playing;
         scores.AddScore(0f, score, Constantes.PAPER);

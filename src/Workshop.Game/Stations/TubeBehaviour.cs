@@ -32,6 +32,13 @@ public class TubeBehaviour : Interactuable
     public PropBehaviour.PropWorld World { get => world; internal set => world = value; }
     public bool Broken => broken;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+
     protected override void Start()
     {
         broken = false;
@@ -63,7 +70,7 @@ public class TubeBehaviour : Interactuable
             player.interacting = false;
             return;
         }
-        var scores = ScoreController.For(Engine);
+        var scores = Scores;
         // Read before the call: a winning delivery ends play inside it.
         bool counts = scores is not null && GameManager.For(Engine).playing;
         if (world == p.world && p.Completed)
@@ -85,7 +92,7 @@ public class TubeBehaviour : Interactuable
         p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
         p.SceneObject.LocalPosition = Vector3.Zero;
         p.SceneObject.Rotation = Quaternion.Identity;
-        GameManager.For(Engine).StoreProp(p.SceneObject);
+        Manager.StoreProp(p.SceneObject);
         player.PickedObjet = null;
         player.interacting = false;
     }
@@ -93,7 +100,7 @@ public class TubeBehaviour : Interactuable
     void SetBroken(bool value)
     {
         broken = value;
-        GameEventLog.For(SceneObject.Engine)?.Tube(Name, value);
+        Events?.Tube(Name, value);
     }
 
     public IEnumerator Reparing()
