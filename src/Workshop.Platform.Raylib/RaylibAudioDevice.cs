@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Workshop.Platform.Audio;
 using Workshop.Platform.Diagnostics;
@@ -8,11 +10,18 @@ namespace Workshop.Platform.Raylib;
 /// Plays audio sources on the sound card: short clips as raylib sounds built once per clip
 /// from its PCM (each voice an alias, so one clip can sound several times at once), long
 /// (streaming) clips through an audio stream fed from the samples as it drains. Volume,
-/// pitch, mute and pause are pushed to every voice each frame.
+/// pitch, mute and pause are pushed to every voice each frame. The mixed output passes through
+/// a <see cref="MasterLimiter"/>, so voices that pile up never clip.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     const int StreamChunkFrames = 4096;
+    /// <summary>raylib mixes to stereo whatever the clips are, at the device's rate (48 kHz on most; the release time only shifts a little elsewhere).</summary>
+    const int DeviceChannels = 2, DeviceRate = 48000;
+
+    // The mixed-output hook is a plain function on raylib's audio thread: the limiter it uses lives here.
+    static readonly MasterLimiter Limiter = new(DeviceRate);
+    static bool _limiterAttached;
 
     sealed class Voice
     {
@@ -44,6 +53,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             if (Raylib_cs.Raylib.IsAudioDeviceReady())
             {
                 Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames * 2);
+                if (!_limiterAttached)
+                {
+                    Raylib_cs.Raylib.AttachAudioMixedProcessor(&LimitMix);
+                    _limiterAttached = true;
+                }
                 return new RaylibAudioDevice();
             }
         }
@@ -55,6 +69,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         log.Write("no audio device could be opened; playing silently");
         return new SilentAudioDevice();
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void LimitMix(void* buffer, uint frames) =>
+        Limiter.Process(new Span<float>(buffer, (int)frames * DeviceChannels), DeviceChannels);
 
     public object? Start(AudioSource source)
     {
@@ -203,6 +221,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         _voices.Clear();
         foreach (var s in _sounds.Values) Raylib_cs.Raylib.UnloadSound(s);
         _sounds.Clear();
+        if (_limiterAttached)
+        {
+            Raylib_cs.Raylib.DetachAudioMixedProcessor(&LimitMix);
+            _limiterAttached = false;
+        }
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 }
