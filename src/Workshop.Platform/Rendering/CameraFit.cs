@@ -1,3 +1,4 @@
+using System.Numerics;
 using Workshop.Platform.Scene;
 
 namespace Workshop.Platform.Rendering;
@@ -7,7 +8,8 @@ namespace Workshop.Platform.Rendering;
 /// given and moves along it, nearer or further and sideways, until the floor of every baked
 /// walkable surface, and <see cref="Height"/> above it, fills the view inside the margins.
 /// It looks again when the window changes size or the surfaces are baked anew (a level's
-/// scenario arrives); until then it leaves the camera where the scene put it.
+/// scenario arrives); until then it leaves the camera where the scene put it. A scene without
+/// a walkable floor (a menu) names the box to keep in view with <see cref="Size"/> instead.
 /// </summary>
 public sealed class CameraFit : Behaviour
 {
@@ -18,10 +20,13 @@ public sealed class CameraFit : Behaviour
     public float MarginBottom = 0.03f;
     /// <summary>Share of the view's width kept free at each side.</summary>
     public float MarginSide = 0.02f;
+    /// <summary>World box to frame instead of the floor, when <see cref="Size"/> is not zero.</summary>
+    public Vector3 Center;
+    public Vector3 Size;
 
     [NonSerialized] int _width = -1, _height = -1, _version = -1;
 
-    protected internal override void OnEnable() => _version = -1;
+    protected internal override void OnEnable() => _width = -1;
 
     protected internal override void LateUpdate() => Refit();
 
@@ -34,13 +39,20 @@ public sealed class CameraFit : Behaviour
         _width = screen.Width;
         _height = screen.Height;
         _version = nav.Version;
-        if (screen.Width <= 0 || screen.Height <= 0 || !nav.TryGetSurfaceBounds(out var min, out var max)) return;
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        Vector3 min, max;
+        if (Size != Vector3.Zero)
+        {
+            min = Center - Vector3.Abs(Size) * 0.5f;
+            max = Center + Vector3.Abs(Size) * 0.5f;
+        }
+        else if (nav.TryGetSurfaceBounds(out min, out max)) max.Y += Height;
+        else return;
 
         var o = SceneObject;
         var cam = o.GetBehaviour<Camera>();
         float fov = cam?.FieldOfView ?? 60f;
         float near = (cam?.NearClip ?? 0.3f) * 2f;
-        max.Y += Height;
         o.Position = CameraFraming.Fit(o.Right, o.Up, o.Forward, fov, screen.Width / (float)screen.Height,
             min, max, MarginSide, MarginTop, MarginBottom, near);
     }

@@ -134,4 +134,19 @@ public sealed class CameraFitTests
         Assert.True(lo.X >= Side - 1e-3f && hi.X <= 1 - Side + 1e-3f && lo.Y >= Bottom - 1e-3f && hi.Y <= 1 - Top + 1e-3f,
             $"x {lo.X}..{hi.X}, y {lo.Y}..{hi.Y}");
     }
+
+    [Theory]
+    [InlineData(700, 700)]
+    [InlineData(2560, 1080)]
+    public void A_scene_without_a_floor_frames_the_box_it_names(int w, int h)
+    {
+        using var s = new FitScene(w, h, new Vector3(30, 0, 0));
+        s.Fit.Center = new Vector3(1, 1, 2);
+        s.Fit.Size = new Vector3(6, 2, 3);
+        s.Engine.Step();
+        var (lo, hi) = s.CornersOnScreen(new Vector3(-2, 0, 0.5f), new Vector3(4, 2, 3.5f));
+        Assert.True(lo.X >= Side - 1e-3f && hi.X <= 1 - Side + 1e-3f && lo.Y >= Bottom - 1e-3f && hi.Y <= 1 - Top + 1e-3f,
+            $"x {lo.X}..{hi.X}, y {lo.Y}..{hi.Y}");
+        Assert.True(hi.X - lo.X > 0.9f || hi.Y - lo.Y > 0.8f, "the box fills the view along one axis");
+    }
 }
