@@ -9,7 +9,9 @@ namespace Workshop.Platform.Raylib;
 /// <summary>
 /// Plays audio sources on the sound card: short clips as raylib sounds built once per clip
 /// from its PCM (each voice an alias, so one clip can sound several times at once), long
-/// (streaming) clips through an audio stream fed from the samples as it drains. Volume,
+/// (streaming) clips and every looping source through an audio stream fed from the samples as
+/// it drains. A stream wraps from the clip's last sample straight to its first inside one
+/// buffer, so a loop joins without the gap a sound restarted once per frame would leave. Volume,
 /// pitch, mute and pause are pushed to every voice each frame. The mixed output passes through
 /// a <see cref="MasterLimiter"/>, so voices that pile up never clip.
 /// </summary>
@@ -78,7 +80,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         var clip = source.Clip;
         if (clip is null || clip.Samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
-        var v = new Voice { Source = source, Clip = clip, IsStream = clip.Streaming };
+        var v = new Voice { Source = source, Clip = clip, IsStream = clip.Streaming || source.Loop };
         if (v.IsStream)
         {
             v.Stream = Raylib_cs.Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
@@ -117,8 +119,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Apply(v);
             if (v.Paused) continue;
             if (v.IsStream) Feed(v);
-            else if (v.Source.Loop && v.Source.IsPlaying && !Raylib_cs.Raylib.IsSoundPlaying(v.Sound))
-                Raylib_cs.Raylib.PlaySound(v.Sound);
         }
     }
 
