@@ -54,7 +54,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Raylib_cs.Raylib.InitAudioDevice();
             if (Raylib_cs.Raylib.IsAudioDeviceReady())
             {
-                Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames * 2);
+                // The size is of one of a stream's two halves, in frames, and each refill must
+                // fill a whole half: raylib pads a shorter one with silence, a gap in the music.
+                Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
                 if (!_limiterAttached)
                 {
                     Raylib_cs.Raylib.AttachAudioMixedProcessor(&LimitMix);
