@@ -12,6 +12,8 @@ internal sealed class RaylibInput : IInputSource
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
+    bool _wasHeld;
+
     public void Sample(InputFrame frame)
     {
         int height = Raylib_cs.Raylib.GetScreenHeight();
@@ -27,6 +29,13 @@ internal sealed class RaylibInput : IInputSource
             p = Raylib_cs.Raylib.GetMousePosition();
             held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         }
+        // raylib keeps only the latest button state of a poll: a press and release that arrive
+        // together (tap-to-click, many drivers) leave the button up with only the release edge
+        // to show for it. A release of a press this source never saw down is such a tap.
+        bool pressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool releasedUnseen = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left) && !_wasHeld;
+        frame.PointerPressed = pressed || releasedUnseen;
+        _wasHeld = held;
         frame.PointerPosition = new Vector2(p.X, height - p.Y);
         frame.PointerHeld = held;
         for (int i = 0; i < Keys.Length; i++)

@@ -7,11 +7,17 @@ public sealed class InputFrame
 {
     public Vector2 PointerPosition;
     public bool PointerHeld;
+    /// <summary>
+    /// The pointer went down since the last sample, even if it is up again now: a touchpad tap
+    /// or a quick click can press and release between two frames.
+    /// </summary>
+    public bool PointerPressed;
     public readonly HashSet<Key> KeysHeld = new();
 
     internal void Clear()
     {
         PointerHeld = false;
+        PointerPressed = false;
         KeysHeld.Clear();
     }
 }
