@@ -104,6 +104,7 @@ public static class Program
         GameWiring.RegisterContent(db);
 
         db.LoadEverything();
+        ContentChecks.Run(db, engine.Log);
         engine.Content = db;
         engine.Scenes.Source = db;
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"content: {db.Names.Count()} assets from {db.Root}"));

@@ -71,7 +71,8 @@ public sealed class InputState
         // A press the device saw between two frames is a tap even when the button is up again
         // (or down again after a release), so it counts without a frame of its own.
         bool pressedBetween = _frame.PointerPressed;
-        PointerDown = (held && !wasHeld) || pressedBetween;
+        bool rose = held && !wasHeld && (!_frame.PressesReported || _injectedHeld);
+        PointerDown = rose || pressedBetween;
         PointerUp = (!held && wasHeld) || (pressedBetween && !held);
     }
 }

@@ -6,6 +6,7 @@ using Workshop.Platform.Scene;
 namespace Workshop.Game.Tests.Window;
 
 /// <summary>Clicks from the X server itself, press and release sent together as a touchpad tap does.</summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class RealClickTests
 {
     [DisplayFact("xdotool")]
@@ -21,9 +22,10 @@ public sealed class RealClickTests
             int frame = 0;
             RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = FindContent() }, () =>
             {
-                // Once the window is up and drawing, click five times in its middle.
-                if (++frame == 30)
-                    xdotool = Process.Start(new ProcessStartInfo("xdotool", "mousemove --sync 640 360 click --repeat 5 --delay 120 1")
+                // Once the window is up and drawing, click five times near its middle, 120 ms apart
+                // (no --sync: it waits forever when the pointer is already there).
+                if (++frame == 3)
+                    xdotool = Process.Start(new ProcessStartInfo("xdotool", "mousemove 600 340 click --repeat 5 --delay 120 1")
                     {
                         RedirectStandardError = true,
                         UseShellExecute = false,
