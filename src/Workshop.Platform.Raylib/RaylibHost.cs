@@ -78,6 +78,7 @@ public static class RaylibHost
             placement.Fullscreen = engine.Screen.Fullscreen;
             placement.Save(dataDir, log);
             engine.Renderer = previousRenderer;
+            (engine.InputSource as IDisposable)?.Dispose();
             engine.InputSource = previousInput;
             engine.Audio.Device = previousDevice;
             audio.Dispose();

@@ -30,7 +30,8 @@ public static class LaunchOptionsParser
           --screenshot FILE  write a PNG of the last frame before exiting
           --help             this text
 
-        exit codes: 0 normal end, 1 bad content, 2 bad options
+        exit codes: 0 normal end (also after SIGTERM, SIGHUP or SIGINT), 1 bad content, 2 bad options
+
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
