@@ -119,6 +119,7 @@ public static class Program
         while (!IsFinished(engine, options, frames))
         {
             engine.Step();
+            if (frames == 0) AfterFirstFrame(engine);
             frames++;
         }
     }
@@ -131,7 +132,21 @@ public static class Program
         {
             ScreenshotPath = options.ScreenshotFile,
             ContentRoot = contentRoot,
-        }, () => IsFinished(engine, options, frames++));
+            ChooseQuality = true,
+        }, () =>
+        {
+            // Asked before each frame: a count of 1 means the first frame is on screen.
+            if (frames == 1) AfterFirstFrame(engine);
+            return IsFinished(engine, options, frames++);
+        });
+    }
+
+    /// <summary>The first frame is up: say how long that took from the process start, then start the background work it did not wait for.</summary>
+    static void AfterFirstFrame(Engine engine)
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame {(DateTime.UtcNow - started).TotalSeconds:0.000} s after start"));
+        GameWiring.StartAudioSynthesis(engine);
     }
 
     static bool IsFinished(Engine engine, LaunchOptions options, long frames) =>
