@@ -135,6 +135,7 @@ public static class Program
         {
             engine.Step();
             GameEventLog.For(engine)?.FlushIfDue();
+            if (frames == 0) AfterFirstFrame(engine);
             frames++;
         }
     }
@@ -147,11 +148,22 @@ public static class Program
         {
             ScreenshotPath = options.ScreenshotFile,
             ContentRoot = contentRoot,
+            ChooseQuality = true,
         }, () =>
         {
+            // Asked before each frame: a count of 1 means the first frame is on screen.
+            if (frames == 1) AfterFirstFrame(engine);
             GameEventLog.For(engine)?.FlushIfDue();
             return IsFinished(engine, options, frames++);
         });
+    }
+
+    /// <summary>The first frame is up: say how long that took from the process start, then start the background work it did not wait for.</summary>
+    static void AfterFirstFrame(Engine engine)
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame {(DateTime.UtcNow - started).TotalSeconds:0.000} s after start"));
+        GameWiring.StartAudioSynthesis(engine);
     }
 
     static bool IsFinished(Engine engine, LaunchOptions options, long frames) =>
