@@ -46,7 +46,7 @@ public static class RaylibHost
         var previousRenderer = engine.Renderer;
         var previousInput = engine.InputSource;
         engine.Renderer = renderer;
-        engine.InputSource = new RaylibInput();
+        engine.InputSource = options.Input ?? new RaylibInput();
 
         var placement = saved ?? new WindowPlacement();
         long frames = 0;
@@ -57,11 +57,18 @@ public static class RaylibHost
                 if (shouldStop?.Invoke() == true) break;
                 if (options.Frames is { } limit && frames >= limit) break;
                 HandleWindowKeys(renderer, placement, dataDir);
+                if (engine.Screen.RequestedSize is { } size)
+                {
+                    Raylib_cs.Raylib.SetWindowSize(size.Width, size.Height);
+                    engine.Screen.ClearRequest();
+                }
                 engine.Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 engine.Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 engine.Screen.Fullscreen = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
                 if (!engine.Screen.Fullscreen) Remember(placement);
-                engine.Step(frames == 0 ? 0f : Raylib_cs.Raylib.GetFrameTime());
+                float frameTime = frames == 0 ? 0f : Raylib_cs.Raylib.GetFrameTime();
+                if (options.BeforeFrame is { } before) frameTime = before(frameTime);
+                engine.Step(frameTime);
                 (audio as RaylibAudioDevice)?.Pump();
                 frames++;
             }

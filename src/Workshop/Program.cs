@@ -1,6 +1,7 @@
 using System.Globalization;
 using Workshop.Platform;
 using Workshop.Platform.Content;
+using Workshop.Platform.Input;
 using Workshop.Platform.Localisation;
 using Workshop.Platform.Raylib;
 
@@ -16,13 +17,16 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitBadContent = 1;
     public const int ExitBadOptions = 2;
+    /// <summary>A monkey run or a replay broke one of the game's rules (the replay file is written).</summary>
+    public const int ExitRuleBroken = 4;
 
     public const string FirstScene = "MainMenu";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <param name="contentRoot">The content folder; null finds it beside the executable or above the current directory.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
+    /// <param name="afterBoot">Test fixtures: called once the first scene is up, before any frame (a behaviour to plant).</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null, Action<Engine>? afterBoot = null)
     {
         LaunchOptions options;
         try
@@ -40,6 +44,22 @@ public static class Program
             return ExitOk;
         }
 
+        InputReplay? replay = null;
+        if (options.ReplayFile is { } replayFile)
+        {
+            try
+            {
+                replay = InputReplay.Load(replayFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                stderr.WriteLine($"error: --replay {replayFile}: {e.Message}");
+                return ExitBadOptions;
+            }
+            options = StressRun.FromReplay(options, replay.Header);
+        }
+        options = StressRun.Repeatable(options);
+
         contentRoot ??= DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
         if (contentRoot is null)
         {
@@ -47,9 +67,24 @@ public static class Program
             return ExitBadContent;
         }
 
+        // Monkeys and replays play on saves of their own, never on the player's.
+        string? scratch = StressRun.ScratchDataDirectory(options, replay);
+        try
+        {
+            return RunEngine(options, replay, scratch ?? DataPaths.DataDirectory(options.DataDirectory), contentRoot, stdout, stderr, afterBoot);
+        }
+        finally
+        {
+            if (scratch is not null) StressRun.DeleteScratch(scratch);
+        }
+    }
+
+    static int RunEngine(LaunchOptions options, InputReplay? replay, string dataDirectory, string contentRoot, TextWriter stdout, TextWriter stderr, Action<Engine>? afterBoot)
+    {
+        string? startingSaves = StressRun.ReadSaves(dataDirectory);
         using var engine = new Engine(new EngineOptions
         {
-            DataDirectory = DataPaths.DataDirectory(options.DataDirectory),
+            DataDirectory = dataDirectory,
             Seed = options.Seed,
             Headless = options.Headless,
             EchoLog = false,
@@ -66,13 +101,17 @@ public static class Program
             engine.QuitRequested = true;
         };
         Console.CancelKeyPress += onCancel;
+        StressRun? stress = null;
         try
         {
             Boot(engine, options, contentRoot);
-            if (options.Headless) RunHeadless(engine, options);
-            else RunWindowed(engine, options, contentRoot);
+            afterBoot?.Invoke(engine);
+            stress = StressRun.Start(engine, options, replay, startingSaves, stderr);
+            if (stress is { Failed: true }) return ExitBadOptions;
+            string? broken = options.Headless ? RunHeadless(engine, options, stress?.Driver) : RunWindowed(engine, options, contentRoot, stress?.Driver, stress?.ReplayInput);
             if (options.Headless && options.ScreenshotFile is not null)
                 engine.Log.Warn($"screenshot {options.ScreenshotFile} not written: a headless run draws nothing");
+            if (stress is not null && !stress.Finish(engine, broken, stdout, stderr)) return ExitRuleBroken;
         }
         catch (ContentException e)
         {
@@ -88,6 +127,7 @@ public static class Program
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            stress?.Dispose();
             GameWiring.AtExit(engine);
         }
         return ExitOk;
@@ -112,27 +152,71 @@ public static class Program
         return db;
     }
 
-    /// <summary>Fixed-step frames until --frames or --seconds is reached or the game asks to quit.</summary>
-    public static void RunHeadless(Engine engine, LaunchOptions options)
+    /// <summary>
+    /// Fixed-step frames until --frames or --seconds is reached, the game asks to quit or the
+    /// driver is done; returns the rule a driven run broke, or null.
+    /// </summary>
+    public static string? RunHeadless(Engine engine, LaunchOptions options, IFrameDriver? driver = null)
     {
         long frames = 0;
-        while (!IsFinished(engine, options, frames))
+        while (!IsFinished(engine, options, frames) && driver?.Finished(engine) != true)
         {
-            engine.Step();
+            if (driver is null)
+            {
+                engine.Step();
+            }
+            else
+            {
+                var broken = DriveFrame(engine, driver, driver.BeforeFrame(engine, null));
+                if (broken is not null) return broken;
+            }
             frames++;
         }
+        return null;
     }
 
-    /// <summary>A native window until it is closed or the run's frame or time limit is reached.</summary>
-    public static void RunWindowed(Engine engine, LaunchOptions options, string contentRoot)
+    /// <summary>A native window until it is closed, the run's frame or time limit is reached or the driver is done.</summary>
+    public static string? RunWindowed(Engine engine, LaunchOptions options, string contentRoot, IFrameDriver? driver = null, IInputSource? input = null)
     {
         long frames = 0;
-        RaylibHost.Run(engine, new WindowOptions
+        string? broken = null;
+        try
         {
-            ScreenshotPath = options.ScreenshotFile,
-            ContentRoot = contentRoot,
-        }, () => IsFinished(engine, options, frames++));
+            RaylibHost.Run(engine, new WindowOptions
+            {
+                ScreenshotPath = options.ScreenshotFile,
+                ContentRoot = contentRoot,
+                Input = input,
+                BeforeFrame = driver is null ? null : dt => driver.BeforeFrame(engine, dt) ?? dt,
+            }, () =>
+            {
+                // Called before every frame: the checks of a driven run look at the frame before.
+                if (driver is not null && frames > 0 && (broken = driver.AfterFrame(engine)) is not null) return true;
+                return IsFinished(engine, options, frames++) || driver?.Finished(engine) == true;
+            });
+        }
+        catch (Exception e) when (driver is not null && e is not ContentException)
+        {
+            return HookFailure(e);
+        }
+        return broken;
     }
+
+    // One frame of a driven run: an exception out of any hook is a broken rule, not a crash.
+    static string? DriveFrame(Engine engine, IFrameDriver driver, float? frameTime)
+    {
+        try
+        {
+            engine.Step(frameTime);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            return HookFailure(e);
+        }
+        return driver.AfterFrame(engine);
+    }
+
+    static string HookFailure(Exception e) => $"exception in a hook: {e.GetType().Name}: {e.Message}\n{e.StackTrace}";
 
     static bool IsFinished(Engine engine, LaunchOptions options, long frames) =>
         engine.QuitRequested

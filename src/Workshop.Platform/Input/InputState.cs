@@ -39,6 +39,12 @@ public sealed class InputState
 
     public int PendingTaps => _injectedTaps.Count;
 
+    /// <summary>The keys held in this frame, injected ones included.</summary>
+    public IReadOnlySet<Key> KeysHeld => _held;
+
+    /// <summary>Raised once a frame, after the frame's input is settled (a recorder listens here).</summary>
+    public event Action? Sampled;
+
     internal void BeginFrame(IInputSource? source)
     {
         bool wasHeld = _pointerHeld;
@@ -70,5 +76,6 @@ public sealed class InputState
         _pointerHeld = held;
         PointerDown = held && !wasHeld;
         PointerUp = !held && wasHeld;
+        Sampled?.Invoke();
     }
 }
