@@ -23,21 +23,10 @@ public class BookBehaviour : Interactuable
     public SceneObject[] pagesInit = [];
     int pageActual;
 
-    public static BookBehaviour? instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
+    public static BookBehaviour? instance => For(Engine.CurrentOrNull);
 
-    public static BookBehaviour? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var b = engine.GetSingleton<BookBehaviour>();
-        if (b is { Exists: true }) return b;
-        b = engine.FindObjectOfType<BookBehaviour>();
-        engine.SetSingleton(b);
-        return b;
-    }
+    public static BookBehaviour? For(Engine? engine) => engine?.Singleton<BookBehaviour>(SingletonPolicy.FindInScene);
 
     /// <summary>Index of the page shown, shared by both page sets.</summary>
     public int CurrentPage => pageActual;
@@ -54,16 +43,15 @@ public class BookBehaviour : Interactuable
         set => StartRoutine(NextPageCourutine(value, pagesInit));
     }
 
-    protected override void Awake()
-    {
-        // Registered at creation so the level start finds this book in the frame the scene comes up.
-        Engine.SetSingleton<BookBehaviour>(this);
-    }
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
+    // Registered at creation so the level start finds this book in the frame the scene comes up.
+    protected override void Awake() => Engine.Singletons.Register(this);
 
     protected override void Start()
     {
         pageActual = 0;
-        Engine.SetSingleton<BookBehaviour>(this);
         var cam = Engine.FindWithTag(Platform.Rendering.Camera.MainCameraTag)?.GetBehaviour<Platform.Rendering.Camera>();
         if (cam is not null)
         {
@@ -101,14 +89,14 @@ public class BookBehaviour : Interactuable
             t += Time.DeltaTime * 4f;
             yield return null;
         }
-        GameManager.For(Engine).PauseGame(0f);
+        Manager.PauseGame(0f);
         t = 0f;
     }
 
     /// <summary>Bound at start-up to the close button.</summary>
     public void Close()
     {
-        GameManager.For(Engine).PauseGame(1f);
+        Manager.PauseGame(1f);
         StartRoutine(PageAnimClose());
     }
 
@@ -125,7 +113,7 @@ public class BookBehaviour : Interactuable
         }
         t = 0f;
         Canvas?.SetActive(false);
-        GameManager.For(Engine).ResumeGame();
+        Manager.ResumeGame();
     }
 
     public IEnumerator NextPageCourutine(int value, SceneObject[] array)

@@ -31,31 +31,16 @@ public sealed class LoadManager : Behaviour
     bool didTriggerFadeOutAnimation;
     LoadingType type = LoadingType.None;
 
-    public static LoadManager? Instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>Created with the main menu and kept across scene changes; a later duplicate destroys itself.</summary>
+    public static LoadManager? Instance => For(Engine.CurrentOrNull);
 
-    public static LoadManager? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var l = engine.GetSingleton<LoadManager>();
-        return l is { Exists: true } ? l : null;
-    }
+    public static LoadManager? For(Engine? engine) => engine?.Singleton<LoadManager>(SingletonPolicy.None);
 
     public LoadingType Type => type;
 
     protected override void Awake()
     {
-        var other = Engine.GetSingleton<LoadManager>();
-        if (other is { Exists: true } && !ReferenceEquals(other, this))
-        {
-            Engine.Destroy(SceneObject);
-            return;
-        }
-        Engine.SetSingleton(this);
-        Engine.DontDestroyOnLoad(SceneObject);
+        if (!Engine.Singletons.ClaimSurvivor(this)) return;
         Configure();
         Hide();
     }
