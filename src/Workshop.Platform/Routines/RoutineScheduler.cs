@@ -25,17 +25,6 @@ public sealed class RoutineScheduler
     /// <summary>Routines not yet finished, for diagnostics and tests.</summary>
     public int RunningCount { get { int n = 0; foreach (var l in _byOwner.Values) n += l.Count; return n; } }
 
-    /// <summary>Repeating timers not yet cancelled, for diagnostics.</summary>
-    public int TimerCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var t in _timers) if (!t.Cancelled) n++;
-            return n;
-        }
-    }
-
     /// <summary>Adds every behaviour that has a routine running to <paramref name="owners"/> (diagnostics).</summary>
     public void CollectOwners(List<Behaviour> owners)
     {
