@@ -4,4 +4,7 @@ namespace Workshop.Platform.Rendering;
 public interface IRenderer
 {
     void Render(Engine engine);
+
+    /// <summary>Textures the renderer holds on the device (diagnostics: a soak run watches it stay flat).</summary>
+    int LiveTextures => 0;
 }
