@@ -52,7 +52,7 @@ public static class RaylibHost
         var previousRenderer = engine.Renderer;
         var previousInput = engine.InputSource;
         engine.Renderer = renderer;
-        engine.InputSource = new RaylibInput();
+        engine.InputSource = options.Input ?? new RaylibInput();
 
         var placement = saved ?? new WindowPlacement();
         long frames = 0;
@@ -63,11 +63,18 @@ public static class RaylibHost
                 if (shouldStop?.Invoke() == true) break;
                 if (options.Frames is { } limit && frames >= limit) break;
                 HandleWindowKeys(renderer, placement, dataDir);
+                if (engine.Screen.RequestedSize is { } size)
+                {
+                    Rl.SetWindowSize(size.Width, size.Height);
+                    engine.Screen.ClearRequest();
+                }
                 engine.Screen.Width = Rl.GetScreenWidth();
                 engine.Screen.Height = Rl.GetScreenHeight();
                 engine.Screen.Fullscreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
                 if (!engine.Screen.Fullscreen) Remember(placement);
-                engine.Step(frames == 0 ? 0f : Rl.GetFrameTime());
+                float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
+                if (options.BeforeFrame is { } before) frameTime = before(frameTime);
+                engine.Step(frameTime);
                 (audio as RaylibAudioDevice)?.Pump();
                 frames++;
             }

@@ -47,6 +47,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int LightsUsed => _scene.LightsUsed;
     public int ShaderSwitches => _scene.ShaderSwitches;
     public int MaterialSwitches => _scene.MaterialSwitches;
+    public int LiveTextures => _textures.Count;
 
     /// <summary>
     /// Stopwatch ticks the last frame spent issuing the 3D scene, issuing the UI, and in the
