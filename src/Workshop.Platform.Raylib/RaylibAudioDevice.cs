@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Workshop.Platform.Audio;
 using Workshop.Platform.Diagnostics;
@@ -7,12 +9,21 @@ namespace Workshop.Platform.Raylib;
 /// <summary>
 /// Plays audio sources on the sound card: short clips as raylib sounds built once per clip
 /// from its PCM (each voice an alias, so one clip can sound several times at once), long
-/// (streaming) clips through an audio stream fed from the samples as it drains. Volume,
-/// pitch, mute and pause are pushed to every voice each frame.
+/// (streaming) clips and every looping source through an audio stream fed from the samples as
+/// it drains. A stream wraps from the clip's last sample straight to its first inside one
+/// buffer, so a loop joins without the gap a sound restarted once per frame would leave. Volume,
+/// pitch, mute and pause are pushed to every voice each frame. The mixed output passes through
+/// a <see cref="MasterLimiter"/>, so voices that pile up never clip.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     const int StreamChunkFrames = 4096;
+    /// <summary>raylib mixes to stereo whatever the clips are, at the device's rate (48 kHz on most; the release time only shifts a little elsewhere).</summary>
+    const int DeviceChannels = 2, DeviceRate = 48000;
+
+    // The mixed-output hook is a plain function on raylib's audio thread: the limiter it uses lives here.
+    static readonly MasterLimiter Limiter = new(DeviceRate);
+    static bool _limiterAttached;
 
     sealed class Voice
     {
@@ -43,7 +54,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Rl.InitAudioDevice();
             if (Rl.IsAudioDeviceReady())
             {
-                Rl.SetAudioStreamBufferSizeDefault(StreamChunkFrames * 2);
+                // The size is of one of a stream's two halves, in frames, and each refill must
+                // fill a whole half: raylib pads a shorter one with silence, a gap in the music.
+                Rl.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
+                if (!_limiterAttached)
+                {
+                    Rl.AttachAudioMixedProcessor(&LimitMix);
+                    _limiterAttached = true;
+                }
                 return new RaylibAudioDevice();
             }
         }
@@ -56,13 +74,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return new SilentAudioDevice();
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void LimitMix(void* buffer, uint frames) =>
+        Limiter.Process(new Span<float>(buffer, (int)frames * DeviceChannels), DeviceChannels);
+
     public object? Start(AudioSource source)
     {
         var clip = source.Clip;
-        if (clip is null || clip.Samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
-        var v = new Voice { Source = source, Clip = clip, IsStream = clip.Streaming };
+        // The audio system starts voices of ready clips only: reading the samples never waits here.
+        if (clip is null || !clip.IsReady || clip.SampleCount == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
+        var v = new Voice { Source = source, Clip = clip, IsStream = clip.Streaming || source.Loop };
         if (v.IsStream)
         {
+            // A stream that joins late (its clip was still being synthesised) starts where the source is.
+            int frames = clip.SampleCount / clip.Channels;
+            v.Cursor = frames <= 0 ? 0 : (int)(source.PlaybackTime * clip.SampleRate) % frames;
             v.Stream = Rl.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
             Apply(v);
             Feed(v);
@@ -99,8 +125,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Apply(v);
             if (v.Paused) continue;
             if (v.IsStream) Feed(v);
-            else if (v.Source.Loop && v.Source.IsPlaying && !Rl.IsSoundPlaying(v.Sound))
-                Rl.PlaySound(v.Sound);
         }
     }
 
@@ -203,6 +227,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         _voices.Clear();
         foreach (var s in _sounds.Values) Rl.UnloadSound(s);
         _sounds.Clear();
+        if (_limiterAttached)
+        {
+            Rl.DetachAudioMixedProcessor(&LimitMix);
+            _limiterAttached = false;
+        }
         Rl.CloseAudioDevice();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
+using Workshop.Platform.Rendering;
 
 namespace Workshop.Platform.Raylib;
 
@@ -22,7 +23,10 @@ public static class RaylibHost
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        bool msaa = options.Msaa ?? engine.Quality.Current.Msaa > 0;
+        // A first start does not know the machine yet: it opens without multisampling, asks the
+        // driver which renderer it got and keeps the preset chosen for it (MSAA from the next start).
+        bool knownQuality = !options.ChooseQuality || QualityChooser.ApplySaved(engine);
+        bool msaa = options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0);
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(flags);
@@ -32,6 +36,8 @@ public static class RaylibHost
             log.Write("the window could not be opened");
             return 1;
         }
+        if (!knownQuality) QualityChooser.ChooseAndSave(engine, GlInfo.Renderer());
+        if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         Rl.SetWindowMinSize(320, 240);
         if (saved is { HasPosition: true }) Rl.SetWindowPosition(saved.X, saved.Y);
         if (saved is { Fullscreen: true }) Rl.ToggleBorderlessWindowed();
@@ -46,7 +52,7 @@ public static class RaylibHost
         var previousRenderer = engine.Renderer;
         var previousInput = engine.InputSource;
         engine.Renderer = renderer;
-        engine.InputSource = new RaylibInput();
+        engine.InputSource = options.Input ?? new RaylibInput();
 
         var placement = saved ?? new WindowPlacement();
         long frames = 0;
@@ -57,11 +63,18 @@ public static class RaylibHost
                 if (shouldStop?.Invoke() == true) break;
                 if (options.Frames is { } limit && frames >= limit) break;
                 HandleWindowKeys(renderer, placement, dataDir);
+                if (engine.Screen.RequestedSize is { } size)
+                {
+                    Rl.SetWindowSize(size.Width, size.Height);
+                    engine.Screen.ClearRequest();
+                }
                 engine.Screen.Width = Rl.GetScreenWidth();
                 engine.Screen.Height = Rl.GetScreenHeight();
                 engine.Screen.Fullscreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
                 if (!engine.Screen.Fullscreen) Remember(placement);
-                engine.Step(frames == 0 ? 0f : Rl.GetFrameTime());
+                float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
+                if (options.BeforeFrame is { } before) frameTime = before(frameTime);
+                engine.Step(frameTime);
                 (audio as RaylibAudioDevice)?.Pump();
                 frames++;
             }
@@ -78,6 +91,7 @@ public static class RaylibHost
             placement.Fullscreen = engine.Screen.Fullscreen;
             placement.Save(dataDir, log);
             engine.Renderer = previousRenderer;
+            (engine.InputSource as IDisposable)?.Dispose();
             engine.InputSource = previousInput;
             engine.Audio.Device = previousDevice;
             audio.Dispose();

@@ -33,6 +33,8 @@ internal sealed class UiPainter
     public void DrawCanvases(UiSystem ui, int screenHeight)
     {
         Widgets = 0;
+        _regular.BeginFrame();
+        _bold.BeginFrame();
         var nodes = ui.Nodes;
         for (int i = 0; i < nodes.Count; i++)
         {

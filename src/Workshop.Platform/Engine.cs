@@ -34,7 +34,6 @@ public sealed partial class Engine : IDisposable
         Options = options ?? new EngineOptions();
         _current = this;
         Log = new Log { EchoToStderr = Options.EchoLog };
-        if (Options.DataDirectory is not null) Log.OpenFile(Path.Combine(Options.DataDirectory, "workshop.log"));
         Random = new RandomSource(Options.Seed);
         Time = new GameTime();
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
@@ -45,6 +44,8 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         Input = new InputState();
         Preferences = new PreferenceStore(Options.DataDirectory is null ? null : Path.Combine(Options.DataDirectory, PreferenceStore.FileName), Log);
+        // The log file belongs to the copy that owns the directory; a second copy would truncate it.
+        if (Options.DataDirectory is not null && Preferences.Saves) Log.OpenFile(Path.Combine(Options.DataDirectory, "workshop.log"));
         Localisation = new LocalisationService(Log);
         Physics = new PhysicsWorld();
         Navigation = new NavigationWorld(this);
@@ -107,6 +108,7 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Preferences.Flush();
+        Preferences.Dispose();
         Audio.Dispose();
         Log.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;

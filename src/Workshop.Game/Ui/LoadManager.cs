@@ -100,11 +100,11 @@ public sealed class LoadManager : Behaviour
         {
             case LoadingType.GameManager when currentLoadingOperation is not null:
                 SetProgress(currentLoadingOperation.progress);
-                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.Async when currentAsync is not null:
                 SetProgress(currentAsync.Progress);
-                if (currentAsync.IsDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                if (currentAsync.IsDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.None:
                 return;
@@ -112,6 +112,9 @@ public sealed class LoadManager : Behaviour
         timeElapsed += Time.DeltaTime;
         if (timeElapsed >= MIN_TIME_TO_SHOW && currentAsync is not null) currentAsync.AllowSceneActivation = true;
     }
+
+    // The screen stays up while the window still rasterises what the new scene draws.
+    bool RendererPreparing => Engine.Renderer?.Preparing == true;
 
     void FadeOut()
     {

@@ -3,6 +3,7 @@ using Workshop.Platform;
 
 namespace Workshop.Game.Tests.Window;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
     readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("workshop-smoke-");
