@@ -6,7 +6,7 @@ using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>A restart loads the game scene again: its services are new objects, the survivors stay.</summary>
 public sealed class SceneReloadTests : IDisposable
