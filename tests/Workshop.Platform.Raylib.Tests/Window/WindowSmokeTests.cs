@@ -1,7 +1,6 @@
 using SkiaSharp;
-using Workshop.Platform;
 
-namespace Workshop.Game.Tests.Window;
+namespace Workshop.Platform.Raylib.Tests.Window;
 
 [Collection(RealWindowCollection.Name)]
 public sealed class WindowSmokeTests : IDisposable
@@ -10,7 +9,7 @@ public sealed class WindowSmokeTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    [WindowFact]
+    [DisplayFact]
     public void The_executable_boots_the_main_menu_into_a_real_window_for_sixty_frames_and_its_screenshot_shows_a_picture()
     {
         var shot = Path.Combine(_data.FullName, "frame.png");

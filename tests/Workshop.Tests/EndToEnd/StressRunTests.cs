@@ -1,7 +1,7 @@
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>Monkey runs and replays through the executable's own entry, headless, on the shipped content.</summary>
 public sealed class StressRunTests : IDisposable

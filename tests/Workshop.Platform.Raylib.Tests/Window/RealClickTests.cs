@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using Workshop.Platform;
-using Workshop.Platform.Raylib;
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game.Tests.Window;
+namespace Workshop.Platform.Raylib.Tests.Window;
 
 /// <summary>Clicks from the X server itself, press and release sent together as a touchpad tap does.</summary>
 [Collection(RealWindowCollection.Name)]

@@ -1,6 +1,6 @@
 using Workshop.Platform.Scene;
 
-namespace Workshop.Game.Tests.Window;
+namespace Workshop.Platform.Raylib.Tests.Window;
 
 /// <summary>Counts the frames in which the pointer went down, as the worker's tap handling sees them.</summary>
 public sealed class TapCounter : Behaviour

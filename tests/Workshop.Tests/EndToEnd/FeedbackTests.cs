@@ -3,7 +3,7 @@ using Workshop.Game.Scoring;
 using Workshop.Game.Stations;
 using Workshop.Platform.Animation;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>What level 1 shows a player when a prop is lost and when a tap cannot be done.</summary>
 public sealed class FeedbackTests : IDisposable

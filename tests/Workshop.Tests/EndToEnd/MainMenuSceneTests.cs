@@ -8,7 +8,7 @@ using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>The shipped main menu, booted as the executable boots it, driven by taps at screen points.</summary>
 public sealed class MainMenuSceneTests : IDisposable

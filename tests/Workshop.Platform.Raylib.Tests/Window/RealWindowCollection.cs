@@ -1,4 +1,4 @@
-namespace Workshop.Game.Tests.Window;
+namespace Workshop.Platform.Raylib.Tests.Window;
 
 /// <summary>raylib has one window per process: tests that open it run one after another, never side by side.</summary>
 [CollectionDefinition(Name)]

@@ -4,7 +4,7 @@ using Workshop.Game.Flow;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Storage;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>The executable without --level: it opens on the main menu, and the campaign bot plays on from there.</summary>
 public sealed class MainMenuRunTests

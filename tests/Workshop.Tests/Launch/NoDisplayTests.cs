@@ -1,7 +1,7 @@
 using System.Globalization;
 using Workshop.Platform.Tests.Support;
 
-namespace Workshop.Platform.Tests.Launch;
+namespace Workshop.Tests.Launch;
 
 /// <summary>A windowed run where no window can open ends with its own exit code and one line, not a crash.</summary>
 public sealed class NoDisplayTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Workshop.Platform.Tests.Launch;
+namespace Workshop.Tests.Launch;
 
 public class LaunchOptionsTests
 {

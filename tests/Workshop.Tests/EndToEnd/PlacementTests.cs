@@ -5,7 +5,7 @@ using Workshop.Game.Stations;
 using Workshop.Platform;
 using Workshop.Platform.Physics;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>
 /// Where things end up on screen in level 1, played by taps through the camera: a parked prop

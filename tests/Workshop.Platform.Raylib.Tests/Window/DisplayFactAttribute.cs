@@ -1,4 +1,4 @@
-namespace Workshop.Game.Tests.Window;
+namespace Workshop.Platform.Raylib.Tests.Window;
 
 /// <summary>
 /// A test that needs an X display (and the named tools on the PATH): where there is none it

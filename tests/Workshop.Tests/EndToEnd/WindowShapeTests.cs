@@ -6,7 +6,7 @@ using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game.Tests.Window;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>Level 1 in windows of odd shapes: every control and the whole workshop are on screen.</summary>
 public sealed class WindowShapeTests : IDisposable

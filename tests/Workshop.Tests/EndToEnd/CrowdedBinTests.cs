@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>
 /// Level 1 with every prop released at once on a fast belt, so several props reach the trash

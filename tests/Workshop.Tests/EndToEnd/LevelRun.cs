@@ -2,7 +2,7 @@ using System.Text.Json;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Storage;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>
 /// One run of the executable in process (the same <see cref="Program.Run"/> a player starts),

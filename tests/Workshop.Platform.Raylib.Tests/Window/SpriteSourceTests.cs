@@ -1,9 +1,7 @@
-using Workshop.Platform;
 using Workshop.Platform.Content;
-using Workshop.Platform.Raylib;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game.Tests.Window;
+namespace Workshop.Platform.Raylib.Tests.Window;
 
 public sealed class SpriteSourceTests : IDisposable
 {

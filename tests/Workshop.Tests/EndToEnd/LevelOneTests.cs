@@ -1,6 +1,6 @@
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>Level 1 from the command line to the saved result, played by the built-in bot through taps.</summary>
 public sealed class LevelOneTests

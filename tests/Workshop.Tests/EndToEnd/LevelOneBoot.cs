@@ -6,7 +6,7 @@ using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>Level 1 booted as the executable boots it, headless with a fixed seed, and helpers to play it by taps.</summary>
 internal static class LevelOneBoot

@@ -1,6 +1,6 @@
 using Workshop.Game.Tooling;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 public sealed class SoakTests
 {

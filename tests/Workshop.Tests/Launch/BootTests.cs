@@ -1,7 +1,7 @@
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Tests.Support;
 
-namespace Workshop.Platform.Tests.Launch;
+namespace Workshop.Tests.Launch;
 
 /// <summary>The executable's boot and run, in process, on the shipped content and on broken copies of it.</summary>
 public sealed class BootTests : IDisposable

@@ -5,7 +5,7 @@ using Workshop.Platform;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;
 
-namespace Workshop.Game.Tests.EndToEnd;
+namespace Workshop.Tests.EndToEnd;
 
 /// <summary>Taps on the real game scene, booted as the executable boots it, land where a player's would.</summary>
 public sealed class GameSceneTapTests : IDisposable
