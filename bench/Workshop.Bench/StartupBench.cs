@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Workshop.Game.Scenery;
+using Workshop.Game.Ui;
+using Workshop.Platform;
+using Workshop.Platform.Raylib;
+
+namespace Workshop.Bench;
+
+/// <summary>
+/// Start-up to the first main-menu frame, with the menu scene, its toys and the level select in
+/// place: in this process (cold, then warm) and as a fresh process of the executable, headless
+/// and, where a display exists, in a window. Each row says what it includes.
+/// </summary>
+public sealed class StartupBench : IBenchmark
+{
+    public string Name => "startup";
+
+    public void Run(TextWriter output)
+    {
+        var content = DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
+        if (content is null)
+        {
+            output.WriteLine("startup: no content folder found; not measured");
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("workshop-bench-startup-");
+        try
+        {
+            var cold = InProcessHeadless(content, data.FullName);
+            output.WriteLine($"startup headless in process, cold   {cold.Total,8:F1} ms to the first menu frame  (boot {cold.Boot:F1} ms, first frame {cold.Frame:F1} ms; JIT included)");
+            var warm = InProcessHeadless(content, data.FullName);
+            output.WriteLine($"startup headless in process, warm   {warm.Total,8:F1} ms to the first menu frame  (boot {warm.Boot:F1} ms, first frame {warm.Frame:F1} ms)");
+            output.WriteLine($"startup headless process            {Median(() => Process(content, data.FullName, headless: true)),8:F0} ms wall for --frames 1, median of 3  (runtime start and exit included)");
+
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                output.WriteLine("startup windowed: no display; not measured (run under xvfb-run)");
+                return;
+            }
+            var window = InProcessWindowed(content, data.FullName);
+            output.WriteLine(window < 0
+                ? "startup windowed in process: the window did not open"
+                : $"startup windowed in process         {window,8:F1} ms to the first menu frame drawn  (goal 800 ms or less)");
+            output.WriteLine($"startup windowed process            {Median(() => Process(content, data.FullName, headless: false)),8:F0} ms wall for --frames 1, median of 3  (window open, first frame, close)");
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    static (double Total, double Boot, double Frame) InProcessHeadless(string content, string data)
+    {
+        var sw = Stopwatch.StartNew();
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = data });
+        var options = LaunchOptionsParser.Parse(["--headless", "--seed", "7"]);
+        Workshop.Program.Boot(engine, options, content);
+        double boot = sw.Elapsed.TotalMilliseconds;
+        engine.Step();
+        double total = sw.Elapsed.TotalMilliseconds;
+        Check(engine);
+        GameWiring.AtExit(engine);
+        return (total, boot, total - boot);
+    }
+
+    /// <returns>Milliseconds from the engine's creation to the end of the first drawn frame; -1 when no window opened.</returns>
+    static double InProcessWindowed(string content, string data)
+    {
+        var sw = Stopwatch.StartNew();
+        using var engine = new Engine(new EngineOptions { Seed = 7, EchoLog = false, DataDirectory = data });
+        var options = LaunchOptionsParser.Parse(["--seed", "7"]);
+        Workshop.Program.Boot(engine, options, content);
+        double firstFrame = -1;
+        int calls = 0;
+        // The host asks before each frame: the second question comes right after the first frame was drawn.
+        int code = RaylibHost.Run(engine, new WindowOptions { ContentRoot = content, IgnoreSavedPlacement = true, VSync = false }, () =>
+        {
+            if (++calls == 2) firstFrame = sw.Elapsed.TotalMilliseconds;
+            return calls >= 2;
+        });
+        Check(engine);
+        GameWiring.AtExit(engine);
+        return code == 0 ? firstFrame : -1;
+    }
+
+    /// <summary>The frame measured is the menu with its toys and level select, not an empty scene.</summary>
+    static void Check(Engine engine)
+    {
+        if (engine.Scenes.ActiveSceneName != "MainMenu"
+            || engine.FindObjectOfType<PlayerMenu>() is null
+            || engine.FindObjectOfType<TexturizadorMenu>() is null
+            || engine.FindObjectOfType<PokeballMenu>() is null
+            || engine.FindObjectOfType<LevelPageController>(includeInactive: true) is null)
+            throw new InvalidOperationException("the first frame is not the main menu with its toys");
+    }
+
+    static double Process(string content, string data, bool headless)
+    {
+        var exe = typeof(Workshop.Program).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = Path.GetDirectoryName(content)!,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        psi.ArgumentList.Add(exe);
+        if (headless) psi.ArgumentList.Add("--headless");
+        foreach (var a in new[] { "--frames", "1", "--data-dir", data }) psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? sw.Elapsed.TotalMilliseconds : double.NaN;
+    }
+
+    static double Median(Func<double> measure)
+    {
+        var runs = new[] { measure(), measure(), measure() };
+        Array.Sort(runs);
+        return runs[1];
+    }
+}
