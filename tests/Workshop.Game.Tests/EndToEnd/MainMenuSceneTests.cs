@@ -3,6 +3,7 @@ using Workshop.Game.Flow;
 using Workshop.Game.Scenery;
 using Workshop.Game.Ui;
 using Workshop.Platform;
+using Workshop.Platform.Mathematics;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
@@ -73,6 +74,14 @@ public sealed class MainMenuSceneTests : IDisposable
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == "GameScene", 600));
         Assert.True(_engine.RunUntil(() => gm.isDone, 600));
         Assert.Same(first.level, gm.loadedLevel);
+
+        // Back on the menu it is lit as the menu, whatever light the level left behind.
+        _engine.RenderSettings.AmbientColor = new Color(1, 0, 0);
+        GameStarter.For(_engine)!.BackToMenu();
+        Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == "MainMenu", 600));
+        var lighting = _engine.FindObjectOfType<SceneLighting>()!;
+        Assert.Equal(lighting.ambientColor, _engine.RenderSettings.AmbientColor);
+        Assert.NotEqual(new Color(1, 0, 0), lighting.ambientColor);
     }
 
     [Fact]
