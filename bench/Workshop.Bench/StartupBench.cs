@@ -38,9 +38,9 @@ public sealed class StartupBench : IBenchmark
                 return;
             }
             var window = InProcessWindowed(content, data.FullName);
-            output.WriteLine(window < 0
+            output.WriteLine(window.Total < 0
                 ? "startup windowed in process: the window did not open"
-                : $"startup windowed in process         {window,8:F1} ms to the first menu frame drawn  (goal 800 ms or less)");
+                : $"startup windowed in process         {window.Total,8:F1} ms to the first menu frame drawn  (boot {window.Boot:F1} ms, window and first frame {window.Total - window.Boot:F1} ms; goal 800 ms or less)");
             output.WriteLine($"startup windowed process            {Median(() => Process(content, data.FullName, headless: false)),8:F0} ms wall for --frames 1, median of 3  (window open, first frame, close)");
         }
         finally
@@ -63,13 +63,14 @@ public sealed class StartupBench : IBenchmark
         return (total, boot, total - boot);
     }
 
-    /// <returns>Milliseconds from the engine's creation to the end of the first drawn frame; -1 when no window opened.</returns>
-    static double InProcessWindowed(string content, string data)
+    /// <returns>Milliseconds from the engine's creation to the end of the first drawn frame (-1 when no window opened), and of the boot alone.</returns>
+    static (double Total, double Boot) InProcessWindowed(string content, string data)
     {
         var sw = Stopwatch.StartNew();
         using var engine = new Engine(new EngineOptions { Seed = 7, EchoLog = false, DataDirectory = data });
         var options = LaunchOptionsParser.Parse(["--seed", "7"]);
         Workshop.Program.Boot(engine, options, content);
+        double boot = sw.Elapsed.TotalMilliseconds;
         double firstFrame = -1;
         int calls = 0;
         // The host asks before each frame: the second question comes right after the first frame was drawn.
@@ -80,7 +81,7 @@ public sealed class StartupBench : IBenchmark
         });
         Check(engine);
         GameWiring.AtExit(engine);
-        return code == 0 ? firstFrame : -1;
+        return (code == 0 ? firstFrame : -1, boot);
     }
 
     /// <summary>The frame measured is the menu with its toys and level select, not an empty scene.</summary>
