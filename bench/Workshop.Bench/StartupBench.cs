@@ -1,124 +1,87 @@
 using System.Diagnostics;
-using Workshop.Game.Scenery;
-using Workshop.Game.Ui;
-using Workshop.Platform;
-using Workshop.Platform.Raylib;
+using System.Globalization;
 
 namespace Workshop.Bench;
 
 /// <summary>
-/// Start-up to the first main-menu frame, with the menu scene, its toys and the level select in
-/// place: in this process (cold, then warm) and as a fresh process of the executable, headless
-/// and, where a display exists, in a window. Each row says what it includes.
+/// Start-up to the first frame (the main menu), headless and in a window: the executable is
+/// started afresh each time and reports how long after its process started the first frame
+/// was done; the row is the median of seven starts. Every start after the first finds the
+/// preference store the first one wrote, as a player's second start would.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
+    const int Starts = 7;
+
     public string Name => "startup";
 
     public void Run(TextWriter output)
     {
-        var content = DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
-        if (content is null)
+        var exe = Path.Combine(AppContext.BaseDirectory, "Workshop.dll");
+        if (!File.Exists(exe))
         {
-            output.WriteLine("startup: no content folder found; not measured");
+            Rows.Skipped(output, "startup", "Workshop.dll is not beside the benchmark");
             return;
         }
-        var data = Directory.CreateTempSubdirectory("workshop-bench-startup-");
+        var dataDir = Path.Combine(Path.GetTempPath(), "workshop-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
-            var cold = InProcessHeadless(content, data.FullName);
-            output.WriteLine($"startup headless in process, cold   {cold.Total,8:F1} ms to the first menu frame  (boot {cold.Boot:F1} ms, first frame {cold.Frame:F1} ms; JIT included)");
-            var warm = InProcessHeadless(content, data.FullName);
-            output.WriteLine($"startup headless in process, warm   {warm.Total,8:F1} ms to the first menu frame  (boot {warm.Boot:F1} ms, first frame {warm.Frame:F1} ms)");
-            output.WriteLine($"startup headless process            {Median(() => Process(content, data.FullName, headless: true)),8:F0} ms wall for --frames 1, median of 3  (runtime start and exit included)");
-
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            {
-                output.WriteLine("startup windowed: no display; not measured (run under xvfb-run)");
-                return;
-            }
-            var window = InProcessWindowed(content, data.FullName);
-            output.WriteLine(window.Total < 0
-                ? "startup windowed in process: the window did not open"
-                : $"startup windowed in process         {window.Total,8:F1} ms to the first menu frame drawn  (boot {window.Boot:F1} ms, window and first frame {window.Total - window.Boot:F1} ms; goal 800 ms or less)");
-            output.WriteLine($"startup windowed process            {Median(() => Process(content, data.FullName, headless: false)),8:F0} ms wall for --frames 1, median of 3  (window open, first frame, close)");
+            Measure(output, exe, dataDir, "startup headless first frame", ["--headless", "--frames", "2"], 0.5);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                Rows.Skipped(output, "startup window first frame", "no DISPLAY (run under xvfb-run)");
+            else
+                Measure(output, exe, dataDir, "startup window first frame", ["--frames", "3"], 0.8);
         }
         finally
         {
-            data.Delete(recursive: true);
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
-    static (double Total, double Boot, double Frame) InProcessHeadless(string content, string data)
+    static void Measure(TextWriter output, string exe, string dataDir, string name, string[] args, double goal)
     {
-        var sw = Stopwatch.StartNew();
-        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = data });
-        var options = LaunchOptionsParser.Parse(["--headless", "--seed", "7"]);
-        Workshop.Program.Boot(engine, options, content);
-        double boot = sw.Elapsed.TotalMilliseconds;
-        engine.Step();
-        double total = sw.Elapsed.TotalMilliseconds;
-        Check(engine);
-        GameWiring.AtExit(engine);
-        return (total, boot, total - boot);
-    }
-
-    /// <returns>Milliseconds from the engine's creation to the end of the first drawn frame (-1 when no window opened), and of the boot alone.</returns>
-    static (double Total, double Boot) InProcessWindowed(string content, string data)
-    {
-        var sw = Stopwatch.StartNew();
-        using var engine = new Engine(new EngineOptions { Seed = 7, EchoLog = false, DataDirectory = data });
-        var options = LaunchOptionsParser.Parse(["--seed", "7"]);
-        Workshop.Program.Boot(engine, options, content);
-        double boot = sw.Elapsed.TotalMilliseconds;
-        double firstFrame = -1;
-        int calls = 0;
-        // The host asks before each frame: the second question comes right after the first frame was drawn.
-        int code = RaylibHost.Run(engine, new WindowOptions { ContentRoot = content, IgnoreSavedPlacement = true, VSync = false }, () =>
+        var seconds = new List<double>();
+        string? failure = null;
+        for (int i = 0; i < Starts && failure is null; i++)
         {
-            if (++calls == 2) firstFrame = sw.Elapsed.TotalMilliseconds;
-            return calls >= 2;
-        });
-        Check(engine);
-        GameWiring.AtExit(engine);
-        return (code == 0 ? firstFrame : -1, boot);
-    }
-
-    /// <summary>The frame measured is the menu with its toys and level select, not an empty scene.</summary>
-    static void Check(Engine engine)
-    {
-        if (engine.Scenes.ActiveSceneName != "MainMenu"
-            || engine.FindObjectOfType<PlayerMenu>() is null
-            || engine.FindObjectOfType<TexturizadorMenu>() is null
-            || engine.FindObjectOfType<PokeballMenu>() is null
-            || engine.FindObjectOfType<LevelPageController>(includeInactive: true) is null)
-            throw new InvalidOperationException("the first frame is not the main menu with its toys");
-    }
-
-    static double Process(string content, string data, bool headless)
-    {
-        var exe = typeof(Workshop.Program).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet")
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(exe);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dataDir);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(60_000))
+            {
+                p.Kill(entireProcessTree: true);
+                failure = "a start did not end within a minute";
+                break;
+            }
+            double? s = FirstFrame(stderr.GetAwaiter().GetResult());
+            if (s is null) failure = $"no 'first frame' line (exit code {p.ExitCode})";
+            else seconds.Add(s.Value);
+        }
+        if (failure is not null)
         {
-            WorkingDirectory = Path.GetDirectoryName(content)!,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        psi.ArgumentList.Add(exe);
-        if (headless) psi.ArgumentList.Add("--headless");
-        foreach (var a in new[] { "--frames", "1", "--data-dir", data }) psi.ArgumentList.Add(a);
-        var sw = Stopwatch.StartNew();
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        p.StandardError.ReadToEnd();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return p.ExitCode == 0 ? sw.Elapsed.TotalMilliseconds : double.NaN;
+            Rows.Skipped(output, name, failure);
+            return;
+        }
+        seconds.Sort();
+        Rows.Write(output, name, Rows.Median(seconds), "s", $"median of {Starts} starts, {seconds[0]:0.000} to {seconds[^1]:0.000}; goal at most {goal}");
     }
 
-    static double Median(Func<double> measure)
+    static double? FirstFrame(string log)
     {
-        var runs = new[] { measure(), measure(), measure() };
-        Array.Sort(runs);
-        return runs[1];
+        const string marker = "first frame ";
+        foreach (var line in log.Split('\n'))
+        {
+            int at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at < 0) continue;
+            var rest = line[(at + marker.Length)..];
+            int space = rest.IndexOf(' ');
+            if (space > 0 && double.TryParse(rest[..space], NumberStyles.Float, CultureInfo.InvariantCulture, out double s)) return s;
+        }
+        return null;
     }
 }
