@@ -30,6 +30,8 @@ public sealed class MenuStartupBench : IBenchmark
             var cold = InProcessHeadless(content, data.FullName);
             output.WriteLine($"menu start headless in process, cold   {cold.Total,8:F1} ms to the first menu frame  (boot {cold.Boot:F1} ms, first frame {cold.Frame:F1} ms; JIT included)");
             var warm = InProcessHeadless(content, data.FullName);
+            var (us, bytes) = SteadyMenu(content, data.FullName);
+            output.WriteLine($"menu steady frame headless         {us,8:F1} us/frame  {bytes,8:F1} bytes/frame over 1200 frames  (toys, belts, computer; goal 0 bytes)");
             output.WriteLine($"menu start headless in process, warm   {warm.Total,8:F1} ms to the first menu frame  (boot {warm.Boot:F1} ms, first frame {warm.Frame:F1} ms)");
 
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -81,6 +83,24 @@ public sealed class MenuStartupBench : IBenchmark
         Check(engine);
         GameWiring.AtExit(engine);
         return (code == 0 ? firstFrame : -1, boot);
+    }
+
+    /// <summary>The main menu left running on its own: cost and allocation of a frame once everything has started.</summary>
+    static (double Us, double Bytes) SteadyMenu(string content, string data)
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = data });
+        Workshop.Program.Boot(engine, LaunchOptionsParser.Parse(["--headless", "--seed", "7"]), content);
+        engine.RunFrames(600);
+        Check(engine);
+        const int frames = 1200;
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        engine.RunFrames(frames);
+        sw.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        GameWiring.AtExit(engine);
+        return (sw.Elapsed.TotalMicroseconds / frames, (after - before) / (double)frames);
     }
 
     /// <summary>The frame measured is the menu with its toys and level select, not an empty scene.</summary>
