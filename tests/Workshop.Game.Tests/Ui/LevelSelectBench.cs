@@ -27,16 +27,17 @@ internal sealed class LevelSelectBench : IDisposable
     {
         var folder = Path.Combine(_content.FullName, "Levels", "LevelDataObjects");
         Directory.CreateDirectory(folder);
-        // Each level is a playable record: a workshop, one prop kind, copies, a pace and a goal.
-        Directory.CreateDirectory(Path.Combine(_content.FullName, "Templates", "Props"));
-        File.WriteAllText(Path.Combine(_content.FullName, "Templates", "Workshop.json"), "{\"name\": \"Workshop\"}");
-        File.WriteAllText(Path.Combine(_content.FullName, "Templates", "Props", "Box.json"), "{\"name\": \"Box\", \"components\": [{\"type\": \"PropBehaviour\"}]}");
         int file = 0;
         var idList = ids.ToList();
+        // The smallest level the load checks accept: a bare workshop and one prop kind.
+        var templates = Path.Combine(_content.FullName, "Templates");
+        Directory.CreateDirectory(templates);
+        File.WriteAllText(Path.Combine(templates, "Workshop.json"), "{\"name\": \"Workshop\"}");
+        File.WriteAllText(Path.Combine(templates, "Prop.json"), "{\"name\": \"Prop\", \"components\": [{\"type\": \"PropBehaviour\"}]}");
         foreach (var id in idList)
             File.WriteAllText(Path.Combine(folder, $"L{file++:00}.json"),
                 $"{{\"levelID\": {id}, \"LevelName\": \"Taller {id}\", \"Scenario\": {{\"asset\": \"Templates/Workshop\"}}, " +
-                "\"Props\": [{\"asset\": \"Templates/Props/Box\"}], \"MaxProps\": [2], \"ratio\": 2, \"minRatio\": 1, \"maxRatio\": 3, \"velocity\": 1, \"winCount\": 3, \"MaxScore\": 100}");
+                "\"Props\": [{\"asset\": \"Templates/Prop\"}], \"MaxProps\": [1], \"ratio\": 5, \"minRatio\": 1, \"maxRatio\": 2, \"winCount\": 1, \"MaxScore\": 100}");
 
         Engine = new Engine(new EngineOptions { EchoLog = false });
         var db = new AssetDatabase(_content.FullName);
