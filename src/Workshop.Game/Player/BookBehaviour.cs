@@ -29,21 +29,10 @@ public class BookBehaviour : Interactuable
     Routine? _opening;
     Routine? _closing;
 
-    public static BookBehaviour? instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
+    public static BookBehaviour? instance => For(Engine.CurrentOrNull);
 
-    public static BookBehaviour? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var b = engine.GetSingleton<BookBehaviour>();
-        if (b is { Exists: true }) return b;
-        b = engine.FindObjectOfType<BookBehaviour>();
-        engine.SetSingleton(b);
-        return b;
-    }
+    public static BookBehaviour? For(Engine? engine) => engine?.Singleton<BookBehaviour>(SingletonPolicy.FindInScene);
 
     /// <summary>True while the canvas flies out of the book.</summary>
     public bool IsOpening => _opening is { IsDone: false };
@@ -66,16 +55,15 @@ public class BookBehaviour : Interactuable
         set => StartRoutine(NextPageCourutine(value, pagesInit));
     }
 
-    protected override void Awake()
-    {
-        // Registered at creation so the level start finds this book in the frame the scene comes up.
-        Engine.SetSingleton<BookBehaviour>(this);
-    }
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
+    // Registered at creation so the level start finds this book in the frame the scene comes up.
+    protected override void Awake() => Engine.Singletons.Register(this);
 
     protected override void Start()
     {
         pageActual = 0;
-        Engine.SetSingleton<BookBehaviour>(this);
         var cam = Engine.FindWithTag(Platform.Rendering.Camera.MainCameraTag)?.GetBehaviour<Platform.Rendering.Camera>();
         if (cam is not null)
         {
@@ -119,7 +107,7 @@ public class BookBehaviour : Interactuable
         // The last step may stop short of the centre (a whole frame's step, large on a slow
         // frame); the way back starts at the centre, so the canvas rests there.
         if (Canvas is not null) Canvas.Position = new Vector3(realPos, 0f);
-        GameManager.For(Engine).PauseGame(0f);
+        Manager.PauseGame(0f);
         t = 0f;
     }
 
@@ -139,7 +127,7 @@ public class BookBehaviour : Interactuable
             // The way back starts where the canvas is and covers what the way out had covered.
             t = 1f - _placed;
         }
-        GameManager.For(Engine).PauseGame(1f);
+        Manager.PauseGame(1f);
         _closing = StartRoutine(PageAnimClose());
     }
 
@@ -156,7 +144,7 @@ public class BookBehaviour : Interactuable
         }
         t = 0f;
         Canvas?.SetActive(false);
-        GameManager.For(Engine).ResumeGame();
+        Manager.ResumeGame();
     }
 
     public IEnumerator NextPageCourutine(int value, SceneObject[] array)

@@ -31,12 +31,6 @@ public sealed class MenuButtonTests : IDisposable
         engine.Input.InjectTap(target.GetBehaviour<RectTransform>()!.ScreenCenter);
     }
 
-    static SceneObject Find(Engine engine, string panelTag, string path)
-    {
-        var panel = engine.FindWithTag(panelTag)!;
-        return panel.Find(path)!;
-    }
-
     [Theory]
     [InlineData("pause")]
     [InlineData("lost")]
