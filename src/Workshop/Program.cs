@@ -9,20 +9,23 @@ namespace Workshop;
 /// <summary>
 /// The executable: reads the command line, boots the engine over content/, starts the
 /// "MainMenu" scene and runs frames until the run ends. Exit codes: 0 normal end, 1 bad
-/// content, 2 bad options.
+/// content, 2 bad options, 3 no display for the window.
 /// </summary>
 public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitBadContent = 1;
     public const int ExitBadOptions = 2;
+    public const int ExitNoDisplay = 3;
 
     public const string FirstScene = "MainMenu";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <param name="contentRoot">The content folder; null finds it beside the executable or above the current directory.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
+    /// <param name="environment">Reads an environment variable; null reads the process's own.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null,
+        Func<string, string?>? environment = null)
     {
         LaunchOptions options;
         try
@@ -45,6 +48,12 @@ public static class Program
         {
             stderr.WriteLine("error: no content folder found beside the executable or above the current directory");
             return ExitBadContent;
+        }
+
+        if (!options.Headless && DisplayProbe.WhyNoWindow(environment ?? Environment.GetEnvironmentVariable) is { } why)
+        {
+            stderr.WriteLine($"error: {why}; run with --headless to play without a window");
+            return ExitNoDisplay;
         }
 
         using var engine = new Engine(new EngineOptions

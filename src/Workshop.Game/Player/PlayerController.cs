@@ -62,6 +62,9 @@ public sealed class PlayerController : Behaviour
     /// <summary>True while an action sequence started by a tap is walking or turning.</summary>
     public bool ActionRunning => actionInProcess is { IsDone: false };
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
     protected override void Start()
     {
         agent = GetBehaviour<NavigationAgent>();
@@ -96,7 +99,7 @@ public sealed class PlayerController : Behaviour
     {
         var input = Engine.Input;
         if (!input.PointerDown || interacting || endGame) return;
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         if (gm.pause) return;
         var cam = FindMainCamera();
         if (cam is null) return;
@@ -248,7 +251,7 @@ public sealed class PlayerController : Behaviour
 
     public void EndGame()
     {
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         if (win) gm.WinGame();
         else gm.LoseGame();
     }

@@ -57,6 +57,13 @@ public class OvenBehaviour : Interactuable
     /// <summary>Seconds a finished prop has waited in the oven so far.</summary>
     public float WaitedSeconds => currentExplosionTime;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+
     protected override void Start()
     {
         render = RigObject?.GetBehaviourInChildren<MeshRenderer>(includeInactive: true);
@@ -87,7 +94,7 @@ public class OvenBehaviour : Interactuable
     {
         if (ovenState == s) return;
         ovenState = s;
-        GameEventLog.For(SceneObject.Engine)?.Oven(Name, s);
+        Events?.Oven(Name, s);
     }
 
     public override bool PreAction(PlayerController player)
@@ -167,7 +174,7 @@ public class OvenBehaviour : Interactuable
         if (task is null)
         {
             SetState(State.Broken);
-            ScoreController.For(Engine)?.AddScore(0f, score, Constantes.OVEN);
+            Scores?.AddScore(0f, score, Constantes.OVEN);
             anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
             explode?.SceneObject.SetActive(true);
             if (progress is not null) progress.Color = Color.Red;
@@ -231,7 +238,7 @@ public class OvenBehaviour : Interactuable
             yield return wait;
         }
         SetState(State.Broken);
-        ScoreController.For(Engine)?.AddScore(0f, score, Constantes.OVEN);
+        Scores?.AddScore(0f, score, Constantes.OVEN);
         explode?.SceneObject.SetActive(true);
         anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
         currentExplosionTime = 0f;
@@ -257,7 +264,7 @@ public class OvenBehaviour : Interactuable
         }
         currentBrokenTime = 0f;
         anim?.SetTrigger(Constantes.ANIMATION_OVEN_FIXED);
-        if (CookingProp is not null) GameManager.For(Engine).StoreProp(CookingProp.SceneObject);
+        if (CookingProp is not null) Manager.StoreProp(CookingProp.SceneObject);
         CookingProp = null;
         SetState(State.Empty);
     }

@@ -12,6 +12,9 @@ public sealed class PaperBehaviour : Behaviour
     SoundController? anim;
     public float score;
 
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+
     protected override void Start() => anim = GetBehaviour<SoundController>();
 
     protected override void OnTriggerEnter(Collider other) => Take(other);
@@ -24,6 +27,6 @@ public sealed class PaperBehaviour : Behaviour
         prop.grab = false;
         prop.anim?.SetTrigger(Constantes.ANIMATION_PROP_DESTROY);
         anim?.SetTrigger("Trash");
-        ScoreController.For(Engine)?.AddScore(0f, score, Constantes.PAPER);
+        Scores?.AddScore(0f, score, Constantes.PAPER);
     }
 }

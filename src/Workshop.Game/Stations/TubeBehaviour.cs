@@ -31,6 +31,13 @@ public class TubeBehaviour : Interactuable
     public PropBehaviour.PropWorld World { get => world; internal set => world = value; }
     public bool Broken => broken;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+
     protected override void Start()
     {
         broken = false;
@@ -61,7 +68,7 @@ public class TubeBehaviour : Interactuable
             player.interacting = false;
             return;
         }
-        var scores = ScoreController.For(Engine);
+        var scores = Scores;
         if (world == p.world && p.Completed)
         {
             anim?.SetTrigger(Constantes.ANIMATION_OVEN_DROP_OBJECT);
@@ -78,7 +85,7 @@ public class TubeBehaviour : Interactuable
         p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
         p.SceneObject.LocalPosition = Vector3.Zero;
         p.SceneObject.Rotation = Quaternion.Identity;
-        GameManager.For(Engine).StoreProp(p.SceneObject);
+        Manager.StoreProp(p.SceneObject);
         player.PickedObjet = null;
         player.interacting = false;
     }
@@ -86,7 +93,7 @@ public class TubeBehaviour : Interactuable
     void SetBroken(bool value)
     {
         broken = value;
-        GameEventLog.For(SceneObject.Engine)?.Tube(Name, value);
+        Events?.Tube(Name, value);
     }
 
     public IEnumerator Reparing()

@@ -58,6 +58,9 @@ public sealed class AutoPlayer : Behaviour
         return bot;
     }
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
     void OnScene(string _) => _cached = false;
 
     protected override void Update()
@@ -65,7 +68,7 @@ public sealed class AutoPlayer : Behaviour
         if (QuitWhenLevelEnds) WatchForTheEnd();
         if (_cooldown > 0) { _cooldown--; return; }
         if (Engine.Input.PendingTaps > 0) return;
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         if (!gm.isDone) { _cached = false; return; }
         if (!gm.playing)
         {
@@ -100,7 +103,7 @@ public sealed class AutoPlayer : Behaviour
 
     void WatchForTheEnd()
     {
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         bool won = gm.WinGameUI is { ActiveInHierarchy: true };
         bool lost = gm.EndGameUI is { ActiveInHierarchy: true };
         if (!gm.isDone || gm.playing || (!won && !lost)) { _endFrames = 0; return; }

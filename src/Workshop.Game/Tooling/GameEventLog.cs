@@ -50,6 +50,9 @@ public sealed class GameEventLog : IDisposable
 
     public static GameEventLog? For(Engine? engine) => engine?.GetSingleton<GameEventLog>();
 
+    /// <summary>False once disposed: a behaviour that kept this log stops writing to it.</summary>
+    public bool IsOpen { get; private set; } = true;
+
     /// <summary>Number of lines written so far.</summary>
     public int Count { get; private set; }
 
@@ -144,7 +147,8 @@ public sealed class GameEventLog : IDisposable
     {
         _engine.Scenes.SceneActivated -= _onScene;
         _engine.Preferences.Changed -= _onPreference;
-        if (ReferenceEquals(_engine.GetSingleton<GameEventLog>(), this)) _engine.SetSingleton<GameEventLog>(null);
+        IsOpen = false;
+        _engine.Singletons.Release(this);
         _out.Flush();
         if (_ownsWriter) _out.Dispose();
     }
