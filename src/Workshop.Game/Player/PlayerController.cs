@@ -243,6 +243,14 @@ public sealed class PlayerController : Behaviour
     public IEnumerator EndAnim(bool win)
     {
         endGame = true;
+        // A walk still under way would keep turning the worker towards its path, against the
+        // turn to the camera, and the level would never end: the end drops it first.
+        if (actionInProcess is not null)
+        {
+            StopRoutine(actionInProcess);
+            actionInProcess = null;
+            agent?.ResetPath();
+        }
         var cam = FindMainCamera();
         if (cam is not null) yield return RotateTo(cam.SceneObject.Position);
         this.win = win;

@@ -151,6 +151,9 @@ public sealed class CampaignBot : Behaviour
         if (++_resultFrames < ResultFrames) return;
 
         var panel = won ? gm.WinGameUI! : gm.EndGameUI!;
+        // The results fill in at their own pace and the buttons become usable only at the end:
+        // a press before that does nothing, and choosing the menu then would leave the run stuck.
+        if (ButtonBoundTo(panel, null, nameof(GameStarter.BackToMenu)) is { Interactable: false }) return;
         if (won)
         {
             var next = ButtonBoundTo(panel, null, nameof(GameStarter.NextLevel));

@@ -4,6 +4,7 @@ using Workshop.Game.Flow;
 using Workshop.Game.Player;
 using Workshop.Game.Scoring;
 using Workshop.Game.Stations;
+using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
@@ -32,7 +33,8 @@ public sealed class TutorialTests : IDisposable
         _engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
         Program.Boot(_engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
         _gm = GameManager.For(_engine);
-        Assert.True(_engine.RunUntil(() => _gm.isDone, 900));
+        // A player waits for the loading screen to go before tapping what it covered.
+        Assert.True(_engine.RunUntil(() => _gm.isDone && LoadManager.For(_engine) is { isLoading: false }, 900));
     }
 
     public void Dispose()
