@@ -34,19 +34,21 @@ public sealed class GameBench : IBenchmark
             if (props == 25) perProp = us / 25;
             else if (perProp is double p) output.WriteLine($"props {props,4}  cost ratio to linear {us / (p * props),6:F2}  (goal about 1 or below)");
         }
-        MeasureLevelOne(output);
+        MeasureLevel(output, 1);
+        // The hardest level: ten kinds, six ovens, the most props in play at once.
+        MeasureLevel(output, 8);
     }
 
-    /// <summary>Level 1 booted as the executable boots it, played by the bot: the whole game loop.</summary>
-    static void MeasureLevelOne(TextWriter output)
+    /// <summary>A level booted as the executable boots it, played by the bot: the whole game loop.</summary>
+    static void MeasureLevel(TextWriter output, int level)
     {
         var content = DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
         if (content is null)
         {
-            output.WriteLine("level 1 under autoplay: no content folder found; not measured");
+            output.WriteLine($"level {level} under autoplay: no content folder found; not measured");
             return;
         }
-        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--autoplay"]);
+        var options = LaunchOptionsParser.Parse(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--autoplay"]);
         using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false });
         Workshop.Program.Boot(engine, options, content);
         var gm = GameManager.For(engine);
@@ -63,8 +65,8 @@ public sealed class GameBench : IBenchmark
         for (; run < frames && !engine.QuitRequested; run++) engine.Step();
         sw.Stop();
         long after = GC.GetAllocatedBytesForCurrentThread();
-        output.WriteLine($"level 1 autoplay  {run / sw.Elapsed.TotalSeconds,9:F0} frames/s  {sw.Elapsed.TotalMicroseconds / run,7:F1} us/frame  over {run} frames");
-        output.WriteLine($"level 1 autoplay  {(after - before) / (double)run,9:F1} bytes/frame  {GC.CollectionCount(0) - collections} gen0 collections  (goal 0 bytes)");
+        output.WriteLine($"level {level} autoplay  {run / sw.Elapsed.TotalSeconds,9:F0} frames/s  {sw.Elapsed.TotalMicroseconds / run,7:F1} us/frame  over {run} frames  (goal 20000 frames/s or more)");
+        output.WriteLine($"level {level} autoplay  {(after - before) / (double)run,9:F1} bytes/frame  {GC.CollectionCount(0) - collections} gen0 collections  (goal 0 bytes)");
         GameWiring.AtExit(engine);
     }
 
