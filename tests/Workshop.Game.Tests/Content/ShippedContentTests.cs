@@ -157,6 +157,20 @@ public sealed class ShippedContentTests(ShippedContent content) : IClassFixture<
         }
     }
 
+    [Fact]
+    public void The_workers_marks_have_the_sounds_of_an_accepted_tap_and_of_a_walk()
+    {
+        var worker = content.GameScene.SelectMany(ShippedContent.Walk).SelectMany(o => o.Behaviours).OfType<PlayerController>().Single();
+        foreach (var (mark, name) in new[] { (worker.MarkObject, "Click"), (worker.MarkObjectFloor, "MoveClick") })
+        {
+            Assert.NotNull(mark);
+            var sc = mark.GetBehaviourInChildren<SoundController>(includeInactive: true);
+            Assert.NotNull(sc);
+            int i = sc.TriggerName.IndexOf(name);
+            Assert.True(i >= 0 && i < sc.sounds.Length && sc.sounds[i].clip is not null, $"{mark.Name} has no sound \"{name}\"");
+        }
+    }
+
     /// <summary>Which object receives which sound names from the game, found by the behaviour it carries.</summary>
     public static TheoryData<string, string[]> SoundReceivers => new()
     {
