@@ -5,6 +5,7 @@ using Workshop.Game.Tooling;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
+using Workshop.Platform.Audio;
 using Workshop.Platform.Audio.Synthesis;
 using Workshop.Platform.Content;
 using Workshop.Platform.Video;
@@ -27,12 +28,13 @@ public static class GameWiring
     static void RegisterPlatformLoaders(AssetDatabase db)
     {
         db.RegisterLoader("Animation/", "json", c => AnimatorControllerAsset.FromJson(c.Text, c.Name));
-        // Every clip is synthesised up front, in parallel; the loaders then hand out the cached clip.
+        // Recipes are read and checked here with the rest of the content; their samples are
+        // synthesised in the background once the first frame is up (StartAudioSynthesis).
         AudioLibrary? library = null;
         object Clip(AssetLoadContext c)
         {
-            library ??= AudioLibrary.Load(db.Root);
-            return library.TryGet(c.Name, out var clip) ? clip : AudioLibrary.Render(c.Name, c.Text);
+            library ??= AudioLibrary.Prepare(db.Root);
+            return library.TryGet(c.Name, out var clip) ? clip : AudioLibrary.Defer(c.Name, c.Text);
         }
         db.RegisterLoader(AudioLibrary.SoundFolder + "/", "json", Clip);
         db.RegisterLoader(AudioLibrary.MusicFolder + "/", "json", Clip);
@@ -50,11 +52,7 @@ public static class GameWiring
     {
         _ = engine.Content ?? throw new InvalidOperationException("AfterBoot needs the content loaded");
 
-        if (options.EventsFile is not null)
-        {
-            var log = GameEventLog.OpenFile(engine, options.EventsFile);
-            log.Scene(engine.Scenes.ActiveSceneName);
-        }
+        if (options.EventsFile is not null) OpenEvents(engine, options.EventsFile);
 
         var gm = GameManager.For(engine);
         gm.StartUp();
@@ -87,6 +85,41 @@ public static class GameWiring
             var bot = AutoPlayer.Attach(engine, options.Autoplay == AutoplayMode.Idle ? AutoPlayer.Mode.Idle : AutoPlayer.Mode.Play);
             bot.QuitWhenLevelEnds = unattended && options.Level is not null;
         }
+    }
+
+    /// <summary>
+    /// The event log of --events, with its first line on disk at once: a path that cannot take
+    /// a file (a directory, a place under a file, no permission, a name too long, a full
+    /// device) is a bad option, one line, before any frame runs.
+    /// </summary>
+    /// <exception cref="LaunchOptionsException">The file cannot be written.</exception>
+    static void OpenEvents(Engine engine, string path)
+    {
+        GameEventLog? log = null;
+        try
+        {
+            log = GameEventLog.OpenFile(engine, path);
+            log.Scene(engine.Scenes.ActiveSceneName);
+            log.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log?.Discard();
+            throw new LaunchOptionsException($"--events {path}: the file cannot be written ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// After the first frame of a run with a sound device: every clip is synthesised on worker
+    /// threads, music first (the menu plays it at once). A clip asked for before it is ready:
+    /// music joins when ready, where its clock is by then; a short sound is skipped. A run
+    /// without sound never synthesises anything: nothing would read the samples.
+    /// </summary>
+    public static void StartAudioSynthesis(Engine engine)
+    {
+        if (engine.Audio.Device.IsSilent || engine.Content is not { } content) return;
+        foreach (var clip in content.LoadAll<AudioClip>(AudioLibrary.MusicFolder + "/")) clip.BeginRendering();
+        foreach (var clip in content.LoadAll<AudioClip>(AudioLibrary.SoundFolder + "/")) clip.BeginRendering();
     }
 
     /// <summary>After the last frame: the event log reaches its file.</summary>

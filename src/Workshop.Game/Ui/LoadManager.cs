@@ -38,18 +38,14 @@ public sealed class LoadManager : Behaviour
 
     public LoadingType Type => type;
 
+    VideoPage? _videos;
+    VideoPage? Videos => _videos is { Exists: true } ? _videos : _videos = VideoPage.For(Engine);
+
     protected override void Awake()
     {
-        if (Engine.Singletons.Get<LoadManager>() is { } other && !ReferenceEquals(other, this))
-        {
-            // The whole tree survives scene changes (screen, clips, debug tools), so a second
-            // copy goes as a whole; out of sight at once, as the destroy lands after drawing.
-            var copy = SceneObject.Root;
-            copy.SetActive(false);
-            Engine.Destroy(copy);
-            return;
-        }
-        Engine.Singletons.ClaimSurvivor(this);
+        // The whole tree survives scene changes (screen, clips, debug tools); a second copy
+        // that the main menu brings again goes as a whole.
+        if (!Engine.Singletons.ClaimSurvivor(this)) return;
         Configure();
         Hide();
     }
@@ -91,7 +87,7 @@ public sealed class LoadManager : Behaviour
         SetProgress(0f);
         timeElapsed = 0f;
         var video = GetBehaviourInChildren<RawImage>(includeInactive: true);
-        var page = VideoPage.For(Engine);
+        var page = Videos;
         if (video is not null && page is not null) video.Texture = page.getRandomVideo();
         didTriggerFadeOutAnimation = false;
         isLoading = true;
@@ -104,11 +100,11 @@ public sealed class LoadManager : Behaviour
         {
             case LoadingType.GameManager when currentLoadingOperation is not null:
                 SetProgress(currentLoadingOperation.progress);
-                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.Async when currentAsync is not null:
                 SetProgress(currentAsync.Progress);
-                if (currentAsync.IsDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                if (currentAsync.IsDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.None:
                 return;
@@ -116,6 +112,9 @@ public sealed class LoadManager : Behaviour
         timeElapsed += Time.DeltaTime;
         if (timeElapsed >= MIN_TIME_TO_SHOW && currentAsync is not null) currentAsync.AllowSceneActivation = true;
     }
+
+    // The screen stays up while the window still rasterises what the new scene draws.
+    bool RendererPreparing => Engine.Renderer?.Preparing == true;
 
     void FadeOut()
     {
@@ -137,7 +136,7 @@ public sealed class LoadManager : Behaviour
     /// <summary>Bound to the end of the fade-out animation.</summary>
     public void Hide()
     {
-        VideoPage.For(Engine)?.StopVideo();
+        Videos?.StopVideo();
         SceneObject.SetActive(false);
         currentLoadingOperation = null;
         currentAsync = null;
