@@ -57,12 +57,12 @@ public sealed class FloatingPoints : Behaviour
     /// <summary>Shows <paramref name="points"/>; nothing for a zero change, which would tell the player nothing.</summary>
     public void Show(float points)
     {
-        if (!Ready() || label is null) return;
-        int whole = (int)MathF.Round(points);
+        if (!Ready() || label is null || !float.IsFinite(points)) return;
+        long whole = (long)MathF.Round(points);
         if (whole == 0) return;
         label.Text = whole > 0
             ? "+" + whole.ToString(CultureInfo.InvariantCulture)
-            : Minus + (-(long)whole).ToString(CultureInfo.InvariantCulture);
+            : Minus + (-whole).ToString(CultureInfo.InvariantCulture);
         label.Color = whole > 0 ? gainColor : lossColor;
         if (back is not null) back.Color = _backColor;
         _age = 0f;
