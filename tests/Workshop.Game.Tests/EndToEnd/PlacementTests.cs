@@ -62,12 +62,16 @@ public sealed class PlacementTests : IDisposable
         engine.RunUntil(() => false, 120);
         LevelOneBoot.Tap(engine, prop!.SceneObject.Position + new Vector3(0, 0.3f, 0));
         Assert.True(WalkUntil(engine, worker, stations, () => worker.PickedObjet == prop, 1800), "the worker never picked the prop up");
+        // It holds the prop out in both hands while it carries it.
+        var pose = worker.anim!.anim!;
+        Assert.True(engine.RunUntil(() => pose.CurrentStateName is "IdleCarry" or "WalkCarry", 120), $"no carrying pose: {pose.CurrentStateName}");
 
         var table = tables[0];
         var top = table.SceneObject.Find("Top")!;
         LevelOneBoot.Tap(engine, top.Position);
         Assert.True(WalkUntil(engine, worker, stations, () => table.TableState == TableBehaviour.State.Full, 1800), "the prop never reached the table");
         Assert.Same(prop, table.Holding);
+        Assert.True(engine.RunUntil(() => pose.CurrentStateName is "Idle" or "Walk", 120), $"still carrying: {pose.CurrentStateName}");
 
         // The prop stands on the upper face of the tabletop, inside its outline.
         float topFace = top.Position.Y + top.LossyScale.Y / 2f;
