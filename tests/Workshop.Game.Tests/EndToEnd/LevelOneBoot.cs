@@ -18,7 +18,7 @@ internal static class LevelOneBoot
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = dataDirectory });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
         var gm = GameManager.For(engine);
-        // A player waits for the loading screen to go before tapping what it covered.
+        // The loading screen takes taps until it has faded out.
         Assert.True(engine.RunUntil(() => gm.isDone && LoadManager.For(engine) is { isLoading: false }, 600));
         engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
         Assert.True(engine.RunUntil(() => gm.playing, 10));
