@@ -81,10 +81,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public object? Start(AudioSource source)
     {
         var clip = source.Clip;
-        if (clip is null || clip.Samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
+        // The audio system starts voices of ready clips only: reading the samples never waits here.
+        if (clip is null || !clip.IsReady || clip.SampleCount == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
         var v = new Voice { Source = source, Clip = clip, IsStream = clip.Streaming || source.Loop };
         if (v.IsStream)
         {
+            // A stream that joins late (its clip was still being synthesised) starts where the source is.
+            int frames = clip.SampleCount / clip.Channels;
+            v.Cursor = frames <= 0 ? 0 : (int)(source.PlaybackTime * clip.SampleRate) % frames;
             v.Stream = Raylib_cs.Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
             Apply(v);
             Feed(v);

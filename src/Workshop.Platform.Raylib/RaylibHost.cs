@@ -1,5 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
+using Workshop.Platform.Rendering;
 
 namespace Workshop.Platform.Raylib;
 
@@ -22,7 +23,10 @@ public static class RaylibHost
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        bool msaa = options.Msaa ?? engine.Quality.Current.Msaa > 0;
+        // A first start does not know the machine yet: it opens without multisampling, asks the
+        // driver which renderer it got and keeps the preset chosen for it (MSAA from the next start).
+        bool knownQuality = !options.ChooseQuality || QualityChooser.ApplySaved(engine);
+        bool msaa = options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0);
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
@@ -32,6 +36,8 @@ public static class RaylibHost
             log.Write("the window could not be opened");
             return 1;
         }
+        if (!knownQuality) QualityChooser.ChooseAndSave(engine, GlInfo.Renderer());
+        if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
         if (saved is { HasPosition: true }) Raylib_cs.Raylib.SetWindowPosition(saved.X, saved.Y);
         if (saved is { Fullscreen: true }) Raylib_cs.Raylib.ToggleBorderlessWindowed();
@@ -78,6 +84,7 @@ public static class RaylibHost
             placement.Fullscreen = engine.Screen.Fullscreen;
             placement.Save(dataDir, log);
             engine.Renderer = previousRenderer;
+            (engine.InputSource as IDisposable)?.Dispose();
             engine.InputSource = previousInput;
             engine.Audio.Device = previousDevice;
             audio.Dispose();

@@ -15,6 +15,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly FontFace _regular;
     readonly FontFace _bold;
     readonly SceneRenderer _scene;
+    readonly ScenePreparer _preparer;
     readonly UiPainter _ui;
     readonly SkiaSvgRasteriser _svg;
     string? _capturePath;
@@ -25,13 +26,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures = new TextureCache(_svg, engine.Log);
         _regular = FontFace.Load("DejaVu Sans", engine.Log);
         _bold = FontFace.Load("DejaVu Sans:bold", engine.Log);
-        _scene = new SceneRenderer(engine.Log, _textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
+        var materialTextures = new MaterialTextures(_textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
+        _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
+        _preparer = new ScenePreparer(materialTextures, _scene);
         _ui = new UiPainter(_textures, _regular, _bold);
         engine.SetSingleton<ISvgRasteriser>(_svg);
     }
 
+    /// <summary>Seconds per frame the renderer may spend preparing what a newly built scene will draw.</summary>
+    public const double PrepareBudgetSeconds = 0.008;
+
     /// <summary>Draw calls of the last frame: meshes, shadow pass and particle batches.</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
+    /// <summary>Triangles of the last frame: meshes, shadow pass and particles.</summary>
+    public int Triangles => _scene.Triangles;
+    /// <inheritdoc />
+    public bool Preparing => _preparer.Pending;
     public int UiWidgets => _ui.Widgets;
     public bool ShadowsDrawn => _scene.ShadowsDrawn;
     public int LightsUsed => _scene.LightsUsed;
@@ -54,6 +64,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(Engine engine)
     {
         _textures.BeginFrame();
+        _preparer.Step(engine, PrepareBudgetSeconds);
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(SceneRenderer.ToColor(engine.RenderSettings.BackgroundColor));

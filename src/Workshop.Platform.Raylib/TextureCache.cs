@@ -18,7 +18,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     readonly record struct SpriteKey(Sprite Sprite, int Width, int Height, bool Repeat);
     readonly record struct RoundKey(int Width, int Height, int Radius);
-    sealed class Entry { public Texture2D Texture; public long LastUsed; public int Version; }
+    sealed class Entry { public Texture2D Texture; public long LastUsed; public int Version; public bool Keep; }
 
     readonly Dictionary<SpriteKey, Entry> _sprites = new();
     readonly Dictionary<RoundKey, Entry> _rounds = new();
@@ -52,7 +52,7 @@ internal sealed unsafe class TextureCache : IDisposable
         _frame++;
         if (_frame % 120 != 0) return;
         _spriteScratch.Clear();
-        foreach (var (k, e) in _sprites) if (_frame - e.LastUsed > EvictAfterFrames) _spriteScratch.Add(k);
+        foreach (var (k, e) in _sprites) if (!e.Keep && _frame - e.LastUsed > EvictAfterFrames) _spriteScratch.Add(k);
         foreach (var k in _spriteScratch) { Raylib_cs.Raylib.UnloadTexture(_sprites[k].Texture); _sprites.Remove(k); }
         _roundScratch.Clear();
         foreach (var (k, e) in _rounds) if (_frame - e.LastUsed > EvictAfterFrames) _roundScratch.Add(k);
@@ -69,13 +69,18 @@ internal sealed unsafe class TextureCache : IDisposable
         return Math.Min(MaxSide, (p + step - 1) / step * step);
     }
 
-    /// <summary>The sprite as a texture for a rectangle of the given window pixels.</summary>
-    public Texture2D Sprite(Sprite sprite, float width, float height, bool repeat = false)
+    /// <summary>
+    /// The sprite as a texture for a rectangle of the given window pixels. A texture asked
+    /// for with <paramref name="keep"/> is never evicted: it was prepared ahead of play so that
+    /// its first use later does not rasterise again.
+    /// </summary>
+    public Texture2D Sprite(Sprite sprite, float width, float height, bool repeat = false, bool keep = false)
     {
         var key = new SpriteKey(sprite, Quantise(width), Quantise(height), repeat);
         if (_sprites.TryGetValue(key, out var e))
         {
             e.LastUsed = _frame;
+            e.Keep |= keep;
             return e.Texture;
         }
         var tex = Rasterise(sprite.Svg, key.Width, key.Height, sprite.AssetName);
@@ -85,7 +90,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         }
-        _sprites[key] = new Entry { Texture = tex, LastUsed = _frame };
+        _sprites[key] = new Entry { Texture = tex, LastUsed = _frame, Keep = keep };
         return tex;
     }
 

@@ -20,6 +20,12 @@ public sealed class WindowOptions
     /// Switching quality later changes lights and shadows at once; MSAA follows at the next start.
     /// </summary>
     public bool? Msaa { get; init; }
+    /// <summary>
+    /// Take the quality preset from the preference store, or on a first start choose it from
+    /// the renderer and save it (<see cref="Rendering.QualityChooser"/>); off, the engine's
+    /// preset stays as the caller set it (benchmarks, tests).
+    /// </summary>
+    public bool ChooseQuality { get; init; }
     /// <summary>The content folder sprites and textures are read from; null finds "content" above the program.</summary>
     public string? ContentRoot { get; init; }
 }

@@ -28,22 +28,23 @@ public sealed class Engine : IDisposable
 
     [ThreadStatic] static Engine? _current;
 
-    readonly Dictionary<Type, object> _singletons = new();
-
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         _current = this;
         Log = new Log { EchoToStderr = Options.EchoLog };
-        if (Options.DataDirectory is not null) Log.OpenFile(Path.Combine(Options.DataDirectory, "workshop.log"));
         Random = new RandomSource(Options.Seed);
         Time = new GameTime();
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
+        Singletons = new SingletonRegistry(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
+        Timers = new RepeatingTimers(this);
         Scenes = new SceneManager(this);
         Input = new InputState();
         Preferences = new PreferenceStore(Options.DataDirectory is null ? null : Path.Combine(Options.DataDirectory, PreferenceStore.FileName), Log);
+        // The log file belongs to the copy that owns the directory; a second copy would truncate it.
+        if (Options.DataDirectory is not null && Preferences.Saves) Log.OpenFile(Path.Combine(Options.DataDirectory, "workshop.log"));
         Localisation = new LocalisationService(Log);
         Physics = new PhysicsWorld();
         Navigation = new NavigationWorld(this);
@@ -64,7 +65,10 @@ public sealed class Engine : IDisposable
     public GameTime Time { get; }
     public ScreenInfo Screen { get; }
     internal Lifecycle Lifecycle { get; }
+    /// <summary>The services reached as a static instance (<see cref="Singleton{T}"/>), and plain engine-wide services.</summary>
+    public SingletonRegistry Singletons { get; }
     public RoutineScheduler Routines { get; }
+    public RepeatingTimers Timers { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }
     public PreferenceStore Preferences { get; }
@@ -122,6 +126,7 @@ public sealed class Engine : IDisposable
         Lifecycle.RunUpdates();
         // 7. routines waiting for a frame, seconds or a condition; repeating timers
         Routines.ResumeFrameWaiters();
+        Timers.Run();
         // 8. agents move; animation advances, fires events, then the look-at pass
         Navigation.Update(Time.DeltaTime);
         Animation.Update(Time.DeltaTime);
@@ -318,20 +323,21 @@ public sealed class Engine : IDisposable
 
     // ---------------------------------------------------------------- singletons
 
-    /// <summary>The registered instance of <typeparamref name="T"/> in this engine, or null.</summary>
-    public T? GetSingleton<T>() where T : class => _singletons.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    /// <summary>The living <typeparamref name="T"/> of this engine; when none is registered, what <paramref name="policy"/> says.</summary>
+    public T? Singleton<T>(SingletonPolicy policy) where T : Behaviour, new() => Singletons.Get<T>(policy);
 
-    public void SetSingleton<T>(T? value) where T : class
-    {
-        if (value is null) _singletons.Remove(typeof(T));
-        else _singletons[typeof(T)] = value;
-    }
+    /// <summary>The registered plain service (or living behaviour) of type <typeparamref name="T"/>, or null.</summary>
+    public T? GetSingleton<T>() where T : class => Singletons.Get<T>();
+
+    /// <summary>Registers a plain service of type <typeparamref name="T"/>; null removes it.</summary>
+    public void SetSingleton<T>(T? value) where T : class => Singletons.Set(value);
 
     // ---------------------------------------------------------------- shutdown
 
     public void Dispose()
     {
         Preferences.Flush();
+        Preferences.Dispose();
         Audio.Dispose();
         Log.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;

@@ -14,6 +14,7 @@ public static class LaunchOptionsParser
         usage: Workshop [options]
 
           --level N          skip the menus and start level N
+                             (without it the game starts on the main menu)
           --data-dir DIR     where the preference store and the log live
                              (default: $XDG_DATA_HOME/prop-workshop/, else ~/.local/share/prop-workshop/)
           --lang es|en       language at start (default: the system locale)
@@ -21,13 +22,16 @@ public static class LaunchOptionsParser
           --headless         no window, no sound device; fixed time step
           --frames N         stop after N frames
           --seconds S        stop after S seconds of game clock
-          --autoplay [idle]  the built-in player bot plays through taps; with 'idle' it only
+          --autoplay [idle]  the built-in player bot plays through taps: with --level that
+                             level, without it the campaign from the main menu (level select,
+                             results, next level) until the last level; with 'idle' it only
                              closes the recipe overview and then taps nothing
           --events FILE      one JSON line per game event
           --screenshot FILE  write a PNG of the last frame before exiting
           --help             this text
 
-        exit codes: 0 normal end, 1 bad content, 2 bad options
+        exit codes: 0 normal end (also after SIGTERM, SIGHUP or SIGINT), 1 bad content, 2 bad options
+
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)

@@ -14,6 +14,9 @@ public sealed class ChangeSprite : Behaviour
     public Image? button;
     public bool muted;
 
+    MusicController? _music;
+    MusicController? Music => _music is { Exists: true } ? _music : _music = MusicController.For(Engine);
+
     protected override void Start()
     {
         muted = false;
@@ -25,7 +28,7 @@ public sealed class ChangeSprite : Behaviour
     public void Change()
     {
         bool wasMuted = muted;
-        MusicController.Instance?.MuteButton();
+        Music?.MuteButton();
         if (wasMuted)
         {
             if (button is not null) button.Sprite = unMute;

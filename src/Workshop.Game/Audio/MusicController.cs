@@ -19,16 +19,13 @@ public sealed class MusicController : Behaviour
     /// <summary>The volume the scene gave the player; unmuting restores it.</summary>
     public float firstVolume;
 
-    /// <summary>The surviving player of the current engine (held there, so every engine has its own).</summary>
-    public static MusicController? Instance
-    {
-        get => Engine.CurrentOrNull?.GetSingleton<MusicController>();
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>Created with the main menu and kept across scene changes; a later duplicate destroys itself.</summary>
+    public static MusicController? Instance => For(Engine.CurrentOrNull);
+
+    public static MusicController? For(Engine? engine) => engine?.Singleton<MusicController>(SingletonPolicy.None);
 
     /// <summary>The master volume of effects in <paramref name="engine"/>: the music's volume, or 1 while there is no player.</summary>
-    public static float MasterVolume(Engine engine) =>
-        engine.GetSingleton<MusicController>() is { } m && m.Exists ? m.Volume : 1f;
+    public static float MasterVolume(Engine engine) => For(engine) is { } m ? m.Volume : 1f;
 
     public float Volume
     {
@@ -38,13 +35,7 @@ public sealed class MusicController : Behaviour
 
     protected override void Awake()
     {
-        if (Engine.GetSingleton<MusicController>() is { Exists: true } survivor && !ReferenceEquals(survivor, this))
-        {
-            Engine.Destroy(SceneObject);
-            return;
-        }
-        Engine.DontDestroyOnLoad(SceneObject);
-        Engine.SetSingleton(this);
+        if (!Engine.Singletons.ClaimSurvivor(this)) return;
 
         audioSource = GetBehaviour<AudioSource>() ?? SceneObject.AddBehaviour<AudioSource>();
         if (clips.Length > 0) audioSource.Clip = clips[0];

@@ -51,26 +51,26 @@ public sealed class GameManager : Behaviour
     bool _startedUp;
     Func<bool>? _poolHasProps;
 
-    public static GameManager Instance
-    {
-        get => For(Engine.Current);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>The manager of the current engine, found or created on first use.</summary>
+    public static GameManager Instance => For(Engine.Current);
 
     /// <summary>The manager of <paramref name="engine"/>: the registered one, one found in the scene, or a new one.</summary>
-    public static GameManager For(Engine engine)
-    {
-        var gm = engine.GetSingleton<GameManager>();
-        if (gm is { Exists: true }) return gm;
-        gm = engine.FindObjectOfType<GameManager>();
-        if (gm is null)
-        {
-            var o = new SceneObject(engine, "GameManager");
-            gm = o.AddBehaviour<GameManager>();
-        }
-        engine.SetSingleton(gm);
-        return gm;
-    }
+    public static GameManager For(Engine engine) => engine.Singleton<GameManager>(SingletonPolicy.Create)!;
+
+    // This manager outlives the game scene: each service is looked up again once the one held is
+    // gone, so a new load of the scene reaches its own score keeper, book and menu.
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+    BookBehaviour? _book;
+    BookBehaviour? Book => _book is { Exists: true } ? _book : _book = BookBehaviour.For(Engine);
+    GameStarter? _menu;
+    GameStarter? Menu => _menu is { Exists: true } ? _menu : _menu = GameStarter.For(Engine);
+    LoadManager? _loading;
+    LoadManager? Loading => _loading is { Exists: true } ? _loading : _loading = LoadManager.For(Engine);
+    MusicController? _music;
+    MusicController? Music => _music is { Exists: true } ? _music : _music = MusicController.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
 
     protected override void Start() => StartUp();
 
@@ -87,16 +87,25 @@ public sealed class GameManager : Behaviour
         frame = Wait.EndOfFrame;
         var prefs = Engine.Preferences;
         maxlevel = prefs.TryGetInt(MaxLevelKey, out var m) ? m : 1;
+        if (maxlevel < 1)
+        {
+            // Levels 0 and 1 are always open; a lower value would keep every win from unlocking anything.
+            Engine.Log.Warn($"saved \"{MaxLevelKey}\" {maxlevel} is below 1; read as 1");
+            maxlevel = 1;
+        }
         levelScore = new LevelContainer();
         if (prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE))
         {
             var text = prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE);
-            if (LevelContainer.TryFromJson(text, out var saved)) levelScore = saved;
-            else
+            var read = LevelContainer.Salvage(text, out var saved);
+            levelScore = saved;
+            if (read.Length > 0)
             {
-                // The next win overwrites the entry: keep the player's unreadable text beside it.
+                // The next win overwrites the entry: keep the player's text beside it as it was.
                 prefs.SetString(DamagedLevelScoreKey, text);
-                Engine.Log.Write($"levelScore unreadable; starting with no saved results, the text is kept under \"{DamagedLevelScoreKey}\"");
+                Engine.Log.Warn(saved.Scores.Count == 0
+                    ? $"levelScore unreadable ({read}); starting with no saved results, the text is kept under \"{DamagedLevelScoreKey}\""
+                    : $"levelScore partly unreadable ({read}); kept {saved.Scores.Count} saved results, the text is kept under \"{DamagedLevelScoreKey}\"");
             }
         }
     }
@@ -110,7 +119,7 @@ public sealed class GameManager : Behaviour
         var op = Engine.Scenes.LoadSceneAsync(Constantes.SCENE_GAME);
         isDone = false;
         progress = 0f;
-        LoadManager.For(Engine)?.Show(this, op);
+        Loading?.Show(this, op);
     }
 
     /// <summary>No caller in code: bound to a control or an animation event.</summary>
@@ -120,7 +129,7 @@ public sealed class GameManager : Behaviour
     {
         StartUp();
         pause = true;
-        MusicController.Instance?.PlaySong("Game_Music");
+        Music?.PlaySong("Game_Music");
         EndGameUI = Engine.FindWithTag(Constantes.TAG_END);
         WinGameUI = Engine.FindWithTag(Constantes.TAG_WIN);
         WinGameUI?.SetActive(false);
@@ -144,9 +153,9 @@ public sealed class GameManager : Behaviour
         Recipies?.OnClick.AddListener(PlayGame);
 
         BuildRecipePages(level);
-        var book = BookBehaviour.For(Engine);
+        var book = Book;
         book?.Canvas?.SetActive(false);
-        GameStarter.For(Engine)?.ActivaArrows();
+        Menu?.ActivaArrows();
         player = Engine.FindObjectOfType<PlayerController>();
         progress = 1f;
         isDone = true;
@@ -175,7 +184,7 @@ public sealed class GameManager : Behaviour
         }
         ClosePage(page, first, second, pages, pagesInit);
 
-        var book = BookBehaviour.For(Engine);
+        var book = Book;
         if (book is not null)
         {
             book.pages = pages.ToArray();
@@ -278,7 +287,7 @@ public sealed class GameManager : Behaviour
         prop.Position = PositionStart;
         var agent = pb?.agent ?? prop.GetBehaviour<NavigationAgent>();
         if (agent is not null) agent.Enabled = true;
-        GameEventLog.For(Engine)?.Spawn(prop.Name, pb?.world ?? default);
+        Events?.Spawn(prop.Name, pb?.world ?? default);
     }
 
     // ---------------------------------------------------------------- play, pause, end
@@ -287,7 +296,7 @@ public sealed class GameManager : Behaviour
     {
         pause = false;
         Recipies?.SceneObject.Parent?.Parent?.SetActive(false);
-        var book = BookBehaviour.For(Engine);
+        var book = Book;
         if (book is not null)
         {
             book.StartRoutine(book.NextPageCourutine(0, book.pagesInit));
@@ -295,8 +304,8 @@ public sealed class GameManager : Behaviour
         }
         var waiter = new WaitForSeconds(loadedLevel!.ratio);
         playing = true;
-        GameEventLog.For(Engine)?.Play(loadedLevel.levelID);
-        ScoreController.For(Engine)?.AddScore(0f, 0f, "None");
+        Events?.Play(loadedLevel.levelID);
+        Scores?.AddScore(0f, 0f, "None");
         StartRoutine(GenerateProp(waiter, loadedLevel.minRatio, loadedLevel.maxRatio));
     }
 
@@ -322,7 +331,7 @@ public sealed class GameManager : Behaviour
     {
         StopAllRoutines();
         playing = false;
-        MusicController.Instance?.MuteOtherSounds();
+        Music?.MuteOtherSounds();
         if (player is { Exists: true }) player.StartRoutine(player.EndAnim(winlose));
         else if (winlose) WinGame();
         else LoseGame();
@@ -333,8 +342,8 @@ public sealed class GameManager : Behaviour
         pause = true;
         Engine.Time.TimeScale = 0f;
         EndGameUI?.SetActive(true);
-        var sc = ScoreController.For(Engine);
-        GameEventLog.For(Engine)?.End(loadedLevel?.levelID ?? -1, false, 0, sc?.scoreNumber ?? 0f, sc?.Score ?? 0f);
+        var sc = Scores;
+        Events?.End(loadedLevel?.levelID ?? -1, false, 0, sc?.scoreNumber ?? 0f, sc?.Score ?? 0f);
     }
 
     public void WinGame()
@@ -344,7 +353,7 @@ public sealed class GameManager : Behaviour
         Engine.Preferences.SetInt(MaxLevelKey, maxlevel);
         WinGameUI?.SetActive(true);
 
-        var sc = ScoreController.For(Engine);
+        var sc = Scores;
         float points = sc?.scoreNumber ?? 0f;
         var filler = Engine.FindWithTag(Constantes.TAG_STARS)?.GetBehaviour<StarFiller>();
         int stars;
@@ -354,7 +363,7 @@ public sealed class GameManager : Behaviour
             stars = filler.finalScore;
         }
         else stars = StarFiller.StarsFor(points, level.MaxScore);
-        GameEventLog.For(Engine)?.End(level.levelID, true, stars, points, sc?.Score ?? 0f);
+        Events?.End(level.levelID, true, stars, points, sc?.Score ?? 0f);
 
         levelScore.Merge(new LevelScore { levelID = level.levelID, score = stars });
         Engine.Preferences.SetString(Constantes.PREFERENCES_LEVEL_SCORE, levelScore.ToJson());
@@ -364,7 +373,7 @@ public sealed class GameManager : Behaviour
     {
         Clear();
         var op = Engine.Scenes.LoadSceneAsync(Constantes.SCENE_GAME);
-        LoadManager.For(Engine)?.Show(this, op);
+        Loading?.Show(this, op);
     }
 
     public void Clear()

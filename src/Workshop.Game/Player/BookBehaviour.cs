@@ -3,6 +3,7 @@ using System.Numerics;
 using Workshop.Game.Audio;
 using Workshop.Game.Flow;
 using Workshop.Platform;
+using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
@@ -23,21 +24,21 @@ public class BookBehaviour : Interactuable
     public SceneObject[] pagesInit = [];
     int pageActual;
 
-    public static BookBehaviour? instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    // The fraction of the way at which a motion last placed the canvas (t runs one step ahead).
+    float _placed;
+    Routine? _opening;
+    Routine? _closing;
 
-    public static BookBehaviour? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var b = engine.GetSingleton<BookBehaviour>();
-        if (b is { Exists: true }) return b;
-        b = engine.FindObjectOfType<BookBehaviour>();
-        engine.SetSingleton(b);
-        return b;
-    }
+    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
+    public static BookBehaviour? instance => For(Engine.CurrentOrNull);
+
+    public static BookBehaviour? For(Engine? engine) => engine?.Singleton<BookBehaviour>(SingletonPolicy.FindInScene);
+
+    /// <summary>True while the canvas flies out of the book.</summary>
+    public bool IsOpening => _opening is { IsDone: false };
+
+    /// <summary>True while the canvas flies back into the book.</summary>
+    public bool IsClosing => _closing is { IsDone: false };
 
     /// <summary>Index of the page shown, shared by both page sets.</summary>
     public int CurrentPage => pageActual;
@@ -54,16 +55,15 @@ public class BookBehaviour : Interactuable
         set => StartRoutine(NextPageCourutine(value, pagesInit));
     }
 
-    protected override void Awake()
-    {
-        // Registered at creation so the level start finds this book in the frame the scene comes up.
-        Engine.SetSingleton<BookBehaviour>(this);
-    }
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
+    // Registered at creation so the level start finds this book in the frame the scene comes up.
+    protected override void Awake() => Engine.Singletons.Register(this);
 
     protected override void Start()
     {
         pageActual = 0;
-        Engine.SetSingleton<BookBehaviour>(this);
         var cam = Engine.FindWithTag(Platform.Rendering.Camera.MainCameraTag)?.GetBehaviour<Platform.Rendering.Camera>();
         if (cam is not null)
         {
@@ -81,7 +81,9 @@ public class BookBehaviour : Interactuable
     public override void PostAction(PlayerController player)
     {
         base.PostAction(player);
-        StartRoutine(PageAnimOpen());
+        // Already out or on its way: a second arrival must not start a second motion.
+        if (IsOpening || IsClosing || Canvas is { ActiveSelf: true }) return;
+        _opening = StartRoutine(PageAnimOpen());
         anim?.SetTrigger("Open");
     }
 
@@ -98,18 +100,32 @@ public class BookBehaviour : Interactuable
         {
             var at = Vector2.Lerp(screenPoint, realPos, t);
             if (Canvas is not null) Canvas.Position = new Vector3(at, 0f);
+            _placed = t;
             t += Time.DeltaTime * 4f;
             yield return null;
         }
-        GameManager.For(Engine).PauseGame(0f);
+        Manager.PauseGame(0f);
         t = 0f;
     }
 
-    /// <summary>Bound at start-up to the close button.</summary>
+    /// <summary>
+    /// Bound at start-up to the close button. Pressed while the canvas still flies out, the
+    /// motion turns round from where the canvas is, so the book ends closed and the game
+    /// running; left alone, the opening would finish later and freeze the game with the book
+    /// shut. A press while the canvas already flies back, or once it is put away, changes nothing.
+    /// </summary>
     public void Close()
     {
-        GameManager.For(Engine).PauseGame(1f);
-        StartRoutine(PageAnimClose());
+        if (IsClosing || Canvas is { ActiveSelf: false }) return;
+        if (IsOpening)
+        {
+            StopRoutine(_opening);
+            _opening = null;
+            // The way back starts where the canvas is and covers what the way out had covered.
+            t = 1f - _placed;
+        }
+        Manager.PauseGame(1f);
+        _closing = StartRoutine(PageAnimClose());
     }
 
     public IEnumerator PageAnimClose()
@@ -125,7 +141,7 @@ public class BookBehaviour : Interactuable
         }
         t = 0f;
         Canvas?.SetActive(false);
-        GameManager.For(Engine).ResumeGame();
+        Manager.ResumeGame();
     }
 
     public IEnumerator NextPageCourutine(int value, SceneObject[] array)

@@ -11,6 +11,9 @@ public sealed class BookTutorial : BookBehaviour
     public LocalisedText? text;
     public Light? l;
 
+    TexturizadorTutorial? _tutorialOven;
+    TexturizadorTutorial? TutorialOven => _tutorialOven is { Exists: true } ? _tutorialOven : _tutorialOven = TexturizadorTutorial.For(Engine);
+
     protected override void Awake()
     {
         base.Awake();
@@ -21,7 +24,7 @@ public sealed class BookTutorial : BookBehaviour
 
     public override void PostAction(PlayerController player)
     {
-        var oven = TexturizadorTutorial.instance;
+        var oven = TutorialOven;
         if (oven is not null)
         {
             if (oven.text is not null)

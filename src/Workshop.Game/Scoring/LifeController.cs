@@ -15,21 +15,18 @@ public sealed class LifeController : Behaviour
     int lifes = 3;
     public SceneObject?[] Sprites = [];
 
-    public static LifeController? Instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
+    public static LifeController? Instance => For(Engine.CurrentOrNull);
 
-    public static LifeController? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var l = engine.GetSingleton<LifeController>();
-        if (l is { Exists: true }) return l;
-        l = engine.FindObjectOfType<LifeController>();
-        engine.SetSingleton(l);
-        return l;
-    }
+    public static LifeController? For(Engine? engine) => engine?.Singleton<LifeController>(SingletonPolicy.FindInScene);
+
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+
+    // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
+    protected override void Awake() => Engine.Singletons.Register(this);
 
     protected override void Start()
     {
@@ -55,14 +52,9 @@ public sealed class LifeController : Behaviour
                 var img = Sprites[i]?.GetBehaviour<Image>();
                 if (img is not null) img.Sprite = EmptyHearth;
             }
-            GameEventLog.For(Engine)?.Life(lifes);
-            var gm = GameManager.For(Engine);
+            Events?.Life(lifes);
+            var gm = Manager;
             if (lifes == 0 && gm.playing) gm.EndGame(false);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(SceneObject.Engine?.GetSingleton<LifeController>(), this)) SceneObject.Engine!.SetSingleton<LifeController>(null);
     }
 }

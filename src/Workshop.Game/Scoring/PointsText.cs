@@ -14,12 +14,17 @@ public sealed class PointsText : Behaviour
     /// <summary>When set, the level's maximum score follows the points ("340 / 500").</summary>
     public bool withMaximum;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+
     protected override void OnEnable()
     {
         var label = GetBehaviour<Label>();
         if (label is null) return;
-        float points = ScoreController.For(Engine)?.scoreNumber ?? 0f;
-        var level = GameManager.For(Engine).loadedLevel;
+        float points = Scores?.scoreNumber ?? 0f;
+        var level = Manager.loadedLevel;
         string text = MathF.Floor(points).ToString(CultureInfo.InvariantCulture);
         if (withMaximum && level is not null) text += " / " + level.MaxScore.ToString(CultureInfo.InvariantCulture);
         label.Text = text;

@@ -27,24 +27,20 @@ public sealed class ScoreController : Behaviour
     public Label? textComponent;
     public float scoreNumber;
 
-    public static ScoreController? Instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
+    public static ScoreController? Instance => For(Engine.CurrentOrNull);
 
-    /// <summary>The registered score keeper of <paramref name="engine"/>, or the one in its scene; never creates one.</summary>
-    public static ScoreController? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var s = engine.GetSingleton<ScoreController>();
-        if (s is { Exists: true }) return s;
-        s = engine.FindObjectOfType<ScoreController>();
-        engine.SetSingleton(s);
-        return s;
-    }
+    public static ScoreController? For(Engine? engine) => engine?.Singleton<ScoreController>(SingletonPolicy.FindInScene);
 
     public float Score => score;
+
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+
+    // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
+    protected override void Awake() => Engine.Singletons.Register(this);
 
     protected override void Start()
     {
@@ -56,7 +52,7 @@ public sealed class ScoreController : Behaviour
 
     public void AddScore(float p, float s, string type)
     {
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         if (!gm.playing) return;
         score += p;
         scoreNumber = Math.Clamp(scoreNumber + s, 0f, MaxPoints);
@@ -72,12 +68,7 @@ public sealed class ScoreController : Behaviour
             case Constantes.OVEN: hornos++; break;
             case Constantes.PAPER: papelera++; break;
         }
-        GameEventLog.For(Engine)?.Score(type, p, s, score, scoreNumber);
+        Events?.Score(type, p, s, score, scoreNumber);
         if (score == winCount) gm.EndGame(true);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(SceneObject.Engine?.GetSingleton<ScoreController>(), this)) SceneObject.Engine!.SetSingleton<ScoreController>(null);
     }
 }

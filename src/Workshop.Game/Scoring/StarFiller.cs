@@ -25,6 +25,11 @@ public sealed class StarFiller : Behaviour
 
     bool _collected;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+
     protected override void Start()
     {
         wait = new WaitForSeconds(0.25f);
@@ -57,7 +62,7 @@ public sealed class StarFiller : Behaviour
         CollectStars();
         yield return wait;
 
-        var sc = ScoreController.For(Engine);
+        var sc = Scores;
         if (sc is not null)
         {
             Row(sc.propComplejo, propsDText, 0);
@@ -95,7 +100,7 @@ public sealed class StarFiller : Behaviour
             var buttons = group.GetBehavioursInChildren<Button>();
             foreach (var b in buttons) b.Interactable = true;
             // Past level 7, or with no level after this one in the list, "Next" would lead nowhere.
-            var gm = GameManager.For(Engine);
+            var gm = Manager;
             if ((gm.loadedLevel?.levelID ?? 0) > 7 || !gm.HasNextLevel)
                 foreach (var b in buttons)
                     if (b.SceneObject.Name == Constantes.NAME_NEXT) b.Interactable = false;

@@ -47,6 +47,7 @@ public class OvenBehaviour : Interactuable
     [NonSerialized] public SoundController? anim;
     State ovenState;
     public OvenType Type;
+    FloatingPoints? points;
 
     /// <summary>The oven's state, as a player watching it would read it.</summary>
     public State OvenState => ovenState;
@@ -57,6 +58,13 @@ public class OvenBehaviour : Interactuable
     /// <summary>Seconds a finished prop has waited in the oven so far.</summary>
     public float WaitedSeconds => currentExplosionTime;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+
     protected override void Start()
     {
         render = RigObject?.GetBehaviourInChildren<MeshRenderer>(includeInactive: true);
@@ -65,6 +73,7 @@ public class OvenBehaviour : Interactuable
         wait = Wait.EndOfFrame;
         SetState(State.Empty);
         anim = GetBehaviour<SoundController>();
+        points = GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
         Indicator = FindIndicator(SceneObject);
         Indicator?.SetActive(false);
         if (progress is not null) progress.FillAmount = 0f;
@@ -87,7 +96,7 @@ public class OvenBehaviour : Interactuable
     {
         if (ovenState == s) return;
         ovenState = s;
-        GameEventLog.For(SceneObject.Engine)?.Oven(Name, s);
+        Events?.Oven(Name, s);
     }
 
     public override bool PreAction(PlayerController player)
@@ -167,7 +176,7 @@ public class OvenBehaviour : Interactuable
         if (task is null)
         {
             SetState(State.Broken);
-            ScoreController.For(Engine)?.AddScore(0f, score, Constantes.OVEN);
+            ChargeBreak();
             anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
             explode?.SceneObject.SetActive(true);
             if (progress is not null) progress.Color = Color.Red;
@@ -198,6 +207,16 @@ public class OvenBehaviour : Interactuable
         // Polled rather than awaited: a take-out stops the burn routine, and a stopped routine
         // never wakes the one waiting on it.
         while (explosion is { IsDone: false }) yield return wait;
+    }
+
+    /// <summary>The cost of a break, reported and shown above the oven while the level is played.</summary>
+    void ChargeBreak()
+    {
+        var scores = Scores;
+        if (scores is null) return;
+        bool counts = GameManager.For(Engine).playing;
+        scores.AddScore(0f, score, Constantes.OVEN);
+        if (counts) points?.Show(score);
     }
 
     OvenInstruction? FindTask()
@@ -231,7 +250,7 @@ public class OvenBehaviour : Interactuable
             yield return wait;
         }
         SetState(State.Broken);
-        ScoreController.For(Engine)?.AddScore(0f, score, Constantes.OVEN);
+        ChargeBreak();
         explode?.SceneObject.SetActive(true);
         anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
         currentExplosionTime = 0f;
@@ -257,7 +276,7 @@ public class OvenBehaviour : Interactuable
         }
         currentBrokenTime = 0f;
         anim?.SetTrigger(Constantes.ANIMATION_OVEN_FIXED);
-        if (CookingProp is not null) GameManager.For(Engine).StoreProp(CookingProp.SceneObject);
+        if (CookingProp is not null) Manager.StoreProp(CookingProp.SceneObject);
         CookingProp = null;
         SetState(State.Empty);
     }

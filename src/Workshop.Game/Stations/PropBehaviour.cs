@@ -51,6 +51,11 @@ public class PropBehaviour : Interactuable
     /// <summary>The skin shown now (tests and the bot read it).</summary>
     public Material? CurrentSkin => render?.Material;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    LifeController? _lives;
+    LifeController? Lives => _lives is { Exists: true } ? _lives : _lives = LifeController.For(Engine);
+
     protected override void Awake()
     {
         recipe = recipe?.Copy();
@@ -72,7 +77,7 @@ public class PropBehaviour : Interactuable
     public void Activate()
     {
         if (recipe is null) return;
-        var ovens = GameManager.For(Engine).ovens;
+        var ovens = Manager.ovens;
         for (int i = 0; i < ovens.Count; i++)
         {
             var oven = ovens[i];
@@ -94,7 +99,7 @@ public class PropBehaviour : Interactuable
     /// <summary>Removes every oven highlight, whichever prop set it.</summary>
     public void DesactiveBehaviour()
     {
-        var ovens = GameManager.For(Engine).ovens;
+        var ovens = Manager.ovens;
         for (int i = 0; i < ovens.Count; i++)
         {
             var oven = ovens[i];
@@ -141,14 +146,14 @@ public class PropBehaviour : Interactuable
     public virtual void SetNavMeshDestination()
     {
         if (agent is { Enabled: true } && SceneObject.ActiveInHierarchy)
-            agent.SetDestination(GameManager.For(Engine).EndPosition);
+            agent.SetDestination(Manager.EndPosition);
     }
 
     /// <summary>Animation event at the end of the destroy clip: back to the pool, one life lost.</summary>
     public void Eliminate()
     {
-        GameManager.For(Engine).StoreProp(SceneObject);
-        var lifes = LifeController.For(Engine);
+        Manager.StoreProp(SceneObject);
+        var lifes = Lives;
         if (lifes is not null) lifes.Lifes = lifes.Lifes - 1;
     }
 }

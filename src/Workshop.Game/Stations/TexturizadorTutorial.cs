@@ -2,6 +2,7 @@ using System.Collections;
 using Workshop.Game.Data;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
+using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
 namespace Workshop.Game.Stations;
@@ -11,16 +12,20 @@ public sealed class TexturizadorTutorial : OvenBehaviour
 {
     public LocalisedText? text;
 
-    public static TexturizadorTutorial? instance
+    /// <summary>The tutorial oven of the game scene loaded last; null outside the tutorial.</summary>
+    public static TexturizadorTutorial? instance => For(Engine.CurrentOrNull);
+
+    public static TexturizadorTutorial? For(Engine? engine) => engine?.Singleton<TexturizadorTutorial>(SingletonPolicy.FindInScene);
+
+    protected override void Awake()
     {
-        get => Engine.CurrentOrNull?.GetSingleton<TexturizadorTutorial>() is { Exists: true } t ? t : null;
-        set => Engine.Current.SetSingleton(value);
+        base.Awake();
+        Engine.Singletons.Register(this);
     }
 
     protected override void Start()
     {
         base.Start();
-        Engine.SetSingleton(this);
         text?.SceneObject.SetActive(false);
     }
 

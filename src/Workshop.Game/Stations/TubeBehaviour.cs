@@ -27,15 +27,24 @@ public class TubeBehaviour : Interactuable
     SoundController? anim;
     WaitForEndOfFrame? wait;
     public float score;
+    FloatingPoints? points;
 
     public PropBehaviour.PropWorld World { get => world; internal set => world = value; }
     public bool Broken => broken;
+
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+    GameEventLog? _events;
+    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
 
     protected override void Start()
     {
         broken = false;
         wait = Wait.EndOfFrame;
         anim = GetBehaviour<SoundController>();
+        points = GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
         if (progress is not null) progress.FillAmount = 0f;
     }
 
@@ -61,24 +70,29 @@ public class TubeBehaviour : Interactuable
             player.interacting = false;
             return;
         }
-        var scores = ScoreController.For(Engine);
+        var scores = Scores;
+        // Read before the call: a winning delivery ends play inside it.
+        bool counts = scores is not null && GameManager.For(Engine).playing;
         if (world == p.world && p.Completed)
         {
             anim?.SetTrigger(Constantes.ANIMATION_OVEN_DROP_OBJECT);
-            scores?.AddScore(1f, p.recipe?.score ?? 0, p.recipe?.DeliveryKind ?? Constantes.PROP_BASIC);
+            float earned = p.recipe?.score ?? 0;
+            scores?.AddScore(1f, earned, p.recipe?.DeliveryKind ?? Constantes.PROP_BASIC);
+            if (counts) points?.Show(earned);
         }
         else
         {
             anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
             SetBroken(true);
             scores?.AddScore(0f, score, Constantes.TUBE);
+            if (counts) points?.Show(score);
             Engine.Log.Write("roto");
             StartRoutine(Reparing());
         }
         p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
         p.SceneObject.LocalPosition = Vector3.Zero;
         p.SceneObject.Rotation = Quaternion.Identity;
-        GameManager.For(Engine).StoreProp(p.SceneObject);
+        Manager.StoreProp(p.SceneObject);
         player.PickedObjet = null;
         player.interacting = false;
     }
@@ -86,7 +100,7 @@ public class TubeBehaviour : Interactuable
     void SetBroken(bool value)
     {
         broken = value;
-        GameEventLog.For(SceneObject.Engine)?.Tube(Name, value);
+        Events?.Tube(Name, value);
     }
 
     public IEnumerator Reparing()

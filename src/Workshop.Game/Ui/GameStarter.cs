@@ -17,23 +17,26 @@ public sealed class GameStarter : Behaviour
     public SceneObject?[] NextPageButton = new SceneObject?[2];
     public SceneObject?[] BackPageButton = new SceneObject?[2];
 
-    public static GameStarter? instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
+    public static GameStarter? instance => For(Engine.CurrentOrNull);
 
-    public static GameStarter? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var g = engine.GetSingleton<GameStarter>();
-        return g is { Exists: true } ? g : null;
-    }
+    public static GameStarter? For(Engine? engine) => engine?.Singleton<GameStarter>(SingletonPolicy.FindInScene);
+
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    BookBehaviour? _book;
+    BookBehaviour? Book => _book is { Exists: true } ? _book : _book = BookBehaviour.For(Engine);
+    LoadManager? _loading;
+    LoadManager? Loading => _loading is { Exists: true } ? _loading : _loading = LoadManager.For(Engine);
+    MusicController? _music;
+    MusicController? Music => _music is { Exists: true } ? _music : _music = MusicController.For(Engine);
+
+    // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
+    protected override void Awake() => Engine.Singletons.Register(this);
 
     protected override void Start()
     {
-        Engine.SetSingleton(this);
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         gm.RecetasPage = PageRecetas;
         gm.StartRoutine(gm.StartGame());
     }
@@ -41,23 +44,23 @@ public sealed class GameStarter : Behaviour
     /// <summary>Pause button.</summary>
     public void PauseMenu()
     {
-        MusicController.Instance?.MuteOtherSounds();
-        GameManager.For(Engine).pause = true;
+        Music?.MuteOtherSounds();
+        Manager.pause = true;
         Engine.Time.TimeScale = 0f;
     }
 
     /// <summary>Continue button of the pause menu.</summary>
     public void Continue()
     {
-        MusicController.Instance?.UnMuteInGame();
-        GameManager.For(Engine).pause = false;
+        Music?.UnMuteInGame();
+        Manager.pause = false;
         Engine.Time.TimeScale = 1f;
     }
 
     /// <summary>Restart button.</summary>
     public void ReStart()
     {
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         gm.pause = false;
         Engine.Time.TimeScale = 1f;
         gm.ReStart();
@@ -66,7 +69,7 @@ public sealed class GameStarter : Behaviour
     /// <summary>The results screen's "Next" button.</summary>
     public void NextLevel()
     {
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         if (!gm.HasNextLevel) return;
         gm.pause = false;
         Engine.Time.TimeScale = 1f;
@@ -76,19 +79,19 @@ public sealed class GameStarter : Behaviour
     /// <summary>Back-to-menu button.</summary>
     public void BackToMenu()
     {
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         gm.pause = false;
         Engine.Time.TimeScale = 1f;
         gm.Clear();
         var op = Engine.Scenes.LoadSceneAsync(Constantes.SCENE_MENU);
-        MusicController.Instance?.PlaySong("Menu_Music");
-        LoadManager.For(Engine)?.Show(op);
+        Music?.PlaySong("Menu_Music");
+        Loading?.Show(op);
     }
 
     /// <summary>Next-page arrow of the overview (the first page set).</summary>
     public void NextPageInit()
     {
-        var book = BookBehaviour.For(Engine);
+        var book = Book;
         if (book is null || book.CurrentPage >= book.pages.Length - 1) return;
         book.InitPage = book.InitPage + 1;
         if (book.CurrentPage == book.pages.Length - 1) NextPageButton[1]?.SetActive(false);
@@ -97,7 +100,7 @@ public sealed class GameStarter : Behaviour
 
     public void backPageInit()
     {
-        var book = BookBehaviour.For(Engine);
+        var book = Book;
         if (book is null || book.CurrentPage <= 0) return;
         book.InitPage = book.InitPage - 1;
         if (book.CurrentPage < book.pages.Length - 1) NextPageButton[1]?.SetActive(true);
@@ -107,7 +110,7 @@ public sealed class GameStarter : Behaviour
     /// <summary>Next-page arrow of the book (the second page set).</summary>
     public void NextPage()
     {
-        var book = BookBehaviour.For(Engine);
+        var book = Book;
         if (book is null || book.CurrentPage >= book.pages.Length - 1) return;
         book.Page = book.Page + 1;
         if (book.CurrentPage == book.pages.Length - 1) NextPageButton[0]?.SetActive(false);
@@ -116,7 +119,7 @@ public sealed class GameStarter : Behaviour
 
     public void backPage()
     {
-        var book = BookBehaviour.For(Engine);
+        var book = Book;
         if (book is null || book.CurrentPage <= 0) return;
         book.Page = book.Page - 1;
         if (book.CurrentPage < book.pages.Length - 1) NextPageButton[0]?.SetActive(true);
@@ -126,7 +129,7 @@ public sealed class GameStarter : Behaviour
     /// <summary>Hides the arrows the page count makes useless.</summary>
     public void ActivaArrows()
     {
-        var book = BookBehaviour.For(Engine);
+        var book = Book;
         if (book is null || book.pages.Length <= 1)
         {
             NextPageButton[0]?.SetActive(false);

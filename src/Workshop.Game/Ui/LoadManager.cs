@@ -31,31 +31,25 @@ public sealed class LoadManager : Behaviour
     bool didTriggerFadeOutAnimation;
     LoadingType type = LoadingType.None;
 
-    public static LoadManager? Instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>Created with the main menu and kept across scene changes; a later duplicate destroys itself.</summary>
+    public static LoadManager? Instance => For(Engine.CurrentOrNull);
 
-    public static LoadManager? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var l = engine.GetSingleton<LoadManager>();
-        return l is { Exists: true } ? l : null;
-    }
+    public static LoadManager? For(Engine? engine) => engine?.Singleton<LoadManager>(SingletonPolicy.None);
 
     public LoadingType Type => type;
 
     protected override void Awake()
     {
-        var other = Engine.GetSingleton<LoadManager>();
-        if (other is { Exists: true } && !ReferenceEquals(other, this))
+        if (Engine.Singletons.Get<LoadManager>() is { } other && !ReferenceEquals(other, this))
         {
-            Engine.Destroy(SceneObject);
+            // The whole tree survives scene changes (screen, clips, debug tools), so a second
+            // copy goes as a whole; out of sight at once, as the destroy lands after drawing.
+            var copy = SceneObject.Root;
+            copy.SetActive(false);
+            Engine.Destroy(copy);
             return;
         }
-        Engine.SetSingleton(this);
-        Engine.DontDestroyOnLoad(SceneObject);
+        Engine.Singletons.ClaimSurvivor(this);
         Configure();
         Hide();
     }
@@ -87,11 +81,18 @@ public sealed class LoadManager : Behaviour
 
     void Begin(SceneLoadOperation op)
     {
+        // A load asked for while the last one still fades out: its fade would end in Hide and
+        // take this load's screen away, leaving the new scene never allowed to activate.
+        // Switching the screen off and on restarts its animation from the start.
+        if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
         SceneObject.SetActive(true);
         currentAsync = op;
         op.AllowSceneActivation = false;
         SetProgress(0f);
         timeElapsed = 0f;
+        var video = GetBehaviourInChildren<RawImage>(includeInactive: true);
+        var page = VideoPage.For(Engine);
+        if (video is not null && page is not null) video.Texture = page.getRandomVideo();
         didTriggerFadeOutAnimation = false;
         isLoading = true;
     }
@@ -103,11 +104,11 @@ public sealed class LoadManager : Behaviour
         {
             case LoadingType.GameManager when currentLoadingOperation is not null:
                 SetProgress(currentLoadingOperation.progress);
-                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.Async when currentAsync is not null:
                 SetProgress(currentAsync.Progress);
-                if (currentAsync.IsDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                if (currentAsync.IsDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.None:
                 return;
@@ -115,6 +116,9 @@ public sealed class LoadManager : Behaviour
         timeElapsed += Time.DeltaTime;
         if (timeElapsed >= MIN_TIME_TO_SHOW && currentAsync is not null) currentAsync.AllowSceneActivation = true;
     }
+
+    // The screen stays up while the window still rasterises what the new scene draws.
+    bool RendererPreparing => Engine.Renderer?.Preparing == true;
 
     void FadeOut()
     {
@@ -136,6 +140,7 @@ public sealed class LoadManager : Behaviour
     /// <summary>Bound to the end of the fade-out animation.</summary>
     public void Hide()
     {
+        VideoPage.For(Engine)?.StopVideo();
         SceneObject.SetActive(false);
         currentLoadingOperation = null;
         currentAsync = null;

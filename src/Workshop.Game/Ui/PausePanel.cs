@@ -16,6 +16,11 @@ public sealed class PausePanel : Behaviour
 
     public bool IsOpen => panel is { ActiveSelf: true };
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    GameStarter? _menu;
+    GameStarter? Menu => _menu is { Exists: true } ? _menu : _menu = GameStarter.For(Engine);
+
     protected override void Start() => panel?.SetActive(false);
 
     protected override void Update()
@@ -29,9 +34,9 @@ public sealed class PausePanel : Behaviour
     public void Open()
     {
         if (panel is null || IsOpen) return;
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         if (!gm.playing || gm.pause) return;
-        var menu = GameStarter.For(Engine);
+        var menu = Menu;
         if (menu is not null) menu.PauseMenu();
         else gm.PauseGame(0f);
         panel.SetActive(true);
@@ -42,8 +47,8 @@ public sealed class PausePanel : Behaviour
     {
         if (panel is null || !IsOpen) return;
         panel.SetActive(false);
-        var menu = GameStarter.For(Engine);
+        var menu = Menu;
         if (menu is not null) menu.Continue();
-        else GameManager.For(Engine).ResumeGame();
+        else Manager.ResumeGame();
     }
 }

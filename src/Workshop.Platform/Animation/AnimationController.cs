@@ -159,6 +159,26 @@ public sealed class AnimationController : Behaviour
         UndoLookAt();
     }
 
+    /// <summary>
+    /// The functions that clips of <see cref="Controller"/> call and that no behaviour of this
+    /// object has: a renamed event would go unheard in play, so content checks this at load.
+    /// </summary>
+    public List<string> UnheardEvents()
+    {
+        var unheard = new List<string>();
+        if (Controller is null) return unheard;
+        foreach (var clip in Controller.Clips.Values)
+            foreach (var e in clip.Events)
+            {
+                if (unheard.Contains(e.Function)) continue;
+                bool heard = false;
+                foreach (var b in SceneObject.Behaviours)
+                    if (AnimationEventInvoker.Get(b.GetType(), e.Function) is not null) { heard = true; break; }
+                if (!heard) unheard.Add(e.Function);
+            }
+        return unheard;
+    }
+
     /// <summary>Follows a change of <see cref="Controller"/>: fresh parameters, default state, new bindings.</summary>
     bool EnsureAsset()
     {

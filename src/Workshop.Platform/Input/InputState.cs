@@ -68,7 +68,11 @@ public sealed class InputState
 
         PointerPosition = pos;
         _pointerHeld = held;
-        PointerDown = held && !wasHeld;
-        PointerUp = !held && wasHeld;
+        // A press the device saw between two frames is a tap even when the button is up again
+        // (or down again after a release), so it counts without a frame of its own.
+        bool pressedBetween = _frame.PointerPressed;
+        bool rose = held && !wasHeld && (!_frame.PressesReported || _injectedHeld);
+        PointerDown = rose || pressedBetween;
+        PointerUp = (!held && wasHeld) || (pressedBetween && !held);
     }
 }

@@ -27,4 +27,5 @@ public sealed class Routine
     internal Routine? ParentWaiting;   // routine that waits for this one
     internal bool NestedByYield;       // started by yielding an IEnumerator: stopping the parent stops it
     internal bool InList;
+    internal bool Stepping;            // inside MoveNext: a stop waits for the step to return before disposing
 }

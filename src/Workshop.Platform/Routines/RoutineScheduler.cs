@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 using Workshop.Platform.Scene;
 
 namespace Workshop.Platform.Routines;
@@ -9,28 +7,16 @@ namespace Workshop.Platform.Routines;
 /// Advances the routines and the repeating timers of one engine. Waits for frames, seconds and
 /// conditions resume in the routine pass after the per-frame hooks; end-of-frame waits after
 /// drawing. A routine that yields inside a pass is looked at again from the next frame on.
+/// Stopping a routine disposes its iterator, so the routine's <c>finally</c> blocks run.
 /// </summary>
 public sealed class RoutineScheduler
 {
-    sealed class Timer
-    {
-        public required Behaviour Owner;
-        public required string Name;
-        public required Action Call;
-        public double Next;
-        public float Interval;
-        public bool Cancelled;
-    }
-
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
-
     readonly Engine _engine;
     List<Routine> _frameWaiters = new();
     List<Routine> _frameScratch = new();
     List<Routine> _endOfFrame = new();
     List<Routine> _endScratch = new();
-    readonly List<Timer> _timers = new();
-    readonly List<Timer> _timerScratch = new();
+    readonly HashSet<Type> _unknownYields = new();
     readonly Dictionary<Behaviour, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
     readonly Stack<List<Routine>> _listPool = new();
 
@@ -65,6 +51,7 @@ public sealed class RoutineScheduler
         r.IsDone = true;
         r.WasStopped = true;
         Forget(r);
+        Release(r);
         if (r.Child is { NestedByYield: true } child) Stop(child);
     }
 
@@ -77,8 +64,19 @@ public sealed class RoutineScheduler
             r.IsDone = true;
             r.WasStopped = true;
         }
+        // Disposed after all are marked: a finally block that starts or stops routines of this
+        // owner sees a consistent state.
+        for (int i = 0; i < list.Count; i++) Release(list[i]);
         list.Clear();
         _listPool.Push(list);
+    }
+
+    // A stopped routine gives its iterator the chance to run its finally blocks. A routine that
+    // stops itself is still inside MoveNext: it is disposed once that step returns.
+    static void Release(Routine r)
+    {
+        if (r.Stepping) return;
+        if (r.Body is IDisposable d) d.Dispose();
     }
 
     void Forget(Routine r)
@@ -101,17 +99,25 @@ public sealed class RoutineScheduler
         {
             if (r.IsDone) return;
             bool more;
+            r.Stepping = true;
             try
             {
                 more = r.Body.MoveNext();
             }
             catch (Exception e)
             {
+                r.Stepping = false;
                 _engine.Log.Error($"Routine of {r.Owner} failed: {e}");
                 Finish(r);
                 throw;
             }
-            if (r.IsDone) return; // stopped from inside its own step
+            r.Stepping = false;
+            if (r.IsDone)
+            {
+                // Stopped from inside its own step: its finally blocks run now.
+                if (r.WasStopped) Release(r);
+                return;
+            }
             if (!more)
             {
                 Finish(r);
@@ -151,7 +157,10 @@ public sealed class RoutineScheduler
                     WaitFor(r, child, nested: true);
                     return;
                 default:
-                    // Anything else counts as one frame, as a plain yield would.
+                    // Anything else counts as one frame, as a plain yield would; it is most likely
+                    // a wait of another engine or a forgotten conversion, so say so once per type.
+                    if (_unknownYields.Add(y.GetType()))
+                        _engine.Log.Warn($"Routine of {r.Owner} yielded a {y.GetType().Name}, which is no wait: it waits one frame.");
                     r.Kind = RoutineWaitKind.Frame;
                     _frameWaiters.Add(r);
                     return;
@@ -181,7 +190,7 @@ public sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Frame pass: routines waiting for a frame, for seconds or for a condition; then the timers.</summary>
+    /// <summary>Frame pass: routines waiting for a frame, for seconds or for a condition.</summary>
     internal void ResumeFrameWaiters()
     {
         long frame = _engine.Time.FrameCount;
@@ -207,7 +216,6 @@ public sealed class RoutineScheduler
             else _frameWaiters.Add(r);
         }
         _frameScratch.Clear();
-        RunTimers(now);
     }
 
     internal void ResumeEndOfFrame()
@@ -221,61 +229,5 @@ public sealed class RoutineScheduler
             Step(r);
         }
         _endScratch.Clear();
-    }
-
-    // ---------------------------------------------------------------- repeating timers
-
-    public void InvokeRepeating(Behaviour owner, string methodName, float first, float interval)
-    {
-        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
-        if (method is null)
-        {
-            _engine.Log.Warn($"InvokeRepeating: {owner.GetType().Name} has no method '{methodName}'.");
-            return;
-        }
-        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        _timers.Add(new Timer
-        {
-            Owner = owner,
-            Name = methodName,
-            Call = call,
-            Next = _engine.Time.Time + Math.Max(0f, first),
-            Interval = interval,
-        });
-    }
-
-    public void CancelInvoke(Behaviour owner, string? methodName)
-    {
-        foreach (var t in _timers)
-            if (ReferenceEquals(t.Owner, owner) && (methodName is null || t.Name == methodName)) t.Cancelled = true;
-    }
-
-    public bool IsInvoking(Behaviour owner, string methodName)
-    {
-        foreach (var t in _timers)
-            if (!t.Cancelled && ReferenceEquals(t.Owner, owner) && t.Name == methodName) return true;
-        return false;
-    }
-
-    void RunTimers(double now)
-    {
-        if (_timers.Count == 0) return;
-        _timerScratch.Clear();
-        _timerScratch.AddRange(_timers);
-        foreach (var t in _timerScratch)
-        {
-            if (t.Cancelled || t.Owner.Destroyed) { t.Cancelled = true; continue; }
-            if (!t.Owner.SceneObject.ActiveInHierarchy) continue;
-            // At most a few calls per frame: a long stall does not turn into a burst.
-            for (int n = 0; n < 4 && !t.Cancelled && now >= t.Next; n++)
-            {
-                if (t.Interval <= 0f) t.Cancelled = true;
-                else t.Next += t.Interval;
-                t.Call();
-            }
-            if (!t.Cancelled && now >= t.Next) t.Next = now + t.Interval;
-        }
-        _timers.RemoveAll(static t => t.Cancelled);
     }
 }

@@ -19,6 +19,7 @@ public abstract class Behaviour
     internal bool Destroyed;
     internal bool EnabledHooked;   // OnEnable has run and OnDisable has not
     internal bool StartQueued;
+    internal bool HeldAsSingleton; // the engine's singleton registry holds it: released when destroyed
 
     /// <summary>The object this behaviour is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -85,11 +86,12 @@ public abstract class Behaviour
     public void StopAllRoutines() => SceneObject.Engine?.Routines.StopAll(this);
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="first"/> seconds, then every <paramref name="interval"/> seconds of game time.</summary>
-    public void InvokeRepeating(string methodName, float first, float interval) => Engine.Routines.InvokeRepeating(this, methodName, first, interval);
-    public void Invoke(string methodName, float delay) => Engine.Routines.InvokeRepeating(this, methodName, delay, 0f);
-    public void CancelInvoke(string methodName) => SceneObject.Engine?.Routines.CancelInvoke(this, methodName);
-    public void CancelInvoke() => SceneObject.Engine?.Routines.CancelInvoke(this, null);
-    public bool IsInvoking(string methodName) => SceneObject.Engine?.Routines.IsInvoking(this, methodName) ?? false;
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="first"/> seconds, then every <paramref name="interval"/>; the handle cancels this timer alone.</summary>
+    public RepeatingTimer InvokeRepeating(string methodName, float first, float interval) => Engine.Timers.InvokeRepeating(this, methodName, first, interval);
+    public RepeatingTimer Invoke(string methodName, float delay) => Engine.Timers.InvokeRepeating(this, methodName, delay, 0f);
+    public void CancelInvoke(string methodName) => SceneObject.Engine?.Timers.CancelInvoke(this, methodName);
+    public void CancelInvoke() => SceneObject.Engine?.Timers.CancelInvoke(this, null);
+    public bool IsInvoking(string methodName) => SceneObject.Engine?.Timers.IsInvoking(this, methodName) ?? false;
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
 }

@@ -261,8 +261,9 @@ internal sealed class Lifecycle
         foreach (var b in o.BehaviourList.ToArray())
         {
             _engine.Routines.StopAll(b);
-            _engine.Routines.CancelInvoke(b, null);
+            _engine.Timers.CancelInvoke(b, null);
             if (b.Awoken && !b.Destroyed) b.OnDestroy();
+            if (b.HeldAsSingleton) _engine.Singletons.ReleaseDestroyed(b);
         }
         foreach (var c in o.ChildList.ToArray()) CallDestroyHooks(c);
     }
@@ -280,8 +281,9 @@ internal sealed class Lifecycle
     {
         if (b.Destroyed) return;
         Deactivate(b);
-        _engine.Routines.CancelInvoke(b, null);
+        _engine.Timers.CancelInvoke(b, null);
         if (b.Awoken) b.OnDestroy();
+        if (b.HeldAsSingleton) _engine.Singletons.ReleaseDestroyed(b);
         b.Destroyed = true;
         b.SceneObject.BehaviourList.Remove(b);
     }

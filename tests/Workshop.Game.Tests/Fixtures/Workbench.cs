@@ -188,6 +188,7 @@ public sealed class Workbench : IDisposable
         oven.progress = bar.AddBehaviour<Image>();
         oven.danger = dangerObject.AddBehaviour<Image>();
         oven.explode = explodeObject.AddBehaviour<ParticleEffect>();
+        Points(o);
         Step();
         Manager.ovens.Add(oven);
         return oven;
@@ -205,8 +206,26 @@ public sealed class Workbench : IDisposable
         tube.brokenTime = broken;
         tube.score = score;
         tube.progress = bar.AddBehaviour<Image>();
+        Points(o);
         Step();
         return tube;
+    }
+
+    /// <summary>The floating points a station shows when it scores, as the station templates carry them.</summary>
+    public static FloatingPoints Points(SceneObject station)
+    {
+        var engine = station.Engine!;
+        var holder = new SceneObject(engine, "Points");
+        holder.SetParent(station);
+        var popup = new SceneObject(engine, "Popup");
+        popup.SetParent(holder);
+        var text = new SceneObject(engine, "Text");
+        text.SetParent(popup);
+        var fx = holder.AddBehaviour<FloatingPoints>();
+        fx.popup = popup;
+        fx.label = text.AddBehaviour<Label>();
+        popup.SetActive(false);
+        return fx;
     }
 
     public TableBehaviour Table()

@@ -116,6 +116,11 @@ public sealed class SavedProgressTests
         var e = Assert.Throws<Workshop.Platform.Content.ContentException>(() => level.Validate("Levels/LevelDataObjects/Level3.json"));
         Assert.Contains("Levels/LevelDataObjects/Level3.json", e.Message);
         Assert.Contains("MaxProps", e.Message);
-        new Workshop.Game.Data.Level { Props = [template], MaxProps = [1, 4] }.Validate("ok.json");
+        // More copy counts than kinds is fine: the extra ones are ignored.
+        new Workshop.Game.Data.Level
+        {
+            Scenario = Workshop.Platform.Scene.SceneObject.CreateTemplate("Room"),
+            Props = [template], MaxProps = [1, 4], ratio = 2, winCount = 1,
+        }.Validate("ok.json");
     }
 }

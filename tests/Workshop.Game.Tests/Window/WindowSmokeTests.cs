@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 
 namespace Workshop.Game.Tests.Window;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class WindowSmokeTests
 {
     readonly ITestOutputHelper _out;

@@ -246,6 +246,123 @@ public class RoutineTests
         Assert.True(host.Journal.Count(l => l.EndsWith(":other", StringComparison.Ordinal)) > others);
     }
 
+    public enum StopBy { StopRoutine, StopAllRoutines, Deactivate, Destroy, ItsOwnStep, StoppingItsCaller }
+
+    [Theory]
+    [InlineData(StopBy.StopRoutine)]
+    [InlineData(StopBy.StopAllRoutines)]
+    [InlineData(StopBy.Deactivate)]
+    [InlineData(StopBy.Destroy)]
+    [InlineData(StopBy.ItsOwnStep)]
+    [InlineData(StopBy.StoppingItsCaller)]
+    public void A_stopped_routine_runs_its_finally_blocks_once_and_no_further_step(StopBy how)
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        Routine? self = null;
+        bool stopItself = false;
+        var routine = how == StopBy.StoppingItsCaller
+            ? host.StartRoutine(Caller())
+            : self = host.StartRoutine(Guarded("body"));
+        Run(engine, 2);
+        Assert.Contains("2:body", host.Journal);
+        Assert.DoesNotContain(host.Journal, static l => l.EndsWith(":finally", StringComparison.Ordinal));
+
+        switch (how)
+        {
+            case StopBy.StopRoutine: host.StopRoutine(routine); break;
+            case StopBy.StopAllRoutines: host.StopAllRoutines(); break;
+            case StopBy.Deactivate: host.SceneObject.SetActive(false); break;
+            case StopBy.Destroy: engine.Destroy(host.SceneObject); break;
+            case StopBy.ItsOwnStep: stopItself = true; break;
+            case StopBy.StoppingItsCaller: host.StopRoutine(routine); break;
+        }
+        Run(engine, 3);
+
+        Assert.True(routine.IsDone);
+        Assert.True(routine.WasStopped);
+        Assert.Single(host.Journal, static l => l.EndsWith(":finally", StringComparison.Ordinal));
+        // Nothing of the body ran after the finally block.
+        var last = host.Journal.Where(static l => l.EndsWith(":body", StringComparison.Ordinal) || l.EndsWith(":finally", StringComparison.Ordinal)).Last();
+        Assert.EndsWith(":finally", last);
+
+        IEnumerator Guarded(string what)
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                    h();
+                    if (stopItself) host.StopRoutine(self);
+                }
+            }
+            finally { host.Note("finally"); }
+
+            void h() => host.Note(what);
+        }
+
+        IEnumerator Caller()
+        {
+            yield return Guarded("body");
+        }
+    }
+
+    sealed class NotAWait { }
+
+    [Fact]
+    public void A_yield_of_an_unknown_type_waits_one_frame_and_is_logged_once_per_type()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        host.StartRoutine(Odd());
+        host.StartRoutine(Odd());
+        Run(engine, 3);
+
+        Assert.Equal(new[] { "0:odd", "0:odd", "1:odd", "1:odd", "2:odd", "2:odd", "3:odd", "3:odd" },
+            host.Journal.Where(static l => l.EndsWith(":odd", StringComparison.Ordinal)));
+        Assert.Single(engine.Log.Lines, static l => l.Contains(nameof(NotAWait), StringComparison.Ordinal));
+        Assert.Single(engine.Log.Lines, static l => l.Contains(nameof(Int32), StringComparison.Ordinal));
+
+        IEnumerator Odd()
+        {
+            while (true)
+            {
+                host.Note("odd");
+                yield return new NotAWait();
+                host.Note("odd");
+                yield return 5;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_timer_handle_cancels_its_own_timer_and_leaves_others_of_the_same_name()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var first = host.InvokeRepeating(nameof(Host.Tick), 0f, Step);
+        var second = host.InvokeRepeating(nameof(Host.Tick), 0f, Step);
+        Run(engine, 2); // past the first calls
+        int before = host.Ticks;
+        Run(engine, 4);
+        int both = host.Ticks - before;
+        Assert.Equal(8, both); // each timer once a frame
+
+        first.Cancel();
+        Assert.False(first.IsActive);
+        Assert.True(second.IsActive);
+        Assert.True(host.IsInvoking(nameof(Host.Tick)));
+        before = host.Ticks;
+        Run(engine, 4);
+        Assert.Equal(4, host.Ticks - before);
+
+        var once = host.Invoke(nameof(Host.Other), 0f);
+        Run(engine, 1);
+        Assert.False(once.IsActive); // a single call ends its timer
+        Assert.False(host.InvokeRepeating("NoSuchMethod", 0f, 1f).IsActive);
+    }
+
     static IEnumerator Forever(Host h, string what)
     {
         while (true)
