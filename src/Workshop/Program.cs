@@ -1,6 +1,6 @@
 using System.Globalization;
-using Workshop.Platform;
 using Workshop.Game.Tooling;
+using Workshop.Platform;
 using Workshop.Platform.Content;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Localisation;
