@@ -43,7 +43,22 @@ public sealed class WindowShapeTests : IDisposable
         Assert.True(seen > 3, $"{canvasName} laid out {seen} elements");
     }
 
-    static readonly (int W, int H)[] Shapes = [(1280, 720), (700, 700), (2560, 1080), (1024, 1366), (480, 320), (600, 1300), (3440, 800)];
+    /// <summary>The panels hung directly on a canvas do not cover one another.</summary>
+    static void ApartFromEachOther(Engine engine, string canvasName)
+    {
+        var panels = engine.Ui.Nodes.Where(n => n.Canvas.SceneObject.Name == canvasName && n.Object.Parent == n.Canvas.SceneObject).ToList();
+        Assert.True(panels.Count >= 3, $"{canvasName} shows {panels.Count} panels");
+        for (int i = 0; i < panels.Count; i++)
+            for (int j = i + 1; j < panels.Count; j++)
+            {
+                var a = panels[i];
+                var b = panels[j];
+                bool overlap = a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+                Assert.False(overlap, $"{a.Object.Name} and {b.Object.Name} of {canvasName} overlap in a {engine.Screen.Width}x{engine.Screen.Height} window");
+            }
+    }
+
+    static readonly (int W, int H)[] Shapes = [(1280, 720), (700, 700), (2560, 1080), (1024, 1366), (480, 320), (600, 1300), (3440, 800), (320, 480)];
 
     static void Resize(Engine engine, int w, int h)
     {
@@ -86,6 +101,7 @@ public sealed class WindowShapeTests : IDisposable
         {
             Resize(engine, w, h);
             AllInside(engine, "Hud");
+            ApartFromEachOther(engine, "Hud");
             AllInside(engine, "RecipeOverview");
             FloorInView(engine);
         }
