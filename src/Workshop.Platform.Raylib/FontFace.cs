@@ -73,7 +73,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         }
         else log.Once($"no TTF font found for '{pattern}'; using the built-in font (accents may be missing)");
         var builtIn = new FontFace(null, codepoints, true);
-        var b = Describe(Raylib_cs.Raylib.GetFontDefault());
+        var b = Describe(Rl.GetFontDefault());
         builtIn._bakes[b.Font.BaseSize] = b;
         builtIn._all.Add(b);
         return builtIn;
@@ -91,16 +91,16 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         fixed (int* cp = _codepoints)
         {
             using var name = _file.ToUtf8Buffer();
-            f = Raylib_cs.Raylib.LoadFontEx(name.AsPointer(), size, cp, _codepoints.Length);
+            f = Rl.LoadFontEx(name.AsPointer(), size, cp, _codepoints.Length);
         }
         if (f.GlyphCount <= 0 || f.Texture.Id == 0 || f.BaseSize != size)
         {
-            if (f.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(f);
+            if (f.Texture.Id != 0) Rl.UnloadFont(f);
             return null;
         }
         // At its own size glyphs land texel for pixel on whole pixels, so filtering changes
         // nothing there; it only smooths a bake standing in for a size not baked yet.
-        Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         var b = Describe(f);
         _bakes[size] = b;
         _all.Add(b);
@@ -250,7 +250,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
             {
                 var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
                 var dst = new Rectangle(MathF.Round(x + (g.OffsetX - pad) * scale), MathF.Round(y + (g.OffsetY - pad) * scale), src.Width * scale, src.Height * scale);
-                Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
+                Rl.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
             }
             float adv = g.AdvanceX == 0 ? r.Width : g.AdvanceX;
             x += adv * scale + (_isDefault ? fontSize / 10f : 0);
@@ -260,7 +260,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
     public void Dispose()
     {
         if (_isDefault) return;
-        foreach (var b in _all) Raylib_cs.Raylib.UnloadFont(b.Font);
+        foreach (var b in _all) Rl.UnloadFont(b.Font);
         _all.Clear();
         _bakes.Clear();
     }

@@ -51,15 +51,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
-            if (Raylib_cs.Raylib.IsAudioDeviceReady())
+            Rl.InitAudioDevice();
+            if (Rl.IsAudioDeviceReady())
             {
                 // The size is of one of a stream's two halves, in frames, and each refill must
                 // fill a whole half: raylib pads a shorter one with silence, a gap in the music.
-                Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
+                Rl.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
                 if (!_limiterAttached)
                 {
-                    Raylib_cs.Raylib.AttachAudioMixedProcessor(&LimitMix);
+                    Rl.AttachAudioMixedProcessor(&LimitMix);
                     _limiterAttached = true;
                 }
                 return new RaylibAudioDevice();
@@ -89,16 +89,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             // A stream that joins late (its clip was still being synthesised) starts where the source is.
             int frames = clip.SampleCount / clip.Channels;
             v.Cursor = frames <= 0 ? 0 : (int)(source.PlaybackTime * clip.SampleRate) % frames;
-            v.Stream = Raylib_cs.Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
+            v.Stream = Rl.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
             Apply(v);
             Feed(v);
-            Raylib_cs.Raylib.PlayAudioStream(v.Stream);
+            Rl.PlayAudioStream(v.Stream);
         }
         else
         {
-            v.Sound = Raylib_cs.Raylib.LoadSoundAlias(SoundOf(clip));
+            v.Sound = Rl.LoadSoundAlias(SoundOf(clip));
             Apply(v);
-            Raylib_cs.Raylib.PlaySound(v.Sound);
+            Rl.PlaySound(v.Sound);
         }
         _voices.Add(v);
         return v;
@@ -142,7 +142,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 Data = data,
             };
             // raylib converts and copies the samples, so the pinned array is only needed here.
-            s = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+            s = Rl.LoadSoundFromWave(wave);
         }
         _sounds[clip] = s;
         return s;
@@ -157,25 +157,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (volume != v.Volume)
         {
             v.Volume = volume;
-            if (v.IsStream) Raylib_cs.Raylib.SetAudioStreamVolume(v.Stream, volume);
-            else Raylib_cs.Raylib.SetSoundVolume(v.Sound, volume);
+            if (v.IsStream) Rl.SetAudioStreamVolume(v.Stream, volume);
+            else Rl.SetSoundVolume(v.Sound, volume);
         }
         if (pitch != v.Pitch)
         {
             v.Pitch = pitch;
-            if (v.IsStream) Raylib_cs.Raylib.SetAudioStreamPitch(v.Stream, pitch);
-            else Raylib_cs.Raylib.SetSoundPitch(v.Sound, pitch);
+            if (v.IsStream) Rl.SetAudioStreamPitch(v.Stream, pitch);
+            else Rl.SetSoundPitch(v.Sound, pitch);
         }
         if (paused != v.Paused)
         {
             v.Paused = paused;
             if (v.IsStream)
             {
-                if (paused) Raylib_cs.Raylib.PauseAudioStream(v.Stream);
-                else Raylib_cs.Raylib.ResumeAudioStream(v.Stream);
+                if (paused) Rl.PauseAudioStream(v.Stream);
+                else Rl.ResumeAudioStream(v.Stream);
             }
-            else if (paused) Raylib_cs.Raylib.PauseSound(v.Sound);
-            else Raylib_cs.Raylib.ResumeSound(v.Sound);
+            else if (paused) Rl.PauseSound(v.Sound);
+            else Rl.ResumeSound(v.Sound);
         }
     }
 
@@ -186,7 +186,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         int frames = clip.Samples.Length / ch;
         if (_chunk.Length < StreamChunkFrames * ch) _chunk = new float[StreamChunkFrames * ch];
         // Bounded: a stream has two buffers to fill at most.
-        for (int guard = 0; guard < 2 && Raylib_cs.Raylib.IsAudioStreamProcessed(v.Stream); guard++)
+        for (int guard = 0; guard < 2 && Rl.IsAudioStreamProcessed(v.Stream); guard++)
         {
             int filled = 0;
             while (filled < StreamChunkFrames)
@@ -202,7 +202,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 v.Cursor += n;
             }
             if (filled < StreamChunkFrames) Array.Clear(_chunk, filled * ch, (StreamChunkFrames - filled) * ch);
-            fixed (float* p = _chunk) Raylib_cs.Raylib.UpdateAudioStream(v.Stream, p, StreamChunkFrames);
+            fixed (float* p = _chunk) Rl.UpdateAudioStream(v.Stream, p, StreamChunkFrames);
             if (v.Ended) break;
         }
     }
@@ -211,13 +211,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (v.IsStream)
         {
-            Raylib_cs.Raylib.StopAudioStream(v.Stream);
-            Raylib_cs.Raylib.UnloadAudioStream(v.Stream);
+            Rl.StopAudioStream(v.Stream);
+            Rl.UnloadAudioStream(v.Stream);
         }
         else
         {
-            Raylib_cs.Raylib.StopSound(v.Sound);
-            Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
+            Rl.StopSound(v.Sound);
+            Rl.UnloadSoundAlias(v.Sound);
         }
     }
 
@@ -225,13 +225,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         foreach (var v in _voices) Release(v);
         _voices.Clear();
-        foreach (var s in _sounds.Values) Raylib_cs.Raylib.UnloadSound(s);
+        foreach (var s in _sounds.Values) Rl.UnloadSound(s);
         _sounds.Clear();
         if (_limiterAttached)
         {
-            Raylib_cs.Raylib.DetachAudioMixedProcessor(&LimitMix);
+            Rl.DetachAudioMixedProcessor(&LimitMix);
             _limiterAttached = false;
         }
-        Raylib_cs.Raylib.CloseAudioDevice();
+        Rl.CloseAudioDevice();
     }
 }

@@ -19,12 +19,8 @@ namespace Workshop.Platform.Navigation;
 public sealed class NavigationWorld
 {
     public const int AllAreas = -1;
-    /// <summary>Agent type of the worker, who walks the floor.</summary>
-    public const int WorkerAgentType = 0;
-    /// <summary>Agent type of the props, which travel the belts.</summary>
-    public const int PropAgentType = 1;
+    /// <summary>Radius of an agent type that was given none: a person-sized clearance.</summary>
     public const float DefaultRadius = 0.35f;
-    public const float DefaultPropRadius = 0.2f;
     public const float DefaultHeight = 2f;
 
     /// <summary>An agent moved by someone else by more than this is re-planned from where it stands.</summary>
@@ -36,7 +32,7 @@ public sealed class NavigationWorld
     readonly List<NavigationAgent?> _agents = new();
     bool _updating, _agentsDirty;
     readonly Dictionary<int, NavMesh> _meshes = new();
-    readonly Dictionary<int, float> _radius = new() { [PropAgentType] = DefaultPropRadius };
+    readonly Dictionary<int, float> _radius = new();
     readonly Dictionary<int, float> _height = new();
     readonly List<Contribution> _contributions = new();
     readonly List<int> _typeScratch = new();
