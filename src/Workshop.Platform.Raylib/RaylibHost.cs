@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 
 namespace Workshop.Platform.Raylib;
@@ -24,16 +23,23 @@ public static class RaylibHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         bool msaa = options.Msaa ?? engine.Quality.Current.Msaa > 0;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeComplaints.RouteTo(log);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
+            NativeComplaints.Release();
             log.Write("the window could not be opened");
             return 1;
         }
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
-        if (saved is { HasPosition: true }) Raylib_cs.Raylib.SetWindowPosition(saved.X, saved.Y);
+        if (saved is { HasPosition: true })
+        {
+            // A place saved on a monitor that is gone (unplugged, or another desk) is brought back.
+            var (x, y) = saved.OnScreen(Monitors(), saved.Width > 0 ? saved.Width : options.Width, saved.Height > 0 ? saved.Height : options.Height);
+            if ((x, y) != (saved.X, saved.Y)) log.Write($"window place {saved.X},{saved.Y} is off every screen; opened at {x},{y}");
+            Raylib_cs.Raylib.SetWindowPosition(x, y);
+        }
         if (saved is { Fullscreen: true }) Raylib_cs.Raylib.ToggleBorderlessWindowed();
         // Esc belongs to the game's pause menu; only the window's close button ends the run.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -84,6 +90,7 @@ public static class RaylibHost
             audio.Dispose();
             renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
+            NativeComplaints.Release();
         }
         return options.ScreenshotPath is not null && !renderer.LastCaptureWritten ? 1 : 0;
     }
@@ -106,10 +113,18 @@ public static class RaylibHost
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         }
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+            renderer.CaptureNextFrame(ScreenshotName.Next(dataDir ?? Directory.GetCurrentDirectory(), DateTime.Now));
+    }
+
+    static List<ScreenRect> Monitors()
+    {
+        int n = Raylib_cs.Raylib.GetMonitorCount();
+        var list = new List<ScreenRect>(n);
+        for (int i = 0; i < n; i++)
         {
-            var dir = dataDir ?? Directory.GetCurrentDirectory();
-            var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
-            renderer.CaptureNextFrame(Path.Combine(dir, name));
+            var at = Raylib_cs.Raylib.GetMonitorPosition(i);
+            list.Add(new ScreenRect((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetMonitorWidth(i), Raylib_cs.Raylib.GetMonitorHeight(i)));
         }
+        return list;
     }
 }
