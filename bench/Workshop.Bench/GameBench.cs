@@ -1,138 +1,100 @@
 using System.Diagnostics;
-using System.Numerics;
-using Workshop.Game.Audio;
-using Workshop.Game.Data;
 using Workshop.Game.Flow;
-using Workshop.Game.Player;
-using Workshop.Game.Scoring;
-using Workshop.Game.Stations;
 using Workshop.Platform;
-using Workshop.Platform.Animation;
-using Workshop.Platform.Navigation;
-using Workshop.Platform.Physics;
-using Workshop.Platform.Rendering;
-using Workshop.Platform.Scene;
-using Workshop.Platform.Ui;
 
 namespace Workshop.Bench;
 
 /// <summary>
-/// The game loop with many props in play: cost per frame as the prop count grows (it should
-/// grow linearly) and bytes allocated per steady frame (goal 0).
+/// The game loop headless on real content, timed after a warm-up that lets tiered
+/// compilation settle: N extra props all in play on level 1 (N = 50, 200, 1,000, 2,000) with
+/// the growth per prop, then levels 1 and 8 played by the bot, with bytes allocated per frame.
 /// </summary>
 public sealed class GameBench : IBenchmark
 {
+    static readonly int[] Counts = [50, 200, 1000, 2000];
+
     public string Name => "game";
 
     public void Run(TextWriter output)
     {
-        double? perProp = null;
-        foreach (int props in new[] { 25, 50, 100, 200 })
-        {
-            var (us, bytes) = Measure(props, warmup: 120, frames: 600);
-            output.WriteLine($"props {props,4}  {us,9:F1} us/frame  {bytes,8:F1} bytes/frame  (goal 0 bytes)");
-            if (props == 25) perProp = us / 25;
-            else if (perProp is double p) output.WriteLine($"props {props,4}  cost ratio to linear {us / (p * props),6:F2}  (goal about 1 or below)");
-        }
-        MeasureLevelOne(output);
-    }
-
-    /// <summary>Level 1 booted as the executable boots it, played by the bot: the whole game loop.</summary>
-    static void MeasureLevelOne(TextWriter output)
-    {
-        var content = DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
+        var content = LevelBoot.Content;
         if (content is null)
         {
-            output.WriteLine("level 1 under autoplay: no content folder found; not measured");
+            Rows.Skipped(output, "game", "no content folder found");
             return;
         }
-        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--autoplay"]);
-        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false });
-        Workshop.Program.Boot(engine, options, content);
-        var gm = GameManager.For(engine);
-        engine.RunUntil(() => gm.playing, 1200);
-        // Past the first spawns, turns and cooking, so every pool, scratch list and cache has grown.
-        for (int i = 0; i < 900; i++) engine.Step();
+        var cost = new double[Counts.Length];
+        for (int i = 0; i < Counts.Length; i++) cost[i] = Stress(output, content, Counts[i]);
+        double slope = (cost[^1] - cost[0]) / (Counts[^1] - Counts[0]);
+        Rows.Write(output, "stress slope per extra prop", slope, "us/prop", $"from {Counts[0]} to {Counts[^1]} props; goal under 1");
+        Rows.Write(output, $"stress ratio {Counts[^1]} / (40 x {Counts[0]})", cost[^1] / (40 * cost[0]), "", "1 is linear with no fixed cost; below 1 is the fixed part of a frame");
 
-        const int frames = 3000;
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int collections = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
-        int run = 0;
-        for (; run < frames && !engine.QuitRequested; run++) engine.Step();
-        sw.Stop();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        output.WriteLine($"level 1 autoplay  {run / sw.Elapsed.TotalSeconds,9:F0} frames/s  {sw.Elapsed.TotalMicroseconds / run,7:F1} us/frame  over {run} frames");
-        output.WriteLine($"level 1 autoplay  {(after - before) / (double)run,9:F1} bytes/frame  {GC.CollectionCount(0) - collections} gen0 collections  (goal 0 bytes)");
-        GameWiring.AtExit(engine);
+        Bot(output, content, 1);
+        Bot(output, content, 8);
+        Rows.Write(output, "peak memory of this process", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB", "working set, after the game rows");
     }
 
-    static (double Us, double Bytes) Measure(int props, int warmup, int frames)
+    static double Stress(TextWriter output, string content, int count)
     {
-        using var engine = new Engine(new EngineOptions { Seed = 3, EchoLog = false });
-        Build(engine, props);
-        for (int i = 0; i < warmup; i++) engine.Step();
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) engine.Step();
-        sw.Stop();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return (sw.Elapsed.TotalMicroseconds / frames, (after - before) / (double)frames);
-    }
-
-    static void Build(Engine engine, int props)
-    {
-        var gm = GameManager.For(engine);
-        gm.StartUp();
-        var level = new Level { levelID = 1, winCount = 1_000_000, ratio = 0.05f, minRatio = 0.05f, maxRatio = 0.05f, velocity = 0.5f };
-        gm.loadedLevel = level;
-
-        var scoreObject = new SceneObject(engine, "Score");
-        scoreObject.AddBehaviour<Label>().Text = "Entregas";
-        scoreObject.AddBehaviour<ScoreController>();
-        var hearts = new SceneObject(engine, "Hearts");
-        hearts.AddBehaviour<LifeController>();
-
-        var worker = new SceneObject(engine, "Worker") { Tag = "Player" };
-        worker.AddBehaviour<NavigationAgent>();
-        worker.AddBehaviour<AnimationController>();
-        worker.AddBehaviour<SoundController>();
-        gm.player = worker.AddBehaviour<PlayerController>();
-
-        var cam = new SceneObject(engine, "Camera") { Tag = Camera.MainCameraTag };
-        cam.AddBehaviour<Camera>();
-        cam.Position = new Vector3(0, 12, -10);
-
-        for (int i = 0; i < 3; i++)
+        var (engine, gm) = LevelBoot.Headless(content, 1, "idle");
+        using (engine)
         {
-            var o = new SceneObject(engine, "Oven" + i);
-            o.AddBehaviour<BoxCollider>();
-            o.AddBehaviour<SoundController>();
-            var oven = o.AddBehaviour<OvenBehaviour>();
-            oven.Type = (OvenBehaviour.OvenType)i;
-            oven.TimeToCook = 1;
-            oven.explosionTime = 10;
-            oven.brokenTime = 1;
-            gm.ovens.Add(oven);
+            var stress = new StressProps(engine, gm, count);
+            var (warm, settled) = Warmup.Run(() => { stress.Keep(); engine.Step(); }, BenchSettings.Pick(1.5, 0.8), BenchSettings.Pick(6, 3));
+            var (us, bytes, frames) = Time(() => { stress.Keep(); engine.Step(); }, BenchSettings.Pick(1.5, 0.5));
+            Rows.Write(output, $"stress {count} props in play", us, "us/frame", $"median of {frames} frames, {stress.InPlay} in play at the end{(gm.playing ? "" : ", BUT THE LEVEL ENDED")}, {bytes:0.#} B/frame, {Warmup.Note(warm, settled)}");
+            GameWiring.AtExit(engine);
+            return us;
         }
+    }
 
-        var template = SceneObject.CreateTemplate("Prop");
-        template.AddBehaviour<NavigationAgent>().AgentTypeId = 1;
-        template.AddBehaviour<AnimationController>();
-        var body = SceneObject.CreateTemplate("Body");
-        body.SetParent(template);
-        body.AddBehaviour<MeshRenderer>();
-        body.AddBehaviour<BoxCollider>();
-        var prop = template.AddBehaviour<PropBehaviour>();
-        prop.world = PropBehaviour.PropWorld.Mario;
-        prop.recipe = new Recipe { Tasks = [new OvenInstruction { Type = OvenBehaviour.OvenType.Magic }] };
-        for (int i = 0; i < props; i++) gm.StoreProp(engine.Instantiate(template));
+    static void Bot(TextWriter output, string content, int wanted)
+    {
+        int level = LevelBoot.Available(content, wanted);
+        string name = level == wanted ? $"level {wanted} bot" : $"level {wanted} bot (level {level}, the highest there is)";
+        // Warm-up plays the level again and again until the JIT is quiet; the timed run is a
+        // fresh boot whose frames count only while the level is in play.
+        Engine? warm = null;
+        GameManager? warmGm = null;
+        var (warmSeconds, settled) = Warmup.Run(() =>
+        {
+            if (warm is null || !warmGm!.playing)
+            {
+                if (warm is not null) GameWiring.AtExit(warm);
+                warm?.Dispose();
+                (warm, warmGm) = LevelBoot.Headless(content, level, "play");
+            }
+            warm.Step();
+        }, BenchSettings.Pick(2, 1), BenchSettings.Pick(6, 3));
+        if (warm is not null) GameWiring.AtExit(warm);
+        warm?.Dispose();
 
-        engine.Step();
-        gm.playing = true;
-        gm.pause = false;
-        gm.StartRoutine(gm.GenerateProp(new Workshop.Platform.Routines.WaitForSeconds(level.ratio), level.minRatio, level.maxRatio));
+        var (engine, gm) = LevelBoot.Headless(content, level, "play");
+        using (engine)
+        {
+            var (us, bytes, frames) = Time(() => engine.Step(), BenchSettings.Pick(2, 0.7), () => gm.playing);
+            Rows.Write(output, name + " headless", 1e6 / us, "frames/s", $"median frame {us:0.0} us over {frames} frames of play; goal at least 20,000");
+            Rows.Write(output, name + " allocated", bytes, "B/frame", $"{Warmup.Note(warmSeconds, settled)}; goal 0");
+            GameWiring.AtExit(engine);
+        }
+    }
+
+    /// <summary>Frames for about <paramref name="seconds"/>: median microseconds per frame, bytes allocated per frame, frames run.</summary>
+    static (double Us, double Bytes, int Frames) Time(Action frame, double seconds, Func<bool>? stillGoing = null)
+    {
+        // Made before the count starts, so the only bytes counted are the frames' own.
+        var times = new double[200_000];
+        int n = 0;
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        while ((sw.Elapsed.TotalSeconds < seconds || n < 30) && n < times.Length && (stillGoing is null || stillGoing()))
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            times[n++] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (Rows.Median(new ArraySegment<double>(times, 0, n)), (after - before) / (double)n, n);
     }
 }

@@ -21,8 +21,11 @@ namespace Workshop.Bench;
 /// xvfb-run pass -s "-screen 0 1280x720x24 -noreset", since Xvfb otherwise resets when the
 /// first window closes and the next loop cannot open its own.
 /// BENCH_Q=0..3 picks the engine's quality preset (default 2: four lights per object, MSAA);
-/// BENCH_ROUNDS how many times each loop runs (default 2; the best median of each counts,
-/// since the machines are shared and a neighbour's burst only ever slows a run down).
+/// BENCH_ROUNDS how many paired rounds run (default 5, 3 with --quick). Each round runs the
+/// engine loop and both bare loops back to back; the ratio is taken within each round and
+/// the rows give the median of those ratios and their spread, so a neighbour's burst on the
+/// shared machine moves one round's pair rather than one side of the comparison. The bare
+/// loops draw each object at the level of detail the engine picks for it: the same meshes.
 ///
 /// Two bare loops are measured. "bare unlit" is raylib's stock shader: no lighting at all,
 /// so its ratio also counts the per-pixel lighting the game asks for. "bare lit" is what a
@@ -36,8 +39,8 @@ namespace Workshop.Bench;
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
-    const int Warmup = 30;
-    const int Measured = 300;
+    static int Warmup => BenchSettings.Pick(30, 10);
+    static int Measured => BenchSettings.Pick(300, 40);
     const int Primitives = 300;
     const int Widgets = 200;
     const float PointRange = 30f;
@@ -57,29 +60,41 @@ public sealed class RenderBench : IBenchmark
             return;
         }
         int quality = Math.Clamp(int.Parse(Environment.GetEnvironmentVariable("BENCH_Q") ?? "2", CultureInfo.InvariantCulture), 0, 3);
-        int rounds = Math.Max(1, int.Parse(Environment.GetEnvironmentVariable("BENCH_ROUNDS") ?? "2", CultureInfo.InvariantCulture));
+        int rounds = Math.Max(1, int.Parse(Environment.GetEnvironmentVariable("BENCH_ROUNDS") ?? BenchSettings.Pick(5, 3).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
         int lights = Math.Min(QualitySettings.Presets[quality].PixelLightCount, 4);
-        EngineRun? best = null;
-        double bare = double.MaxValue, bareLit = double.MaxValue;
+        var runs = new List<EngineRun>();
+        var engineMs = new List<double>();
+        var bareMs = new List<double>();
+        var bareLitMs = new List<double>();
+        var litRatio = new List<double>();
+        var unlitRatio = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
             var e = RunEngine(quality);
-            if (best is null || e.Ms < best.Ms) best = e;
-            bare = Math.Min(bare, RunBare(lit: false, lights));
-            bareLit = Math.Min(bareLit, RunBare(lit: true, lights));
+            double lit = RunBare(lit: true, lights);
+            double unlit = RunBare(lit: false, lights);
+            runs.Add(e);
+            engineMs.Add(e.Ms);
+            bareLitMs.Add(lit);
+            bareMs.Add(unlit);
+            litRatio.Add(e.Ms / lit);
+            unlitRatio.Add(e.Ms / unlit);
         }
-        var b = best!;
-        void Row(string text) => output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render {text}"));
-        Row($"quality {quality} ({QualitySettings.Presets[quality].Name}), {lights} lights per object, median of {Measured} frames, best of {rounds}");
-        Row($"engine frame  {b.Ms:0.000} ms");
-        Row($"engine parts  scene {b.SceneMs:0.000} ms, ui {b.UiMs:0.000} ms, swap {b.PresentMs:0.000} ms, rest {b.Ms - b.SceneMs - b.UiMs - b.PresentMs:0.000} ms");
-        Row($"bare unlit raylib frame  {bare:0.000} ms");
-        Row($"bare lit raylib frame  {bareLit:0.000} ms");
-        Row($"ratio engine/bare lit  {b.Ms / bareLit:0.00}  (goal at most 1.3)");
-        Row($"ratio engine/bare unlit  {b.Ms / bare:0.00}  (cost of the lighting included)");
-        Row($"draw calls per frame  {b.DrawCalls} mesh/particle, {b.Widgets} ui widgets, {b.ShaderSwitches} shader and {b.MaterialSwitches} material switches, up to {b.Lights} lights per object");
-        Row($"allocated per frame  {b.Bytes:0} bytes");
+        runs.Sort((a, b) => a.Ms.CompareTo(b.Ms));
+        var m = runs[runs.Count / 2];
+        string what = $"preset {quality} {QualitySettings.Presets[quality].Name}, {lights} lights per object, {Measured} frames per loop, {rounds} paired rounds";
+        Rows.Write(output, "render engine frame", Rows.Median(engineMs), "ms", what);
+        Rows.Write(output, "render engine scene part", m.SceneMs, "ms", $"ui {m.UiMs:0.000} ms, swap {m.PresentMs:0.000} ms, rest {m.Ms - m.SceneMs - m.UiMs - m.PresentMs:0.000} ms");
+        Rows.Write(output, "render bare lit raylib frame", Rows.Median(bareLitMs), "ms", "same meshes, lit shader, one DrawMesh per object");
+        Rows.Write(output, "render bare unlit raylib frame", Rows.Median(bareMs), "ms", "same meshes, raylib's stock shader");
+        Rows.Write(output, "render ratio engine / bare lit", Rows.Median(litRatio), "", $"median of the rounds' ratios, spread {Min(litRatio):0.00} to {Max(litRatio):0.00}; goal at most 1.3");
+        Rows.Write(output, "render ratio engine / bare unlit", Rows.Median(unlitRatio), "", $"spread {Min(unlitRatio):0.00} to {Max(unlitRatio):0.00}; the lighting's cost included");
+        Rows.Write(output, "render draw calls", m.DrawCalls, "calls", $"{m.Widgets} ui widgets, {m.ShaderSwitches} shader and {m.MaterialSwitches} material switches, up to {m.Lights} lights per object");
+        Rows.Write(output, "render allocated", m.Bytes, "B/frame", "engine loop; goal 0");
     }
+
+    static double Min(List<double> v) { double x = double.MaxValue; foreach (var d in v) x = Math.Min(x, d); return x; }
+    static double Max(List<double> v) { double x = double.MinValue; foreach (var d in v) x = Math.Max(x, d); return x; }
 
     static Matrix4x4 Placement(int i, out PrimitiveShape shape)
     {
@@ -198,10 +213,11 @@ public sealed class RenderBench : IBenchmark
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(1280, 720, "bare");
-        var meshes = new Dictionary<PrimitiveShape, Mesh>();
+        var meshes = new Dictionary<(PrimitiveShape, int), Mesh>();
         foreach (var s in Enum.GetValues<PrimitiveShape>())
+        for (int level = 0; level < MeshDetail.Levels; level++)
         {
-            var d = PrimitiveMeshes.Get(s);
+            var d = PrimitiveMeshes.Get(s, level);
             var m = new Mesh(d.VertexCount, d.TriangleCount);
             m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
             d.Positions.AsSpan().CopyTo(m.VerticesAs<float>());
@@ -209,7 +225,7 @@ public sealed class RenderBench : IBenchmark
             d.Uvs.AsSpan().CopyTo(m.TexCoordsAs<float>());
             d.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
             Raylib_cs.Raylib.UploadMesh(ref m, false);
-            meshes[s] = m;
+            meshes[(s, level)] = m;
         }
         var material = Raylib_cs.Raylib.LoadMaterialDefault();
         Shader shader = default;
@@ -220,8 +236,17 @@ public sealed class RenderBench : IBenchmark
             SetLitUniforms(shader, lightCount);
         }
         var transforms = new Matrix4x4[Primitives];
-        var kinds = new PrimitiveShape[Primitives];
-        for (int i = 0; i < Primitives; i++) transforms[i] = Matrix4x4.Transpose(RenderMath.ModelMatrix(Placement(i, out kinds[i])));
+        var kinds = new (PrimitiveShape, int)[Primitives];
+        var forward = Vector3.Normalize(CameraTarget - CameraPosition);
+        for (int i = 0; i < Primitives; i++)
+        {
+            var placement = Placement(i, out var shape);
+            transforms[i] = Matrix4x4.Transpose(RenderMath.ModelMatrix(placement));
+            // The level the engine's draw list picks for this object from the same camera.
+            Matrix4x4.Decompose(placement, out var scale, out _, out var at);
+            float radius = 0.5f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            kinds[i] = (shape, MeshDetail.Choose(shape, radius, Vector3.Dot(at - CameraPosition, forward), 60, 720));
+        }
         var camera = new Camera3D(RenderMath.Mirror(CameraPosition), RenderMath.Mirror(CameraTarget), Vector3.UnitY, 60, CameraProjection.Perspective);
         var stamps = new long[Measured + 1];
         for (int f = 0; f <= Warmup + Measured; f++)

@@ -28,18 +28,18 @@ internal sealed class RaylibInput : IInputSource, IDisposable
 
     public void Sample(InputFrame frame)
     {
-        int height = Raylib_cs.Raylib.GetScreenHeight();
+        int height = Rl.GetScreenHeight();
         Vector2 p;
         bool held;
-        if (Raylib_cs.Raylib.GetTouchPointCount() > 0)
+        if (Rl.GetTouchPointCount() > 0)
         {
-            p = Raylib_cs.Raylib.GetTouchPosition(0);
+            p = Rl.GetTouchPosition(0);
             held = true;
         }
         else
         {
-            p = Raylib_cs.Raylib.GetMousePosition();
-            held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            p = Rl.GetMousePosition();
+            held = Rl.IsMouseButtonDown(MouseButton.Left);
         }
         // raylib keeps only the latest button state of a poll: a press and release that arrive
         // together (tap-to-click, many drivers) leave the button up with only the release edge
@@ -51,22 +51,22 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             // Presses from the server's own queue, each one a tap of a frame of its own; only
             // those with the pointer over this window are the game's.
             int presses = _watch.TakePresses();
-            if (presses > 0 && Raylib_cs.Raylib.IsCursorOnScreen()) _pending = Math.Min(_pending + presses, MaxPendingPresses);
+            if (presses > 0 && Rl.IsCursorOnScreen()) _pending = Math.Min(_pending + presses, MaxPendingPresses);
             frame.PressesReported = true;
             frame.PointerPressed = _pending > 0;
             if (_pending > 0) _pending--;
         }
         else
         {
-            bool pressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-            bool releasedUnseen = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left) && !_wasHeld;
+            bool pressed = Rl.IsMouseButtonPressed(MouseButton.Left);
+            bool releasedUnseen = Rl.IsMouseButtonReleased(MouseButton.Left) && !_wasHeld;
             frame.PointerPressed = pressed || releasedUnseen;
         }
         _wasHeld = held;
         frame.PointerPosition = new Vector2(p.X, height - p.Y);
         frame.PointerHeld = held;
         for (int i = 0; i < Keys.Length; i++)
-            if (Raylib_cs.Raylib.IsKeyDown(Keys[i].Raylib)) frame.KeysHeld.Add(Keys[i].Key);
+            if (Rl.IsKeyDown(Keys[i].Raylib)) frame.KeysHeld.Add(Keys[i].Key);
     }
 
     static (Key, KeyboardKey)[] BuildKeys()

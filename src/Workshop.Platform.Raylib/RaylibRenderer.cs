@@ -15,6 +15,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly FontFace _regular;
     readonly FontFace _bold;
     readonly SceneRenderer _scene;
+    readonly ScenePreparer _preparer;
     readonly UiPainter _ui;
     readonly SkiaSvgRasteriser _svg;
     string? _capturePath;
@@ -25,18 +26,28 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures = new TextureCache(_svg, engine.Log);
         _regular = FontFace.Load("DejaVu Sans", engine.Log);
         _bold = FontFace.Load("DejaVu Sans:bold", engine.Log);
-        _scene = new SceneRenderer(engine.Log, _textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
+        var materialTextures = new MaterialTextures(_textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
+        _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
+        _preparer = new ScenePreparer(materialTextures, _scene);
         _ui = new UiPainter(_textures, _regular, _bold);
         engine.SetSingleton<ISvgRasteriser>(_svg);
     }
 
+    /// <summary>Seconds per frame the renderer may spend preparing what a newly built scene will draw.</summary>
+    public const double PrepareBudgetSeconds = 0.008;
+
     /// <summary>Draw calls of the last frame: meshes, shadow pass and particle batches.</summary>
     public int MeshDrawCalls => _scene.DrawCalls;
+    /// <summary>Triangles of the last frame: meshes, shadow pass and particles.</summary>
+    public int Triangles => _scene.Triangles;
+    /// <inheritdoc />
+    public bool Preparing => _preparer.Pending;
     public int UiWidgets => _ui.Widgets;
     public bool ShadowsDrawn => _scene.ShadowsDrawn;
     public int LightsUsed => _scene.LightsUsed;
     public int ShaderSwitches => _scene.ShaderSwitches;
     public int MaterialSwitches => _scene.MaterialSwitches;
+    public int LiveTextures => _textures.Count;
 
     /// <summary>
     /// Stopwatch ticks the last frame spent issuing the 3D scene, issuing the UI, and in the
@@ -54,9 +65,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(Engine engine)
     {
         _textures.BeginFrame();
-        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(SceneRenderer.ToColor(engine.RenderSettings.BackgroundColor));
+        _preparer.Step(engine, PrepareBudgetSeconds);
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        Rl.BeginDrawing();
+        Rl.ClearBackground(SceneRenderer.ToColor(engine.RenderSettings.BackgroundColor));
         long t0 = Stopwatch.GetTimestamp();
         var camera = RenderWorld.Of(engine).MainCamera;
         if (camera is not null) _scene.Draw(engine, camera, w, h);
@@ -71,7 +83,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Capture(engine, _capturePath);
             _capturePath = null;
         }
-        Raylib_cs.Raylib.EndDrawing();
+        Rl.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
         SceneTicks = t1 - t0;
         UiTicks = t2 - t1;
@@ -91,9 +103,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             engine.Log.Write($"screenshot {path} could not be written: {e.Message}");
             return;
         }
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        LastCaptureWritten = Raylib_cs.Raylib.ExportImage(image, path);
-        Raylib_cs.Raylib.UnloadImage(image);
+        var image = Rl.LoadImageFromScreen();
+        LastCaptureWritten = Rl.ExportImage(image, path);
+        Rl.UnloadImage(image);
         engine.Log.Write(LastCaptureWritten ? $"screenshot {path}" : $"screenshot {path} could not be written");
     }
 

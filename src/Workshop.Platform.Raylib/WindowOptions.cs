@@ -1,3 +1,5 @@
+using Workshop.Platform.Input;
+
 namespace Workshop.Platform.Raylib;
 
 /// <summary>How the window is opened and when the run ends.</summary>
@@ -20,6 +22,19 @@ public sealed class WindowOptions
     /// Switching quality later changes lights and shadows at once; MSAA follows at the next start.
     /// </summary>
     public bool? Msaa { get; init; }
+    /// <summary>
+    /// Take the quality preset from the preference store, or on a first start choose it from
+    /// the renderer and save it (<see cref="Rendering.QualityChooser"/>); off, the engine's
+    /// preset stays as the caller set it (benchmarks, tests).
+    /// </summary>
+    public bool ChooseQuality { get; init; }
     /// <summary>The content folder sprites and textures are read from; null finds "content" above the program.</summary>
     public string? ContentRoot { get; init; }
+    /// <summary>Input to read instead of the mouse and keyboard (a replay); null: the real devices.</summary>
+    public IInputSource? Input { get; init; }
+    /// <summary>
+    /// Called before every frame with the real frame time; returns the time to step with (a
+    /// replay hands out the recorded one, a monkey gives its input here). Null: the real time.
+    /// </summary>
+    public Func<float, float>? BeforeFrame { get; init; }
 }

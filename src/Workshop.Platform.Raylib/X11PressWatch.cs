@@ -57,7 +57,7 @@ internal sealed unsafe partial class X11PressWatch : IDisposable
                 return null;
             }
             byte* bits = stackalloc byte[4];
-            bits[XIRawButtonPress >> 3] = (byte)(1 << (XIRawButtonPress & 7));
+            bits[XIRawButtonPress >> 3] = 1 << (XIRawButtonPress & 7);
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
             XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
             XFlush(display);

@@ -39,13 +39,23 @@ public static class ContentChecks
             foreach (var odd in level.Oddities(file)) log.Warn(odd);
         }
 
+        // What plays as it is written: the scenes, and the scenarios and props the levels copy.
+        // A template alone may leave an event's receiver to the scene node that uses it.
+        var templateFiles = new Dictionary<SceneObject, string>(ReferenceEqualityComparer.Instance);
+        foreach (var name in db.Names)
+            if (name.StartsWith(AssetDatabase.TemplatesFolder, StringComparison.Ordinal) && db.Load(name) is SceneObject template)
+                templateFiles[template] = $"content/{name}.json";
         foreach (var name in db.Names)
         {
-            if (name.StartsWith(AssetDatabase.TemplatesFolder, StringComparison.Ordinal) && db.Load(name) is SceneObject template)
-                CheckEvents(template, $"content/{name}.json", "");
-            else if (name.StartsWith(AssetDatabase.ScenesFolder, StringComparison.Ordinal))
+            if (name.StartsWith(AssetDatabase.ScenesFolder, StringComparison.Ordinal))
                 foreach (var root in db.GetSceneRoots(name[AssetDatabase.ScenesFolder.Length..]))
                     CheckEvents(root, $"content/{name}.json", "");
+            else if (name.StartsWith(Constantes.LEVEL_GAME_PATH, StringComparison.Ordinal) && db.Load(name) is Level level)
+            {
+                if (level.Scenario is { } scenario) CheckEvents(scenario, templateFiles.GetValueOrDefault(scenario, $"content/{name}.json"), "");
+                foreach (var prop in level.Props)
+                    if (prop is not null) CheckEvents(prop.SceneObject, templateFiles.GetValueOrDefault(prop.SceneObject, $"content/{name}.json"), "");
+            }
         }
     }
 

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Workshop.Platform;
 using Workshop.Game.Tooling;
+using Workshop.Platform;
 using Workshop.Platform.Content;
 using Workshop.Platform.Diagnostics;
+using Workshop.Platform.Input;
 using Workshop.Platform.Localisation;
 using Workshop.Platform.Raylib;
 
@@ -11,13 +12,17 @@ namespace Workshop;
 /// <summary>
 /// The executable: reads the command line, boots the engine over content/, starts the
 /// "MainMenu" scene and runs frames until the run ends (the frame limit, the window closed,
-/// or SIGTERM, SIGHUP or SIGINT). Exit codes: 0 normal end, 1 bad content, 2 bad options.
+/// or SIGTERM, SIGHUP or SIGINT). Exit codes: 0 normal end, 1 bad content, 2 bad options,
+/// 3 no display for the window, 4 a monkey run or a replay broke one of the game's rules.
 /// </summary>
 public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitBadContent = 1;
     public const int ExitBadOptions = 2;
+    public const int ExitNoDisplay = 3;
+    /// <summary>A monkey run or a replay broke one of the game's rules (the replay file is written).</summary>
+    public const int ExitRuleBroken = 4;
 
     public const string FirstScene = "MainMenu";
 
@@ -27,7 +32,10 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <param name="contentRoot">The content folder; null finds it beside the executable or above the current directory.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
+    /// <param name="environment">Reads an environment variable; null reads the process's own.</param>
+    /// <param name="afterBoot">Test fixtures: called once the first scene is up, before any frame (a behaviour to plant).</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null,
+        Func<string, string?>? environment = null, Action<Engine>? afterBoot = null)
     {
         LaunchOptions options;
         try
@@ -51,6 +59,22 @@ public static class Program
             return ExitBadOptions;
         }
 
+        InputReplay? replay = null;
+        if (options.ReplayFile is { } replayFile)
+        {
+            try
+            {
+                replay = InputReplay.Load(replayFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                stderr.WriteLine($"error: --replay {replayFile}: {e.Message}");
+                return ExitBadOptions;
+            }
+            options = StressRun.FromReplay(options, replay.Header);
+        }
+        options = StressRun.Repeatable(options);
+
         contentRoot ??= DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
         if (contentRoot is null)
         {
@@ -58,9 +82,31 @@ public static class Program
             return ExitBadContent;
         }
 
+        if (!options.Headless && DisplayProbe.WhyNoWindow(environment ?? Environment.GetEnvironmentVariable) is { } why)
+        {
+            stderr.WriteLine($"error: {why}; run with --headless to play without a window");
+            return ExitNoDisplay;
+        }
+
+        // Monkeys and replays play on saves of their own, never on the player's.
+        string? scratch = StressRun.ScratchDataDirectory(options, replay);
+        try
+        {
+            return RunEngine(options, replay, scratch ?? DataPaths.DataDirectory(options.DataDirectory), contentRoot, stdout, stderr, afterBoot);
+        }
+        finally
+        {
+            if (scratch is not null) StressRun.DeleteScratch(scratch);
+        }
+    }
+
+    static int RunEngine(LaunchOptions options, InputReplay? replay, string dataDirectory, string contentRoot,
+        TextWriter stdout, TextWriter stderr, Action<Engine>? afterBoot)
+    {
+        string? startingSaves = StressRun.ReadSaves(dataDirectory);
         using var engine = new Engine(new EngineOptions
         {
-            DataDirectory = DataPaths.DataDirectory(options.DataDirectory),
+            DataDirectory = dataDirectory,
             Seed = options.Seed,
             Headless = options.Headless,
             EchoLog = false,
@@ -75,14 +121,20 @@ public static class Program
         // A signal sets flags only; the frame loop sees them and ends as a closed window does.
         using var signals = new ExitSignals(() => engine.QuitRequested = true);
         _signals = signals;
+        StressRun? stress = null;
         try
         {
             Boot(engine, options, contentRoot);
-            if (options.Headless) RunHeadless(engine, options);
-            else RunWindowed(engine, options, contentRoot);
+            afterBoot?.Invoke(engine);
+            stress = StressRun.Start(engine, options, replay, startingSaves, stderr);
+            if (stress is { Failed: true }) return ExitBadOptions;
+            string? broken = options.Headless
+                ? RunHeadless(engine, options, stress?.Driver)
+                : RunWindowed(engine, options, contentRoot, stress?.Driver, stress?.ReplayInput);
             if (signals.Signal is { } signal) engine.Log.Info($"{signal}: the run ends here, progress saved");
             if (options.Headless && options.ScreenshotFile is not null)
                 engine.Log.Warn($"screenshot {options.ScreenshotFile} not written: a headless run draws nothing");
+            if (stress is not null && !stress.Finish(engine, broken, stdout, stderr)) return ExitRuleBroken;
         }
         catch (ContentException e)
         {
@@ -98,6 +150,7 @@ public static class Program
         finally
         {
             _signals = null;
+            stress?.Dispose();
             GameWiring.AtExit(engine);
         }
         return ExitOk;
@@ -148,31 +201,80 @@ public static class Program
         return db;
     }
 
-    /// <summary>Fixed-step frames until --frames or --seconds is reached or the game asks to quit.</summary>
-    public static void RunHeadless(Engine engine, LaunchOptions options)
+    /// <summary>
+    /// Fixed-step frames until --frames or --seconds is reached, the game asks to quit or the
+    /// driver is done; returns the rule a driven run broke, or null.
+    /// </summary>
+    public static string? RunHeadless(Engine engine, LaunchOptions options, IFrameDriver? driver = null)
     {
         long frames = 0;
-        while (!IsFinished(engine, options, frames))
+        while (!IsFinished(engine, options, frames) && driver?.Finished(engine) != true)
         {
-            engine.Step();
+            if (driver is null) engine.Step();
+            else if (DriveFrame(engine, driver, driver.BeforeFrame(engine, null)) is { } broken) return broken;
             GameEventLog.For(engine)?.FlushIfDue();
+            if (frames == 0) AfterFirstFrame(engine);
             frames++;
         }
+        return null;
     }
 
-    /// <summary>A native window until it is closed or the run's frame or time limit is reached.</summary>
-    public static void RunWindowed(Engine engine, LaunchOptions options, string contentRoot)
+    /// <summary>
+    /// A native window until it is closed, the run's frame or time limit is reached or the
+    /// driver is done; returns the rule a driven run broke, or null.
+    /// </summary>
+    public static string? RunWindowed(Engine engine, LaunchOptions options, string contentRoot, IFrameDriver? driver = null, IInputSource? input = null)
     {
         long frames = 0;
-        RaylibHost.Run(engine, new WindowOptions
+        string? broken = null;
+        try
         {
-            ScreenshotPath = options.ScreenshotFile,
-            ContentRoot = contentRoot,
-        }, () =>
+            RaylibHost.Run(engine, new WindowOptions
+            {
+                ScreenshotPath = options.ScreenshotFile,
+                ContentRoot = contentRoot,
+                ChooseQuality = true,
+                Input = input,
+                BeforeFrame = driver is null ? null : dt => driver.BeforeFrame(engine, dt) ?? dt,
+            }, () =>
+            {
+                // Asked before each frame: a count of 1 means the first frame is on screen, and
+                // the checks of a driven run look at the frame before.
+                if (frames == 1) AfterFirstFrame(engine);
+                GameEventLog.For(engine)?.FlushIfDue();
+                if (driver is not null && frames > 0 && (broken = driver.AfterFrame(engine)) is not null) return true;
+                return IsFinished(engine, options, frames++) || driver?.Finished(engine) == true;
+            });
+        }
+        catch (Exception e) when (driver is not null && e is not ContentException)
         {
-            GameEventLog.For(engine)?.FlushIfDue();
-            return IsFinished(engine, options, frames++);
-        });
+            return HookFailure(e);
+        }
+        return broken;
+    }
+
+    // One frame of a driven run: an exception out of any hook is a broken rule, not a crash.
+    static string? DriveFrame(Engine engine, IFrameDriver driver, float? frameTime)
+    {
+        try
+        {
+            engine.Step(frameTime);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            return HookFailure(e);
+        }
+        return driver.AfterFrame(engine);
+    }
+
+    static string HookFailure(Exception e) => $"exception in a hook: {e.GetType().Name}: {e.Message}\n{e.StackTrace}";
+
+    /// <summary>The first frame is up: say how long that took from the process start, then start the background work it did not wait for.</summary>
+    static void AfterFirstFrame(Engine engine)
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame {(DateTime.UtcNow - started).TotalSeconds:0.000} s after start"));
+        GameWiring.StartAudioSynthesis(engine);
     }
 
     static bool IsFinished(Engine engine, LaunchOptions options, long frames) =>

@@ -202,6 +202,7 @@ public sealed class GameManager : Behaviour
 
     public IEnumerator CreateNavMesh(SceneObject scenario)
     {
+        Engine.Navigation.SetAgentRadius(AgentTypes.Prop, AgentTypes.PropRadius);
         var holder = Engine.FindWithTag(Constantes.TAG_BELT);
         foreach (var belt in Engine.FindObjectsOfType<BeltBehaviour>())
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Workshop.Game.Audio;
 using Workshop.Game.Flow;
 using Workshop.Platform;
+using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
@@ -23,10 +24,21 @@ public class BookBehaviour : Interactuable
     public SceneObject[] pagesInit = [];
     int pageActual;
 
+    // The fraction of the way at which a motion last placed the canvas (t runs one step ahead).
+    float _placed;
+    Routine? _opening;
+    Routine? _closing;
+
     /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
     public static BookBehaviour? instance => For(Engine.CurrentOrNull);
 
     public static BookBehaviour? For(Engine? engine) => engine?.Singleton<BookBehaviour>(SingletonPolicy.FindInScene);
+
+    /// <summary>True while the canvas flies out of the book.</summary>
+    public bool IsOpening => _opening is { IsDone: false };
+
+    /// <summary>True while the canvas flies back into the book.</summary>
+    public bool IsClosing => _closing is { IsDone: false };
 
     /// <summary>Index of the page shown, shared by both page sets.</summary>
     public int CurrentPage => pageActual;
@@ -69,7 +81,9 @@ public class BookBehaviour : Interactuable
     public override void PostAction(PlayerController player)
     {
         base.PostAction(player);
-        StartRoutine(PageAnimOpen());
+        // Already out or on its way: a second arrival must not start a second motion.
+        if (IsOpening || IsClosing || Canvas is { ActiveSelf: true }) return;
+        _opening = StartRoutine(PageAnimOpen());
         anim?.SetTrigger("Open");
     }
 
@@ -86,6 +100,7 @@ public class BookBehaviour : Interactuable
         {
             var at = Vector2.Lerp(screenPoint, realPos, t);
             if (Canvas is not null) Canvas.Position = new Vector3(at, 0f);
+            _placed = t;
             t += Time.DeltaTime * 4f;
             yield return null;
         }
@@ -93,11 +108,24 @@ public class BookBehaviour : Interactuable
         t = 0f;
     }
 
-    /// <summary>Bound at start-up to the close button.</summary>
+    /// <summary>
+    /// Bound at start-up to the close button. Pressed while the canvas still flies out, the
+    /// motion turns round from where the canvas is, so the book ends closed and the game
+    /// running; left alone, the opening would finish later and freeze the game with the book
+    /// shut. A press while the canvas already flies back, or once it is put away, changes nothing.
+    /// </summary>
     public void Close()
     {
+        if (IsClosing || Canvas is { ActiveSelf: false }) return;
+        if (IsOpening)
+        {
+            StopRoutine(_opening);
+            _opening = null;
+            // The way back starts where the canvas is and covers what the way out had covered.
+            t = 1f - _placed;
+        }
         Manager.PauseGame(1f);
-        StartRoutine(PageAnimClose());
+        _closing = StartRoutine(PageAnimClose());
     }
 
     public IEnumerator PageAnimClose()

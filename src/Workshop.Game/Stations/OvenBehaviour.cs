@@ -47,6 +47,7 @@ public class OvenBehaviour : Interactuable
     [NonSerialized] public SoundController? anim;
     State ovenState;
     public OvenType Type;
+    FloatingPoints? points;
 
     /// <summary>The oven's state, as a player watching it would read it.</summary>
     public State OvenState => ovenState;
@@ -72,6 +73,7 @@ public class OvenBehaviour : Interactuable
         wait = Wait.EndOfFrame;
         SetState(State.Empty);
         anim = GetBehaviour<SoundController>();
+        points = GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
         Indicator = FindIndicator(SceneObject);
         Indicator?.SetActive(false);
         if (progress is not null) progress.FillAmount = 0f;
@@ -174,7 +176,7 @@ public class OvenBehaviour : Interactuable
         if (task is null)
         {
             SetState(State.Broken);
-            Scores?.AddScore(0f, score, Constantes.OVEN);
+            ChargeBreak();
             anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
             explode?.SceneObject.SetActive(true);
             if (progress is not null) progress.Color = Color.Red;
@@ -205,6 +207,16 @@ public class OvenBehaviour : Interactuable
         // Polled rather than awaited: a take-out stops the burn routine, and a stopped routine
         // never wakes the one waiting on it.
         while (explosion is { IsDone: false }) yield return wait;
+    }
+
+    /// <summary>The cost of a break, reported and shown above the oven while the level is played.</summary>
+    void ChargeBreak()
+    {
+        var scores = Scores;
+        if (scores is null) return;
+        bool counts = GameManager.For(Engine).playing;
+        scores.AddScore(0f, score, Constantes.OVEN);
+        if (counts) points?.Show(score);
     }
 
     OvenInstruction? FindTask()
@@ -238,7 +250,7 @@ public class OvenBehaviour : Interactuable
             yield return wait;
         }
         SetState(State.Broken);
-        Scores?.AddScore(0f, score, Constantes.OVEN);
+        ChargeBreak();
         explode?.SceneObject.SetActive(true);
         anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
         currentExplosionTime = 0f;

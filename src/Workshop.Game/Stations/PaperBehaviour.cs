@@ -1,5 +1,6 @@
 using Workshop.Game.Audio;
 using Workshop.Game.Data;
+using Workshop.Game.Flow;
 using Workshop.Game.Scoring;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Scene;
@@ -11,11 +12,16 @@ public sealed class PaperBehaviour : Behaviour
 {
     SoundController? anim;
     public float score;
+    FloatingPoints? points;
 
     ScoreController? _scores;
     ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
 
-    protected override void Start() => anim = GetBehaviour<SoundController>();
+    protected override void Start()
+    {
+        anim = GetBehaviour<SoundController>();
+        points = GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
+    }
 
     protected override void OnTriggerEnter(Collider other) => Take(other);
 
@@ -27,6 +33,10 @@ public sealed class PaperBehaviour : Behaviour
         prop.grab = false;
         prop.anim?.SetTrigger(Constantes.ANIMATION_PROP_DESTROY);
         anim?.SetTrigger("Trash");
-        Scores?.AddScore(0f, score, Constantes.PAPER);
+        var scores = Scores;
+        if (scores is null) return;
+        bool counts = GameManager.For(Engine).playing;
+        scores.AddScore(0f, score, Constantes.PAPER);
+        if (counts) points?.Show(score);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Workshop.Game.Data;
 using Workshop.Game.Player;
+using Workshop.Platform.Scene;
 
 namespace Workshop.Game.Stations;
 
@@ -11,6 +12,12 @@ public sealed class TableBehaviour : Interactuable
 
     PropBehaviour? Prop;
     State tableState;
+
+    /// <summary>
+    /// Where a parked prop rests: a point on the tabletop. Without it the prop would sit at the
+    /// table's origin, which is on the floor between the legs.
+    /// </summary>
+    public SceneObject? surface;
 
     public State TableState => tableState;
     public PropBehaviour? Holding => Prop;
@@ -50,6 +57,7 @@ public sealed class TableBehaviour : Interactuable
             player.PickedObjet = null;
             p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
             p.SceneObject.LocalPosition = Vector3.Zero;
+            if (surface is not null) p.SceneObject.Position = surface.Position;
             player.interacting = false;
             tableState = State.Full;
         }

@@ -27,6 +27,7 @@ public class TubeBehaviour : Interactuable
     SoundController? anim;
     WaitForEndOfFrame? wait;
     public float score;
+    FloatingPoints? points;
 
     public PropBehaviour.PropWorld World { get => world; internal set => world = value; }
     public bool Broken => broken;
@@ -43,6 +44,7 @@ public class TubeBehaviour : Interactuable
         broken = false;
         wait = Wait.EndOfFrame;
         anim = GetBehaviour<SoundController>();
+        points = GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
         if (progress is not null) progress.FillAmount = 0f;
     }
 
@@ -69,16 +71,21 @@ public class TubeBehaviour : Interactuable
             return;
         }
         var scores = Scores;
+        // Read before the call: a winning delivery ends play inside it.
+        bool counts = scores is not null && GameManager.For(Engine).playing;
         if (world == p.world && p.Completed)
         {
             anim?.SetTrigger(Constantes.ANIMATION_OVEN_DROP_OBJECT);
-            scores?.AddScore(1f, p.recipe?.score ?? 0, p.recipe?.DeliveryKind ?? Constantes.PROP_BASIC);
+            float earned = p.recipe?.score ?? 0;
+            scores?.AddScore(1f, earned, p.recipe?.DeliveryKind ?? Constantes.PROP_BASIC);
+            if (counts) points?.Show(earned);
         }
         else
         {
             anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
             SetBroken(true);
             scores?.AddScore(0f, score, Constantes.TUBE);
+            if (counts) points?.Show(score);
             Engine.Log.Write("roto");
             StartRoutine(Reparing());
         }

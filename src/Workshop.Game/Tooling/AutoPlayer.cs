@@ -124,30 +124,20 @@ public sealed class AutoPlayer : Behaviour
 
     void Decide(GameManager gm, PlayerController player)
     {
+        var at = player.SceneObject.Position;
         var carried = player.PickedObjet;
         if (carried is not null)
         {
-            if (carried.Completed)
-            {
-                var tube = TubeFor(carried.world);
-                if (tube is not null && !tube.Broken) { Tap(tube); return; }
-            }
-            else
-            {
-                var oven = FreeOven(gm, NextStep(carried));
-                if (oven is not null) { Tap(oven); return; }
-            }
-            var table = FreeTable();
-            if (table is not null) Tap(table);
+            var where = PlaceFor(gm, carried, at);
+            if (where is not null) Tap(where);
             return;
         }
 
         // Empty hands: whichever loss comes first, a prop about to fall into the bin (a life)
         // or a finished prop about to burn in its oven (the oven and the prop).
-        var at = player.SceneObject.Position;
         float workerSpeed = MathF.Max(0.1f, player.agent?.Speed ?? 3.5f);
-        var urgent = MostAtRisk(gm, at, workerSpeed, out float propSlack);
-        bool takeUrgent = urgent is not null && CanTakeOn(gm, urgent);
+        var urgent = MostAtRisk(gm, at, workerSpeed, requireOven: false, out float propSlack);
+        bool canSave = urgent is not null && (FreeOven(gm, NextStep(urgent), at) is not null || FreeTable(at) is not null);
         OvenBehaviour? ready = null;
         float ovenSlack = float.MaxValue;
         foreach (var oven in gm.ovens)
@@ -155,9 +145,11 @@ public sealed class AutoPlayer : Behaviour
             if (oven.OvenState != OvenBehaviour.State.Prepare) continue;
             float left = oven.explosionTime * BurnFactor - oven.WaitedSeconds
                 - (Vector3.Distance(oven.SceneObject.Position, at) / workerSpeed + ReachOverheadSeconds);
+            // A prop with nowhere to go next would only tie the worker's hands: leave it while it can wait.
+            if (left > HurrySeconds && !HasRoomAfter(gm, oven.Content, oven, at)) continue;
             if (left < ovenSlack) { ovenSlack = left; ready = oven; }
         }
-        if (takeUrgent && propSlack < UrgentSlackSeconds && propSlack < ovenSlack) { Tap(urgent!); return; }
+        if (canSave && propSlack < UrgentSlackSeconds && propSlack < ovenSlack) { Tap(urgent!); return; }
         if (ready is not null) { Tap(ready); return; }
 
         foreach (var table in _tables)
@@ -166,12 +158,40 @@ public sealed class AutoPlayer : Behaviour
             if (parked is null) continue;
             bool canGo = parked.Completed
                 ? TubeFor(parked.world) is { Broken: false }
-                : FreeOven(gm, NextStep(parked)) is not null;
+                : FreeOven(gm, NextStep(parked), at) is not null;
             if (canGo) { Tap(table); return; }
         }
 
-        // Otherwise the travelling prop nearest to the bin, while there is somewhere to take it.
-        if (takeUrgent) Tap(urgent!);
+        // Otherwise the travelling prop nearest to the bin whose next oven is free; a table
+        // only takes a prop that would otherwise be lost, so the tables stay free for the ovens' props.
+        var next = MostAtRisk(gm, at, workerSpeed, requireOven: true, out _);
+        if (next is not null) { Tap(next); return; }
+        if (canSave && propSlack < UrgentSlackSeconds) Tap(urgent!);
+    }
+
+    /// <summary>Where the carried prop goes: its tube when finished, else a free oven of its next step, else a free table.</summary>
+    Interactuable? PlaceFor(GameManager gm, PropBehaviour carried, Vector3 at)
+    {
+        if (carried.Completed)
+        {
+            var tube = TubeFor(carried.world);
+            if (tube is not null && !tube.Broken) return tube;
+        }
+        else
+        {
+            var oven = FreeOven(gm, NextStep(carried), at);
+            if (oven is not null) return oven;
+        }
+        return FreeTable(at);
+    }
+
+    /// <summary>Whether a prop taken out of <paramref name="leaving"/> has somewhere to go at once.</summary>
+    bool HasRoomAfter(GameManager gm, PropBehaviour? prop, OvenBehaviour leaving, Vector3 at)
+    {
+        if (prop is null) return true;
+        if (prop.Completed) return TubeFor(prop.world) is { Broken: false } || FreeTable(at) is not null;
+        var type = NextStep(prop);
+        return type == leaving.Type || FreeOven(gm, type, at) is not null || FreeTable(at) is not null;
     }
 
     /// <summary>A finished prop explodes after this many times its oven's burn time.</summary>
@@ -179,14 +199,16 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>Seconds of margin below which a travelling prop is fetched before anything else.</summary>
     const float UrgentSlackSeconds = 6f;
+    /// <summary>Seconds of burn margin below which a finished prop is taken out even with nowhere to put it.</summary>
+    const float HurrySeconds = 2.5f;
     /// <summary>What the worker loses turning, picking and stopping on the way to a prop, in seconds.</summary>
     const float ReachOverheadSeconds = 2.5f;
 
     /// <summary>
-    /// The travelling prop nearest to the bin, with its slack: the seconds it has left before
-    /// the bin minus the seconds the worker needs to reach it.
+    /// The travelling prop nearest to the bin (with a free oven for its next step, when asked),
+    /// with its slack: the seconds it has left before the bin minus the seconds the worker needs to reach it.
     /// </summary>
-    PropBehaviour? MostAtRisk(GameManager gm, Vector3 worker, float workerSpeed, out float slack)
+    PropBehaviour? MostAtRisk(GameManager gm, Vector3 worker, float workerSpeed, bool requireOven, out float slack)
     {
         PropBehaviour? best = null;
         float bestLeft = float.MaxValue;
@@ -195,10 +217,11 @@ public sealed class AutoPlayer : Behaviour
         foreach (var p in _props)
         {
             if (!p.SceneObject.ActiveInHierarchy || !p.grab || p.agent is not { Enabled: true } agent) continue;
+            if (requireOven && FreeOven(gm, NextStep(p), worker) is null) continue;
             var pos = p.SceneObject.Position;
             // The belts add to the prop's own pace; a rough figure is enough to rank them.
-            float left = Vector3.Distance(pos, bin) / MathF.Max(0.1f, agent.Speed + BeltPace);
-            if (left >= bestLeft) continue;
+            float left = agent.RemainingDistance / MathF.Max(0.1f, agent.Speed + BeltPace);
+            if (!(left < bestLeft)) continue;
             bestLeft = left;
             best = p;
             slack = left - (Vector3.Distance(pos, worker) / workerSpeed + ReachOverheadSeconds);
@@ -209,9 +232,6 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Units per second the belts add to a travelling prop (an estimate; the bot only ranks by it).</summary>
     const float BeltPace = 0.15f;
 
-    /// <summary>A prop is worth taking when its next oven is free or a table can hold it meanwhile.</summary>
-    bool CanTakeOn(GameManager gm, PropBehaviour p) => FreeOven(gm, NextStep(p)) is not null || FreeTable() is not null;
-
     static OvenBehaviour.OvenType? NextStep(PropBehaviour p)
     {
         var tasks = p.recipe?.Tasks;
@@ -221,19 +241,19 @@ public sealed class AutoPlayer : Behaviour
         return null;
     }
 
-    static OvenBehaviour? FreeOven(GameManager gm, OvenBehaviour.OvenType? type)
+    /// <summary>The nearest empty oven of <paramref name="type"/>.</summary>
+    static OvenBehaviour? FreeOven(GameManager gm, OvenBehaviour.OvenType? type, Vector3 at)
     {
         if (type is null) return null;
+        OvenBehaviour? best = null;
+        float bestDistance = float.MaxValue;
         foreach (var oven in gm.ovens)
-            if (oven.Type == type && oven.OvenState == OvenBehaviour.State.Empty) return oven;
-        return null;
-    }
-
-    static bool AnyFreeOven(GameManager gm)
-    {
-        foreach (var oven in gm.ovens)
-            if (oven.OvenState == OvenBehaviour.State.Empty) return true;
-        return false;
+        {
+            if (oven.Type != type || oven.OvenState != OvenBehaviour.State.Empty) continue;
+            float d = Vector3.DistanceSquared(oven.SceneObject.Position, at);
+            if (d < bestDistance) { bestDistance = d; best = oven; }
+        }
+        return best;
     }
 
     TubeBehaviour? TubeFor(PropBehaviour.PropWorld world)
@@ -243,11 +263,18 @@ public sealed class AutoPlayer : Behaviour
         return null;
     }
 
-    TableBehaviour? FreeTable()
+    /// <summary>The nearest empty table.</summary>
+    TableBehaviour? FreeTable(Vector3 at)
     {
+        TableBehaviour? best = null;
+        float bestDistance = float.MaxValue;
         foreach (var t in _tables)
-            if (t.TableState == TableBehaviour.State.Empty) return t;
-        return null;
+        {
+            if (t.TableState != TableBehaviour.State.Empty) continue;
+            float d = Vector3.DistanceSquared(t.SceneObject.Position, at);
+            if (d < bestDistance) { bestDistance = d; best = t; }
+        }
+        return best;
     }
 
     /// <summary>Taps the target where the camera sees it unobstructed, as a person would aim.</summary>

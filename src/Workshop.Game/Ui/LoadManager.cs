@@ -38,8 +38,13 @@ public sealed class LoadManager : Behaviour
 
     public LoadingType Type => type;
 
+    VideoPage? _videos;
+    VideoPage? Videos => _videos is { Exists: true } ? _videos : _videos = VideoPage.For(Engine);
+
     protected override void Awake()
     {
+        // The whole tree survives scene changes (screen, clips, debug tools); a second copy
+        // that the main menu brings again goes as a whole.
         if (!Engine.Singletons.ClaimSurvivor(this)) return;
         Configure();
         Hide();
@@ -72,11 +77,18 @@ public sealed class LoadManager : Behaviour
 
     void Begin(SceneLoadOperation op)
     {
+        // A load asked for while the last one still fades out: its fade would end in Hide and
+        // take this load's screen away, leaving the new scene never allowed to activate.
+        // Switching the screen off and on restarts its animation from the start.
+        if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
         SceneObject.SetActive(true);
         currentAsync = op;
         op.AllowSceneActivation = false;
         SetProgress(0f);
         timeElapsed = 0f;
+        var video = GetBehaviourInChildren<RawImage>(includeInactive: true);
+        var page = Videos;
+        if (video is not null && page is not null) video.Texture = page.getRandomVideo();
         didTriggerFadeOutAnimation = false;
         isLoading = true;
     }
@@ -88,11 +100,11 @@ public sealed class LoadManager : Behaviour
         {
             case LoadingType.GameManager when currentLoadingOperation is not null:
                 SetProgress(currentLoadingOperation.progress);
-                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.Async when currentAsync is not null:
                 SetProgress(currentAsync.Progress);
-                if (currentAsync.IsDone && !didTriggerFadeOutAnimation) { FadeOut(); return; }
+                if (currentAsync.IsDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.None:
                 return;
@@ -100,6 +112,9 @@ public sealed class LoadManager : Behaviour
         timeElapsed += Time.DeltaTime;
         if (timeElapsed >= MIN_TIME_TO_SHOW && currentAsync is not null) currentAsync.AllowSceneActivation = true;
     }
+
+    // The screen stays up while the window still rasterises what the new scene draws.
+    bool RendererPreparing => Engine.Renderer?.Preparing == true;
 
     void FadeOut()
     {
@@ -121,6 +136,7 @@ public sealed class LoadManager : Behaviour
     /// <summary>Bound to the end of the fade-out animation.</summary>
     public void Hide()
     {
+        Videos?.StopVideo();
         SceneObject.SetActive(false);
         currentLoadingOperation = null;
         currentAsync = null;

@@ -22,6 +22,7 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] internal bool Paused;
     [NonSerialized] internal double Position; // seconds into the clip
     [NonSerialized] internal object? DeviceVoice;
+    [NonSerialized] internal bool WaitingForClip; // playing a streamed clip whose samples are not ready yet
 
     /// <summary>Started and neither stopped, finished nor paused (muted counts as playing).</summary>
     public bool IsPlaying => Playing && !Paused;

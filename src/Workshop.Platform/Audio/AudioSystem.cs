@@ -18,16 +18,31 @@ public sealed class AudioSystem : IDisposable
     internal void Register(AudioSource s) => _sources.Add(s);
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
+    /// <remarks>
+    /// A clip still being synthesised gets no voice yet. A streamed one (music) joins once its
+    /// samples are ready, at the position the engine's clock has reached by then; a short
+    /// sound is skipped, since it would only sound late. The engine's timing of the source is
+    /// the same either way.
+    /// </remarks>
     internal void Started(AudioSource s)
     {
         if (s.DeviceVoice is not null) Device.Stop(s, s.DeviceVoice);
-        s.DeviceVoice = s.Playing ? Device.Start(s) : null;
+        s.DeviceVoice = null;
+        s.WaitingForClip = false;
+        if (!s.Playing || s.Clip is not { } clip) return;
+        if (clip.IsReady)
+        {
+            if (clip.Failure is { } failure) s.Engine.Log.Once($"sound '{clip.AssetName}' could not be synthesised and stays silent: {failure.Message}");
+            s.DeviceVoice = Device.Start(s);
+        }
+        else s.WaitingForClip = clip.Streaming;
     }
 
     internal void Stopped(AudioSource s)
     {
         if (s.DeviceVoice is not null) Device.Stop(s, s.DeviceVoice);
         s.DeviceVoice = null;
+        s.WaitingForClip = false;
     }
 
     internal void Update(float unscaledDelta)
@@ -46,6 +61,7 @@ public sealed class AudioSystem : IDisposable
                     else { s.Stop(); continue; }
                 }
             }
+            if (s.WaitingForClip && s.Clip.IsReady) Started(s);
             // Paused voices are updated too: that is how the device learns about the pause.
             Device.Update(s, s.DeviceVoice, unscaledDelta);
         }

@@ -78,7 +78,10 @@ internal sealed class TemplateReader
         {
             if (instanceNode.GetValueKind() != JsonValueKind.String) throw _binder.Error(Join(parentPath, name ?? "?"), "instance", "expected a template name");
             instance = instanceNode.GetValue<string>();
-            obj = Cloner.CloneDetached(LoadTemplate(instance, Join(parentPath, name ?? instance), "instance"));
+            var nodePath = Join(parentPath, name ?? instance);
+            var template = LoadTemplate(instance, nodePath, "instance");
+            var retype = Retypes(o["components"], template, nodePath);
+            obj = retype is null ? Cloner.CloneDetached(template) : Cloner.CloneDetached(template, retype);
             if (name is not null) obj.Name = name;
         }
         else
@@ -103,7 +106,7 @@ internal sealed class TemplateReader
         if (o["rotation"] is JsonNode r) obj.LocalRotation = (Quaternion)_binder.Convert(r, typeof(Quaternion), path, "rotation", null, Ignore)!;
         if (o["scale"] is JsonNode s) obj.LocalScale = (Vector3)_binder.Convert(s, typeof(Vector3), path, "scale", null, Ignore)!;
 
-        if (o["components"] is JsonNode components) ReadComponents(obj, components, path, tree);
+        if (o["components"] is JsonNode components) ReadComponents(obj, components, path, tree, instance is not null);
 
         if (o["children"] is JsonNode children)
         {
@@ -146,7 +149,46 @@ internal sealed class TemplateReader
         return layer;
     }
 
-    void ReadComponents(SceneObject obj, JsonNode node, string path, SceneObject tree)
+    /// <summary>
+    /// Component entries of an instance node marked <c>"override": true</c> change a behaviour the
+    /// template already has instead of adding one: the entry's fields are set on it, and when the
+    /// entry names a type derived from it (a tutorial oven on an oven), the copy is made as that
+    /// type. Returns the behaviours of the template to make as another type, or null.
+    /// </summary>
+    Dictionary<Behaviour, Type>? Retypes(JsonNode? components, SceneObject template, string path)
+    {
+        if (components is not JsonArray list) return null;
+        Dictionary<Behaviour, Type>? retype = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not JsonObject c || !IsOverride(c, path, i)) continue;
+            if (c["type"] is not JsonNode typeNode || typeNode.GetValueKind() != JsonValueKind.String) continue;
+            var type = _db.ResolveBehaviourType(typeNode.GetValue<string>(), out _);
+            if (type is null) continue;
+            var target = Overridden(template, type)
+                ?? throw _binder.Error(path, $"components[{i}]", $"\"override\": the template has no {type.Name} (nor a type it derives from) to override");
+            if (target.GetType() != type) (retype ??= new Dictionary<Behaviour, Type>(ReferenceEqualityComparer.Instance))[target] = type;
+        }
+        return retype;
+    }
+
+    /// <summary>The behaviour of exactly <paramref name="type"/> on the template's root, else the first one <paramref name="type"/> derives from.</summary>
+    static Behaviour? Overridden(SceneObject template, Type type)
+    {
+        foreach (var b in template.Behaviours)
+            if (!b.Destroyed && b.GetType() == type) return b;
+        foreach (var b in template.Behaviours)
+            if (!b.Destroyed && type.IsSubclassOf(b.GetType())) return b;
+        return null;
+    }
+
+    bool IsOverride(JsonObject c, string path, int index)
+    {
+        if (c["override"] is not JsonNode flag) return false;
+        return (bool)_binder.Convert(flag, typeof(bool), path, $"components[{index}].override", null, Ignore)!;
+    }
+
+    void ReadComponents(SceneObject obj, JsonNode node, string path, SceneObject tree, bool isInstance)
     {
         if (node is not JsonArray list) throw _binder.Error(path, "components", "expected an array of components");
         // Companions that a component adds for itself when attached (a rectangle for an image)
@@ -163,8 +205,22 @@ internal sealed class TemplateReader
                 ?? throw _binder.Error(path, $"components[{i}]", problem!);
 
             Behaviour? behaviour = null;
-            foreach (var b in obj.Behaviours)
-                if (b.GetType() == type && !before.Contains(b) && !listed.Contains(b)) { behaviour = b; break; }
+            bool overriding = IsOverride(c, path, i);
+            if (overriding)
+            {
+                if (!isInstance) throw _binder.Error(path, $"components[{i}].override", "only a node with an \"instance\" has a template's component to override");
+                // Retypes made the template's behaviour of this entry's type (or its base) exactly this type.
+                foreach (var b in obj.Behaviours)
+                    if (b.GetType() == type && before.Contains(b)) { behaviour = b; break; }
+                if (behaviour is null) throw _binder.Error(path, $"components[{i}]", $"\"override\": the template has no {type.Name} to override");
+                c = (JsonObject)c.DeepClone();
+                c.Remove("override");
+            }
+            else
+            {
+                foreach (var b in obj.Behaviours)
+                    if (b.GetType() == type && !before.Contains(b) && !listed.Contains(b)) { behaviour = b; break; }
+            }
             bool attach = behaviour is null;
             behaviour ??= (Behaviour)Activator.CreateInstance(type, nonPublic: true)!;
             listed.Add(behaviour);

@@ -39,6 +39,12 @@ public sealed class InputState
 
     public int PendingTaps => _injectedTaps.Count;
 
+    /// <summary>The keys held in this frame, injected ones included.</summary>
+    public IReadOnlySet<Key> KeysHeld => _held;
+
+    /// <summary>Raised once a frame, after the frame's input is settled (a recorder listens here).</summary>
+    public event Action? Sampled;
+
     internal void BeginFrame(IInputSource? source)
     {
         bool wasHeld = _pointerHeld;
@@ -74,5 +80,6 @@ public sealed class InputState
         bool rose = held && !wasHeld && (!_frame.PressesReported || _injectedHeld);
         PointerDown = rose || pressedBetween;
         PointerUp = (!held && wasHeld) || (pressedBetween && !held);
+        Sampled?.Invoke();
     }
 }

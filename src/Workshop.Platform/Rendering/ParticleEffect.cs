@@ -67,7 +67,7 @@ public sealed class ParticleEffect : Behaviour
     public void Play(bool withChildren = true)
     {
         PlaySelf();
-        if (withChildren) ForChildren(static p => p.PlaySelf());
+        if (withChildren) ForChildren(SceneObject, ChildOp.Play, false);
     }
 
     void PlaySelf()
@@ -85,23 +85,40 @@ public sealed class ParticleEffect : Behaviour
     {
         Emitting = false;
         if (clear) LiveParticles = 0;
-        if (withChildren) ForChildren(p => p.Stop(false, clear));
+        if (withChildren) ForChildren(SceneObject, ChildOp.Stop, clear);
     }
 
     public void Clear(bool withChildren = true)
     {
         LiveParticles = 0;
-        if (withChildren) ForChildren(static p => p.Clear(false));
+        if (withChildren) ForChildren(SceneObject, ChildOp.Clear, false);
     }
 
-    void ForChildren(Action<ParticleEffect> a)
+    enum ChildOp { Play, Stop, Clear }
+
+    // The other effects on this object and below it, switched on or not; walked in place
+    // (no list, no delegate) because glows and puffs are started and stopped during play.
+    void ForChildren(SceneObject o, ChildOp op, bool clear)
     {
-        foreach (var p in SceneObject.GetBehavioursInChildren<ParticleEffect>(includeInactive: true))
-            if (!ReferenceEquals(p, this)) a(p);
+        var behaviours = o.BehaviourList;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is not ParticleEffect p || p.Destroyed || ReferenceEquals(p, this)) continue;
+            switch (op)
+            {
+                case ChildOp.Play: p.PlaySelf(); break;
+                case ChildOp.Stop: p.Stop(false, clear); break;
+                default: p.Clear(false); break;
+            }
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) ForChildren(children[i], op, clear);
     }
 
     protected internal override void Awake()
     {
+        // Buffers for the most particles the effect can hold, made with it: play never grows them.
+        SizeBuffers();
         // A fixed seed per effect keeps runs reproducible without drawing from the game's random source.
         _rng = 0x9E3779B9u ^ (uint)StringComparer.Ordinal.GetHashCode(SceneObject.Name);
         if (_rng == 0) _rng = 1;
@@ -167,17 +184,21 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
+    void SizeBuffers()
+    {
+        int n = Math.Max(0, MaxParticles);
+        if (_age.Length >= n) return;
+        Array.Resize(ref _position, n);
+        Array.Resize(ref _velocity, n);
+        Array.Resize(ref _age, n);
+        Array.Resize(ref _life, n);
+    }
+
     void Spawn()
     {
         if (MaxParticles <= 0) return;
-        if (_age.Length < MaxParticles)
-        {
-            int n = MaxParticles;
-            Array.Resize(ref _position, n);
-            Array.Resize(ref _velocity, n);
-            Array.Resize(ref _age, n);
-            Array.Resize(ref _life, n);
-        }
+        // Only a limit raised from code after creation gets here with short buffers.
+        if (_age.Length < MaxParticles) SizeBuffers();
         if (LiveParticles >= MaxParticles) return;
         int i = LiveParticles++;
         var o = SceneObject;

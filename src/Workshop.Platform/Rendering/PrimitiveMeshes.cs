@@ -3,32 +3,44 @@ using System.Numerics;
 namespace Workshop.Platform.Rendering;
 
 /// <summary>
-/// Builds the vertex data of every <see cref="PrimitiveShape"/>. The data is immutable and
-/// built once per shape, so every renderer of a shape shares one upload.
+/// Builds the vertex data of every <see cref="PrimitiveShape"/> at each level of
+/// <see cref="MeshDetail"/>. The data is immutable and built once per shape and level, so
+/// every renderer of a shape shares one upload per level.
 /// </summary>
+/// <remarks>
+/// Round shapes take their segment count from the level; rings follow at a quarter turn per
+/// four segments, so every level keeps vertices on the axes and the same extents: a lower
+/// level never shrinks the silhouette, it only cuts corners between those points.
+/// </remarks>
 public static class PrimitiveMeshes
 {
-    const int Segments = 32;
-    const int Rings = 16;
-
-    static readonly MeshData?[] Cache = new MeshData?[Enum.GetValues<PrimitiveShape>().Length];
+    static readonly MeshData?[] Cache = new MeshData?[Enum.GetValues<PrimitiveShape>().Length * MeshDetail.Levels];
     static readonly Lock CacheLock = new();
 
-    public static MeshData Get(PrimitiveShape shape)
+    /// <summary>The shape at full detail.</summary>
+    public static MeshData Get(PrimitiveShape shape) => Get(shape, 0);
+
+    public static MeshData Get(PrimitiveShape shape, int level)
     {
+        level = Math.Clamp(level, 0, MeshDetail.Levels - 1);
         lock (CacheLock)
-            return Cache[(int)shape] ??= Build(shape);
+            return Cache[(int)shape * MeshDetail.Levels + level] ??= Build(shape, level);
     }
 
-    public static MeshData Build(PrimitiveShape shape)
+    public static MeshData Build(PrimitiveShape shape) => Build(shape, 0);
+
+    public static MeshData Build(PrimitiveShape shape, int level)
     {
-        var b = new Builder();
+        int segments = MeshDetail.Segments(level);
+        // A quarter of the round per ring band on the caps, as fine as the segments go round.
+        int quarter = segments / 4;
+        var b = new Builder(segments);
         switch (shape)
         {
             case PrimitiveShape.Cube: Cube(b); break;
-            case PrimitiveShape.Sphere: SphereBand(b, 0.5f, 0f, 0f, MathF.PI, Rings * 2); break;
+            case PrimitiveShape.Sphere: SphereBand(b, 0.5f, 0f, 0f, MathF.PI, quarter * 2); break;
             case PrimitiveShape.Hemisphere:
-                SphereBand(b, 0.5f, 0f, 0f, MathF.PI / 2, Rings);
+                SphereBand(b, 0.5f, 0f, 0f, MathF.PI / 2, quarter);
                 Disc(b, 0f, 0.5f, up: false);
                 break;
             case PrimitiveShape.Cylinder:
@@ -41,11 +53,11 @@ public static class PrimitiveMeshes
                 Disc(b, -0.5f, 0.5f, up: false);
                 break;
             case PrimitiveShape.Capsule:
-                SphereBand(b, 0.5f, 0.5f, 0f, MathF.PI / 2, Rings);
+                SphereBand(b, 0.5f, 0.5f, 0f, MathF.PI / 2, quarter);
                 Tube(b, 0.5f, 0.5f, -0.5f, 0.5f);
-                SphereBand(b, 0.5f, -0.5f, MathF.PI / 2, MathF.PI, Rings);
+                SphereBand(b, 0.5f, -0.5f, MathF.PI / 2, MathF.PI, quarter);
                 break;
-            case PrimitiveShape.Torus: Torus(b, 0.4f, 0.1f); break;
+            case PrimitiveShape.Torus: Torus(b, 0.4f, 0.1f, Math.Max(4, segments / 2)); break;
             case PrimitiveShape.Plane:
                 b.Quad(new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5), new Vector3(-5, 0, -5), Vector3.UnitY, 1f);
                 break;
@@ -73,69 +85,72 @@ public static class PrimitiveMeshes
     static void SphereBand(Builder b, float r, float centreY, float from, float to, int rings)
     {
         int start = b.VertexCount;
+        int segments = b.Segments;
         for (int i = 0; i <= rings; i++)
         {
             float theta = from + (to - from) * i / rings;
             float y = MathF.Cos(theta), s = MathF.Sin(theta);
-            for (int j = 0; j <= Segments; j++)
+            for (int j = 0; j <= segments; j++)
             {
-                float phi = 2 * MathF.PI * j / Segments;
+                float phi = 2 * MathF.PI * j / segments;
                 var n = new Vector3(s * MathF.Cos(phi), y, s * MathF.Sin(phi));
-                b.Vertex(n * r + new Vector3(0, centreY, 0), n, new Vector2(j / (float)Segments, (float)i / rings));
+                b.Vertex(n * r + new Vector3(0, centreY, 0), n, new Vector2(j / (float)segments, (float)i / rings));
             }
         }
-        Grid(b, start, rings, Segments);
+        Grid(b, start, rings, segments);
     }
 
     /// <summary>The side of a (possibly tapered) tube from <paramref name="y0"/> (radius r0) to <paramref name="y1"/> (radius r1).</summary>
     static void Tube(Builder b, float r0, float r1, float y0, float y1)
     {
         int start = b.VertexCount;
+        int segments = b.Segments;
         float slope = (r0 - r1) / (y1 - y0);
         for (int i = 0; i <= 1; i++)
         {
             float y = i == 0 ? y1 : y0, r = i == 0 ? r1 : r0;
-            for (int j = 0; j <= Segments; j++)
+            for (int j = 0; j <= segments; j++)
             {
-                float phi = 2 * MathF.PI * j / Segments;
+                float phi = 2 * MathF.PI * j / segments;
                 float c = MathF.Cos(phi), s = MathF.Sin(phi);
                 var n = Vector3.Normalize(new Vector3(c, slope, s));
-                b.Vertex(new Vector3(c * r, y, s * r), n, new Vector2(j / (float)Segments, i));
+                b.Vertex(new Vector3(c * r, y, s * r), n, new Vector2(j / (float)segments, i));
             }
         }
-        Grid(b, start, 1, Segments);
+        Grid(b, start, 1, segments);
     }
 
     static void Disc(Builder b, float y, float r, bool up)
     {
         var n = up ? Vector3.UnitY : -Vector3.UnitY;
         int centre = b.VertexCount;
+        int segments = b.Segments;
         b.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
-        for (int j = 0; j <= Segments; j++)
+        for (int j = 0; j <= segments; j++)
         {
-            float phi = 2 * MathF.PI * j / Segments;
+            float phi = 2 * MathF.PI * j / segments;
             float c = MathF.Cos(phi), s = MathF.Sin(phi);
             b.Vertex(new Vector3(c * r, y, s * r), n, new Vector2(0.5f + c * 0.5f, 0.5f - s * 0.5f));
         }
-        for (int j = 0; j < Segments; j++) b.Triangle(centre, centre + 1 + j, centre + 2 + j);
+        for (int j = 0; j < segments; j++) b.Triangle(centre, centre + 1 + j, centre + 2 + j);
     }
 
-    static void Torus(Builder b, float major, float minor)
+    static void Torus(Builder b, float major, float minor, int tube)
     {
         int start = b.VertexCount;
-        const int tube = 16;
-        for (int i = 0; i <= Segments; i++)
+        int segments = b.Segments;
+        for (int i = 0; i <= segments; i++)
         {
-            float phi = 2 * MathF.PI * i / Segments;
+            float phi = 2 * MathF.PI * i / segments;
             var ring = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
             for (int j = 0; j <= tube; j++)
             {
                 float theta = 2 * MathF.PI * j / tube;
                 var n = ring * MathF.Cos(theta) + Vector3.UnitY * MathF.Sin(theta);
-                b.Vertex(ring * major + n * minor, n, new Vector2(i / (float)Segments, j / (float)tube));
+                b.Vertex(ring * major + n * minor, n, new Vector2(i / (float)segments, j / (float)tube));
             }
         }
-        Grid(b, start, Segments, tube);
+        Grid(b, start, segments, tube);
     }
 
     /// <summary>Two triangles per cell of a (rows + 1) x (cols + 1) vertex grid.</summary>
@@ -151,8 +166,11 @@ public static class PrimitiveMeshes
             }
     }
 
-    sealed class Builder
+    sealed class Builder(int segments)
     {
+        /// <summary>Steps once round a circle.</summary>
+        public int Segments { get; } = segments;
+
         readonly List<float> _p = new(), _n = new(), _uv = new();
         readonly List<ushort> _i = new();
 

@@ -27,6 +27,19 @@ internal static class Cloner
         return copy;
     }
 
+    /// <summary>
+    /// A detached copy in which the behaviours named in <paramref name="retype"/> are made as the
+    /// given derived type: the copy keeps every field the original had and every reference to it
+    /// inside the tree, and the derived type adds its own fields at their defaults.
+    /// </summary>
+    public static SceneObject CloneDetached(SceneObject original, IReadOnlyDictionary<Behaviour, Type> retype)
+    {
+        var map = NewMap();
+        var copy = CopyNodes(original, null, map, retype);
+        CopyBehaviourFields(map);
+        return copy;
+    }
+
     public static Dictionary<object, object> NewMap() => new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
@@ -34,7 +47,7 @@ internal static class Cloner
     /// Several trees copied into one map and finished by one <see cref="CopyBehaviourFields"/>
     /// keep the references between them (a scene's roots pointing at each other).
     /// </summary>
-    public static SceneObject CloneNodes(SceneObject original, Dictionary<object, object> map) => CopyNodes(original, null, map);
+    public static SceneObject CloneNodes(SceneObject original, Dictionary<object, object> map) => CopyNodes(original, null, map, null);
 
     /// <summary>Second half of a copy: field values of every behaviour in <paramref name="map"/>, references remapped.</summary>
     public static void CopyBehaviourFields(Dictionary<object, object> map)
@@ -45,7 +58,7 @@ internal static class Cloner
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
     }
 
-    static SceneObject CopyNodes(SceneObject o, SceneObject? parent, Dictionary<object, object> map)
+    static SceneObject CopyNodes(SceneObject o, SceneObject? parent, Dictionary<object, object> map, IReadOnlyDictionary<Behaviour, Type>? retype)
     {
         var c = SceneObject.CreateTemplate(o.Name);
         c.Tag = o.Tag;
@@ -59,12 +72,13 @@ internal static class Cloner
         foreach (var b in o.BehaviourList)
         {
             if (b.Destroyed) continue;
-            var nb = (Behaviour)Activator.CreateInstance(b.GetType(), nonPublic: true)!;
+            var type = retype is not null && retype.TryGetValue(b, out var derived) ? derived : b.GetType();
+            var nb = (Behaviour)Activator.CreateInstance(type, nonPublic: true)!;
             nb.SceneObject = c;
             c.BehaviourList.Add(nb);
             map[b] = nb;
         }
-        foreach (var child in o.ChildList) CopyNodes(child, c, map);
+        foreach (var child in o.ChildList) CopyNodes(child, c, map, retype);
         return c;
     }
 

@@ -93,6 +93,13 @@ public sealed class PreferenceStore : IDisposable
     void Set(string key, Kind kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // A write of the value already held changes nothing on disk: the file is not rewritten
+        // (a caller that writes every frame must not wear the disk), though the write is still announced.
+        if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value.Equals(value))
+        {
+            Changed?.Invoke(key);
+            return;
+        }
         _values[key] = (kind, value);
         MarkChanged(key);
     }

@@ -14,14 +14,15 @@ public sealed class GameSceneTapTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    /// <summary>Level 1 booted as the executable boots it, built and showing its recipe overview.</summary>
+    /// <summary>Level 1 booted as the executable boots it, built and showing its recipe overview, the loading screen gone.</summary>
     Engine BootLevelOne()
     {
         var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
         var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone, 600));
+        // A player waits for the loading screen to go before tapping what it covered.
+        Assert.True(engine.RunUntil(() => gm.isDone && LoadManager.For(engine) is { isLoading: false }, 600));
         return engine;
     }
 

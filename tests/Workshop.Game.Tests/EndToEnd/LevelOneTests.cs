@@ -16,7 +16,7 @@ public sealed class LevelOneTests
         Assert.True(end.GetProperty("won").GetBoolean());
         int stars = end.GetProperty("stars").GetInt32();
         Assert.InRange(stars, 1, 3);
-        Assert.Equal(5f, end.GetProperty("deliveries").GetSingle());
+        Assert.Equal(4f, end.GetProperty("deliveries").GetSingle());
 
         // The run ends by itself shortly after the results show: the end is near the last event.
         var last = run.Events[^1];
@@ -28,7 +28,7 @@ public sealed class LevelOneTests
 
         // Every delivery went through the tubes; the score events add up to the end's totals.
         var scores = run.Of("score").ToList();
-        Assert.Equal(5, scores.Count(s => s.GetProperty("kind").GetString()!.StartsWith("prop_", StringComparison.Ordinal)));
+        Assert.Equal(4, scores.Count(s => s.GetProperty("kind").GetString()!.StartsWith("prop_", StringComparison.Ordinal)));
         Assert.Equal(end.GetProperty("points").GetSingle(), scores[^1].GetProperty("points").GetSingle());
         var save = run.Of("save").Last();
         Assert.Equal(saved.GetString(Constantes.PREFERENCES_LEVEL_SCORE), save.GetProperty("levelScore").GetString());
@@ -55,8 +55,8 @@ public sealed class LevelOneTests
     }
 
     [Theory]
-    [InlineData("0")]
     [InlineData("9")]
+    [InlineData("12")]
     public void A_level_that_does_not_exist_is_a_bad_option(string level)
     {
         using var run = LevelRun.Start("--headless", "--level", level, "--frames", "5");

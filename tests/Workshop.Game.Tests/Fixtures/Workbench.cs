@@ -119,7 +119,7 @@ public sealed class Workbench : IDisposable
     public static PropBehaviour PropTemplate(string name, PropBehaviour.PropWorld world, Recipe recipe, int? skins = null)
     {
         var root = SceneObject.CreateTemplate(name);
-        root.AddBehaviour<NavigationAgent>().AgentTypeId = 1;
+        root.AddBehaviour<NavigationAgent>().AgentTypeId = AgentTypes.Prop;
         root.AddBehaviour<AnimationController>().Controller = Controller(PropTriggers);
         var body = SceneObject.CreateTemplate("Body");
         body.SetParent(root);
@@ -188,6 +188,7 @@ public sealed class Workbench : IDisposable
         oven.progress = bar.AddBehaviour<Image>();
         oven.danger = dangerObject.AddBehaviour<Image>();
         oven.explode = explodeObject.AddBehaviour<ParticleEffect>();
+        Points(o);
         Step();
         Manager.ovens.Add(oven);
         return oven;
@@ -205,8 +206,26 @@ public sealed class Workbench : IDisposable
         tube.brokenTime = broken;
         tube.score = score;
         tube.progress = bar.AddBehaviour<Image>();
+        Points(o);
         Step();
         return tube;
+    }
+
+    /// <summary>The floating points a station shows when it scores, as the station templates carry them.</summary>
+    public static FloatingPoints Points(SceneObject station)
+    {
+        var engine = station.Engine!;
+        var holder = new SceneObject(engine, "Points");
+        holder.SetParent(station);
+        var popup = new SceneObject(engine, "Popup");
+        popup.SetParent(holder);
+        var text = new SceneObject(engine, "Text");
+        text.SetParent(popup);
+        var fx = holder.AddBehaviour<FloatingPoints>();
+        fx.popup = popup;
+        fx.label = text.AddBehaviour<Label>();
+        popup.SetActive(false);
+        return fx;
     }
 
     public TableBehaviour Table()

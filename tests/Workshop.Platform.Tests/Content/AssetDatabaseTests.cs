@@ -142,6 +142,42 @@ public class AssetDatabaseTests
     }
 
     [Fact]
+    public void An_override_entry_changes_the_templates_own_component_and_may_make_it_as_a_derived_type()
+    {
+        using var content = new ContentFolder()
+            .Write("Templates/Clock.json", """
+                { "name": "Clock", "components": [ { "type": "Dial", "Turn": 1, "Needle": { "ref": "Hand" } } ],
+                  "children": [ { "name": "Hand", "components": [ { "type": "Gauge", "FillAmount": 0.5 }, { "type": "DialWatcher", "Watched": { "ref": "" } } ] } ] }
+                """)
+            .Write("Templates/Wall.json", """
+                { "name": "Wall", "children": [
+                    { "instance": "Templates/Clock", "name": "Tuned", "components": [ { "type": "Dial", "override": true, "Turn": 3 } ] },
+                    { "instance": "Templates/Clock", "name": "Taught", "components": [ { "type": "TutorialDial", "override": true, "Hint": "Tap" } ] },
+                    { "instance": "Templates/Clock", "name": "Extra", "components": [ { "type": "Dial", "Turn": 5 } ] }
+                  ] }
+                """);
+        var db = content.Open();
+        var wall = db.LoadTemplate("Templates/Wall");
+
+        var tuned = wall.Find("Tuned")!;
+        var dial = Assert.Single(tuned.Behaviours.OfType<Dial>());
+        Assert.Equal(3f, dial.Turn);
+        Assert.Same(tuned.Find("Hand")!.GetBehaviour<Gauge>(), dial.Needle);
+
+        // Made as the derived type: the template's values and the references to it stay.
+        var taught = wall.Find("Taught")!;
+        var tutorial = Assert.IsType<TutorialDial>(Assert.Single(taught.Behaviours.OfType<Dial>()));
+        Assert.Equal((1f, "Tap"), (tutorial.Turn, tutorial.Hint));
+        Assert.Same(taught.Find("Hand")!.GetBehaviour<Gauge>(), tutorial.Needle);
+        Assert.Same(tutorial, taught.Find("Hand")!.GetBehaviour<DialWatcher>()!.Watched);
+
+        // Without the flag an entry adds a component, as before.
+        Assert.Equal(new[] { 1f, 5f }, wall.Find("Extra")!.Behaviours.OfType<Dial>().Select(d => d.Turn));
+        var template = db.LoadTemplate("Templates/Clock");
+        Assert.Equal((typeof(Dial), 1f), (template.GetBehaviour<Dial>()!.GetType(), template.GetBehaviour<Dial>()!.Turn));
+    }
+
+    [Fact]
     public void A_grid_map_expands_into_children_at_their_cells_with_row_0_on_the_far_side()
     {
         using var content = new ContentFolder()

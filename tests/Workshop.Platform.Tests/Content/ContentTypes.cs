@@ -94,3 +94,21 @@ public static class SecondHome
 {
     public sealed class Twin : Behaviour;
 }
+
+/// <summary>A behaviour a template carries, which an instance may override or make as <see cref="TutorialDial"/>.</summary>
+public class Dial : Behaviour
+{
+    public float Turn;
+    public Gauge? Needle;
+}
+
+public sealed class TutorialDial : Dial
+{
+    public string Hint = "";
+}
+
+/// <summary>Points at the dial of its tree, so a retyped dial must keep the references to it.</summary>
+public sealed class DialWatcher : Behaviour
+{
+    public Dial? Watched;
+}

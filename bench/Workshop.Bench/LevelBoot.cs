@@ -1,0 +1,48 @@
+using Workshop.Game.Flow;
+using Workshop.Platform;
+
+namespace Workshop.Bench;
+
+/// <summary>A level booted as the executable boots it (content, first scene, --level, --autoplay), for the game rows.</summary>
+public static class LevelBoot
+{
+    public static string? Content => DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
+
+    /// <summary>The level ids the content has, lowest first.</summary>
+    public static List<int> Levels(string content)
+    {
+        var ids = new List<int>();
+        foreach (var f in Directory.GetFiles(Path.Combine(content, "Levels", "LevelDataObjects"), "*.json"))
+        {
+            var text = File.ReadAllText(f);
+            int at = text.IndexOf("\"levelID\"", StringComparison.Ordinal);
+            if (at < 0) continue;
+            int colon = text.IndexOf(':', at);
+            int end = colon + 1;
+            while (end < text.Length && (char.IsWhiteSpace(text[end]) || char.IsDigit(text[end]) || text[end] == '-')) end++;
+            if (int.TryParse(text.AsSpan(colon + 1, end - colon - 1).Trim(), out int id)) ids.Add(id);
+        }
+        ids.Sort();
+        return ids;
+    }
+
+    /// <summary>The level to measure as "level <paramref name="wanted"/>": that one, else the highest there is (said in the row).</summary>
+    public static int Available(string content, int wanted)
+    {
+        var ids = Levels(content);
+        return ids.Contains(wanted) || ids.Count == 0 ? wanted : ids[^1];
+    }
+
+    /// <summary>A headless engine in level <paramref name="level"/>, run until play has started.</summary>
+    public static (Engine Engine, GameManager Manager) Headless(string content, int level, string autoplay, string? dataDir = null)
+    {
+        var args = new List<string> { "--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--autoplay" };
+        if (autoplay != "play") args.Add(autoplay);
+        var options = LaunchOptionsParser.Parse(args);
+        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = dataDir });
+        Workshop.Program.Boot(engine, options, content);
+        var gm = GameManager.For(engine);
+        engine.RunUntil(() => gm.playing, 3000);
+        return (engine, gm);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Workshop.Game.Flow;
+using Workshop.Game.Ui;
+using Workshop.Platform;
+using Workshop.Platform.Raylib;
+using Workshop.Platform.Rendering;
+
+namespace Workshop.Bench;
+
+/// <summary>
+/// The real level-1 scene in a window, played by the bot, at each quality preset: median and
+/// 95th-percentile milliseconds per frame, draw calls and triangles, and the first frame of
+/// play (the loading screen just gone) against the steady median. The presets are measured
+/// in interleaved rounds, so a neighbour's burst on the shared machine hits them alike.
+/// Needs a display (xvfb-run -s "-screen 0 1280x720x24 -noreset").
+/// </summary>
+public sealed class LevelWindowBench : IBenchmark
+{
+    public string Name => "window";
+
+    sealed class Sample
+    {
+        public readonly List<double> Medians = new();
+        public readonly List<double> P95 = new();
+        public readonly List<double> FirstRatio = new();
+        public int DrawCalls, Triangles;
+    }
+
+    public void Run(TextWriter output)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Rows.Skipped(output, "window level 1", "no DISPLAY (run under xvfb-run)");
+            return;
+        }
+        var content = LevelBoot.Content;
+        if (content is null)
+        {
+            Rows.Skipped(output, "window level 1", "no content folder found");
+            return;
+        }
+        int presets = QualitySettings.Presets.Count;
+        int rounds = BenchSettings.Pick(3, 1);
+        int frames = BenchSettings.Pick(300, 40);
+        var samples = new Sample[presets];
+        for (int q = 0; q < presets; q++) samples[q] = new Sample();
+        for (int r = 0; r < rounds; r++)
+            for (int q = 0; q < presets; q++) Measure(content, q, frames, samples[q]);
+        for (int q = 0; q < presets; q++)
+        {
+            var p = QualitySettings.Presets[q];
+            var s = samples[q];
+            string name = $"window level 1 preset {q} {p.Name}";
+            string what = $"{p.PixelLightCount} lights, MSAA {(p.Msaa > 0 ? "4x" : "off")}{(p.Shadows ? ", shadows" : "")}";
+            Rows.Write(output, name, Rows.Median(s.Medians), "ms/frame", $"{what}; p95 {Rows.Median(s.P95):0.0} ms; median of {rounds} round(s) of {frames} frames, no vsync");
+            Rows.Write(output, name + " draw calls", s.DrawCalls, "calls", $"{s.Triangles:N0} triangles; goal at most 200 calls and 25,000 triangles");
+            Rows.Write(output, name + " first play frame", Rows.Median(s.FirstRatio), "x steady", "the frame the loading screen goes, over the steady median; goal at most 2");
+        }
+    }
+
+    static void Measure(string content, int preset, int frames, Sample into)
+    {
+        var options = LaunchOptionsParser.Parse(["--level", "1", "--seed", "7", "--autoplay"]);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false });
+        Workshop.Program.Boot(engine, options, content);
+        engine.Quality.SetLevel(preset);
+        var gm = GameManager.For(engine);
+        var times = new List<double>(frames);
+        long last = 0;
+        int phase = 0; // 0 loading, 1 settling after the loading screen, 2 measuring
+        int settle = 0;
+        double first = double.NaN;
+        RaylibHost.Run(engine, new WindowOptions
+        {
+            VSync = false,
+            Msaa = QualitySettings.Presets[preset].Msaa > 0,
+            IgnoreSavedPlacement = true,
+            ContentRoot = content,
+        }, () =>
+        {
+            // Asked before each frame: the time since the last call is one whole frame.
+            long now = Stopwatch.GetTimestamp();
+            double ms = last == 0 ? 0 : (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+            var loading = LoadManager.For(engine);
+            switch (phase)
+            {
+                case 0:
+                    // The frame just drawn is the first without the loading screen.
+                    if (gm.isDone && loading is not { isLoading: true })
+                    {
+                        phase = 1;
+                        settle = 0;
+                        first = double.NaN;
+                    }
+                    break;
+                case 1:
+                    if (double.IsNaN(first)) first = ms;
+                    else if (++settle >= BenchSettings.Pick(60, 10)) phase = 2;
+                    break;
+                default:
+                    times.Add(ms);
+                    if (engine.Renderer is RaylibRenderer rr)
+                    {
+                        into.DrawCalls = Math.Max(into.DrawCalls, rr.MeshDrawCalls);
+                        into.Triangles = Math.Max(into.Triangles, rr.Triangles);
+                    }
+                    break;
+            }
+            return times.Count >= frames || engine.Time.FrameCount > 20_000;
+        });
+        double median = Rows.Median(times);
+        into.Medians.Add(median);
+        into.P95.Add(Rows.Percentile(times, 0.95));
+        into.FirstRatio.Add(first / median);
+        GameWiring.AtExit(engine);
+    }
+}

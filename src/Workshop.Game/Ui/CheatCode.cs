@@ -1,0 +1,30 @@
+using Workshop.Game.Flow;
+using Workshop.Platform.Input;
+using Workshop.Platform.Scene;
+
+namespace Workshop.Game.Ui;
+
+/// <summary>
+/// The debug unlock: while W, O, R and K are all held, every level up to position 10 opens.
+/// The value is written, not raised, so it also brings a higher unlock back to 10.
+/// </summary>
+public sealed class CheatCode : Behaviour
+{
+    /// <summary>The unlock level the combination writes.</summary>
+    public const int UnlockedLevel = 10;
+
+    static readonly Key[] Combination = [Key.W, Key.O, Key.R, Key.K];
+
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        for (int i = 0; i < Combination.Length; i++)
+            if (!input.GetKey(Combination[i])) return;
+        // Written every frame the keys stay held; the store only touches its file when the value changes.
+        Engine.Preferences.SetInt(GameManager.MaxLevelKey, UnlockedLevel);
+        Manager.maxlevel = UnlockedLevel;
+    }
+}

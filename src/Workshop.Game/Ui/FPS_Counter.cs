@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Numerics;
+using Workshop.Platform.Input;
+using Workshop.Platform.Mathematics;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game.Ui;
+
+/// <summary>
+/// Debug overlay in the top-left corner: the smoothed frame time and frame rate, on unscaled
+/// time so it keeps measuring while the game is paused. F3 shows and hides it.
+/// </summary>
+public sealed class FPS_Counter : Behaviour
+{
+    public float deltaTime;
+    public float scaleMultiplier = 1f;
+    public bool shown;
+
+    public static readonly Color TextColour = new(0f, 0f, 0.5f, 1f);
+
+    string _text = "";
+    float _shownMs = float.NaN, _shownFps = float.NaN;
+
+    protected override void Update()
+    {
+        deltaTime += (Engine.Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+        if (Engine.Input.GetKeyDown(Key.F3)) shown = !shown;
+    }
+
+    /// <summary>The height unit of the overlay: 2 % of the screen height, in whole pixels.</summary>
+    public static int Unit(int screenHeight) => screenHeight * 2 / 100;
+
+    public int FontSize(int screenHeight) => Unit(screenHeight) * (int)scaleMultiplier;
+
+    public float RectHeight(int screenHeight) => Unit(screenHeight) * scaleMultiplier;
+
+    public float Milliseconds => deltaTime * 1000f;
+
+    public float FramesPerSecond => 1f / deltaTime;
+
+    /// <summary>The overlay's text for the current figures.</summary>
+    public string Text
+    {
+        get
+        {
+            float ms = Milliseconds, fps = FramesPerSecond;
+            // Rebuilt only when a shown figure changes, so a steady frame rate draws without allocating.
+            if (MathF.Round(ms, 1, MidpointRounding.AwayFromZero) != _shownMs || MathF.Round(fps, MidpointRounding.AwayFromZero) != _shownFps)
+            {
+                _shownMs = MathF.Round(ms, 1, MidpointRounding.AwayFromZero);
+                _shownFps = MathF.Round(fps, MidpointRounding.AwayFromZero);
+                _text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", ms, fps);
+            }
+            return _text;
+        }
+    }
+
+    protected override void OnGUI(Overlay overlay)
+    {
+        if (!shown || deltaTime <= 0f) return;
+        overlay.Label(Vector2.Zero, Text, FontSize(Engine.Screen.Height), TextColour);
+    }
+}

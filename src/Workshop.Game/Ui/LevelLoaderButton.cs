@@ -1,0 +1,104 @@
+using System.Globalization;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game.Ui;
+
+/// <summary>
+/// One level button of the level select: its caption names the level ("Tutorial", or the
+/// localised word and the number) and a press starts the level.
+/// </summary>
+public sealed class LevelLoaderButton : Behaviour
+{
+    public const string TutorialCaption = "Tutorial";
+
+    public Level? level;
+    public SceneObject? Stars;
+
+    Label? _caption;
+    LocalisedText? _captionKey;
+    string? _baseText;
+    bool _captionStale;
+    Action? _onLanguage;
+
+    /// <summary>The caption label (the first one among the button's children).</summary>
+    public Label? Caption => _caption;
+
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
+    protected override void Start()
+    {
+        // The scene may already bind the click to startScene; register it only once.
+        var button = GetBehaviour<Button>();
+        if (button is not null && !BoundInContent(button)) button.OnClick.AddListener(startScene);
+    }
+
+    bool BoundInContent(Button button)
+    {
+        foreach (var b in button.Bindings)
+            if (ReferenceEquals(b.Target, SceneObject) && b.Method == nameof(startScene)) return true;
+        return false;
+    }
+
+    protected override void OnEnable()
+    {
+        FindCaption();
+        _onLanguage ??= MarkCaptionStale;
+        Engine.Localisation.LanguageChanged += _onLanguage;
+        ComposeCaption();
+        // A localised caption rewrites its own text when it is enabled after this button and at
+        // each language switch; compose again once those have run, before the frame is drawn.
+        _captionStale = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onLanguage is not null) Engine.Localisation.LanguageChanged -= _onLanguage;
+    }
+
+    void MarkCaptionStale() => _captionStale = true;
+
+    protected override void LateUpdate()
+    {
+        if (!_captionStale) return;
+        _captionStale = false;
+        ComposeCaption();
+    }
+
+    void FindCaption()
+    {
+        if (_caption is not null) return;
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count && _caption is null; i++)
+            _caption = children[i].GetBehaviourInChildren<Label>(includeInactive: true);
+        _captionKey = _caption?.GetBehaviour<LocalisedText>();
+        // The caption's own text is its base when no localisation key names the word.
+        _baseText = _caption?.Text ?? "";
+    }
+
+    /// <summary>
+    /// The caption is always composed from its base text (the localised word when the caption
+    /// has a key), never from what it shows, so it does not grow with each showing.
+    /// </summary>
+    void ComposeCaption()
+    {
+        if (_caption is null || level is null) return;
+        if (level.levelID == 0)
+        {
+            _caption.Text = TutorialCaption;
+            return;
+        }
+        string word = _captionKey is { Key.Length: > 0 } ? Engine.Localisation.Get(_captionKey.Key) : _baseText ?? "";
+        _caption.Text = word + " " + level.levelID.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Registered on the button's click: starts this button's level behind the loading screen.</summary>
+    public void startScene()
+    {
+        if (level is null) return;
+        Manager.LoadLevel(level);
+    }
+}

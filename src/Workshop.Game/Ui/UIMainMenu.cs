@@ -1,0 +1,89 @@
+using System.Collections;
+using Workshop.Game.Data;
+using Workshop.Game.Flow;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game.Ui;
+
+/// <summary>
+/// The main menu's own operations: the language choice, the reset of the saved progress, a
+/// plain scene change and the way out of the game. Panels are shown and hidden by the
+/// buttons' bindings in the scene.
+/// </summary>
+public sealed class UIMainMenu : Behaviour
+{
+    public const string LanguageSpanish = "es";
+    public const string LanguageEnglish = "en";
+
+    public Button? Spanish;
+    public Button? English;
+
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
+    protected override void Awake()
+    {
+        var language = Engine.Localisation.Language;
+        if (language == LanguageSpanish) SelectSpanish();
+        else if (language == LanguageEnglish) SelectEnglish();
+    }
+
+    /// <summary>No caller in code: bound to a button. No loading screen on this path.</summary>
+    public void ChangeScene(string scene)
+    {
+        // A binding naming a scene the content lacks must not break the menu.
+        if (Engine.Scenes.Source?.HasScene(scene) != true)
+        {
+            Engine.Log.Once($"main menu: there is no scene '{scene}' to change to");
+            return;
+        }
+        StartRoutine(SceneLoad(scene));
+    }
+
+    IEnumerator SceneLoad(string scene)
+    {
+        var op = Engine.Scenes.LoadSceneAsync(scene);
+        while (!op.IsDone && !op.Cancelled) yield return null;
+    }
+
+    public void SelectSpanish()
+    {
+        Engine.Localisation.SetLanguage(LanguageSpanish);
+        if (Spanish is not null) Spanish.Interactable = false;
+        if (English is not null) English.Interactable = true;
+    }
+
+    public void SelectEnglish()
+    {
+        Engine.Localisation.SetLanguage(LanguageEnglish);
+        if (Spanish is not null) Spanish.Interactable = true;
+        if (English is not null) English.Interactable = false;
+    }
+
+    /// <summary>Erases the saved progress, on disk and in the manager's memory.</summary>
+    public void ClearData()
+    {
+        var prefs = Engine.Preferences;
+        var gm = Manager;
+        prefs.DeleteKey(GameManager.MaxLevelKey);
+        gm.maxlevel = 1;
+        prefs.DeleteKey(Constantes.PREFERENCES_LEVEL_SCORE);
+        gm.levelScore = new LevelContainer();
+    }
+
+    /// <summary>Leaves the game: the preference store reaches the disk, then the window closes after this frame.</summary>
+    public void Quit()
+    {
+        Engine.Preferences.Flush();
+        Engine.QuitRequested = true;
+    }
+
+    /// <summary>Available to bind; the credits panel is shown by its button's binding.</summary>
+    public void Credits() { }
+
+    public static void GoCredits() { }
+    public static void SetSpanish() { }
+    public static void SetEnglish() { }
+    public static void Resize() { }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Raylib_cs;
+using Workshop.Platform.Diagnostics;
+using Workshop.Platform.Rendering;
+using PMaterial = Workshop.Platform.Rendering.Material;
+
+namespace Workshop.Platform.Raylib;
+
+/// <summary>
+/// One frame's draws: opaque ones as sort keys (shader, material, mesh, near to far), the
+/// see-through ones far to near, each material's textures resolved once, and each round
+/// shape's level of detail picked from its size on screen. Everything is kept and cleared
+/// between frames rather than reallocated.
+/// </summary>
+internal sealed class DrawList
+{
+    readonly Log _log;
+    readonly MaterialTextures _materialTextures;
+    readonly PMaterial _defaultMaterial = new() { Color = new(0.8f, 0.8f, 0.8f) };
+
+    ulong[] _keys = new ulong[256];
+    int[] _material = new int[256];
+    int[] _mesh = new int[256];
+    readonly List<int> _transparent = new();
+    readonly List<float> _transparentDist = new();
+    readonly Dictionary<PMaterial, int> _materialIds = new(ReferenceEqualityComparer.Instance);
+    FrameMaterial[] _materials = new FrameMaterial[32];
+    int _materialCount;
+
+    public struct FrameMaterial
+    {
+        public PMaterial Material;
+        public Texture2D Albedo;
+        public Texture2D Bump;
+        public bool HasBump;
+    }
+
+    /// <summary>Where the frame is seen from, for depth order and levels of detail.</summary>
+    public readonly record struct View(Vector3 Position, Vector3 Forward, float FieldOfView, float Far, int ViewportHeight);
+
+    public DrawList(Log log, MaterialTextures materialTextures)
+    {
+        _log = log;
+        _materialTextures = materialTextures;
+    }
+
+    public int OpaqueCount { get; private set; }
+    public IReadOnlyList<int> Transparent => _transparent;
+
+    /// <summary>Renderer index of the <paramref name="i"/>-th opaque draw in sorted order.</summary>
+    public int Opaque(int i) => DrawSortKey.Index(_keys[i]);
+    public ref readonly FrameMaterial MaterialOf(int renderer) => ref _materials[_material[renderer]];
+    /// <summary>The <see cref="MeshLibrary"/> number of the renderer's mesh at the level picked for it.</summary>
+    public int MeshOf(int renderer) => _mesh[renderer];
+
+    public void Build(IReadOnlyList<MeshRenderer> renderers, in View view)
+    {
+        OpaqueCount = 0;
+        _transparent.Clear();
+        _transparentDist.Clear();
+        _materialIds.Clear();
+        for (int i = 0; i < _materialCount; i++) _materials[i] = default;
+        _materialCount = 0;
+        int count = Math.Min(renderers.Count, DrawSortKey.MaxIndex + 1);
+        if (count < renderers.Count) _log.Once("more mesh renderers than one frame can sort; the rest are not drawn");
+        if (_keys.Length < count) _keys = new ulong[count * 2];
+        if (_material.Length < count)
+        {
+            _material = new int[count * 2];
+            _mesh = new int[count * 2];
+        }
+        float invFar = 1f / MathF.Max(view.Far, 1e-3f);
+        int keys = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var r = renderers[i];
+            var m = r.Material ?? _defaultMaterial;
+            int id = MaterialSlot(m);
+            _material[i] = id;
+            var o = r.SceneObject;
+            var pos = o.Position;
+            float dist = Vector3.Distance(pos, view.Position);
+            _mesh[i] = MeshLibrary.Id(r.Mesh, DetailOf(r.Mesh, o.LossyScale, Vector3.Dot(pos - view.Position, view.Forward), in view));
+            if (m.Transparent || m.Color.A < 0.999f)
+            {
+                _transparent.Add(i);
+                _transparentDist.Add(dist);
+                continue;
+            }
+            int shader = _materials[id].HasBump ? Shaders.Bump : 0;
+            _keys[keys++] = DrawSortKey.Pack(shader, id, _mesh[i], dist * invFar, i);
+        }
+        OpaqueCount = keys;
+        Array.Sort(_keys, 0, keys);
+        SortTransparent();
+    }
+
+    static int DetailOf(PrimitiveShape shape, Vector3 scale, float depth, in View view)
+    {
+        if (!MeshDetail.IsRound(shape)) return 0;
+        // Every round primitive is at most half a unit across its curve before scaling.
+        float radius = 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return MeshDetail.Choose(shape, radius, depth, view.FieldOfView, view.ViewportHeight);
+    }
+
+    int MaterialSlot(PMaterial m)
+    {
+        if (_materialIds.TryGetValue(m, out int id)) return id;
+        id = _materialCount++;
+        if (_materials.Length <= id) Array.Resize(ref _materials, _materials.Length * 2);
+        var bump = _materialTextures.Get(m.NormalMap);
+        _materials[id] = new FrameMaterial
+        {
+            Material = m,
+            Albedo = _materialTextures.Get(m.Texture) ?? _materialTextures.White,
+            Bump = bump ?? _materialTextures.White,
+            HasBump = bump is not null,
+        };
+        _materialIds[m] = id;
+        return id;
+    }
+
+    void SortTransparent()
+    {
+        // Far to near; insertion sort over the few see-through objects, no allocation.
+        for (int i = 1; i < _transparent.Count; i++)
+        {
+            int r = _transparent[i];
+            float d = _transparentDist[i];
+            int j = i - 1;
+            while (j >= 0 && _transparentDist[j] < d)
+            {
+                _transparent[j + 1] = _transparent[j];
+                _transparentDist[j + 1] = _transparentDist[j];
+                j--;
+            }
+            _transparent[j + 1] = r;
+            _transparentDist[j + 1] = d;
+        }
+    }
+}

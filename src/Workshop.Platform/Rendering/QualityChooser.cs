@@ -1,0 +1,86 @@
+namespace Workshop.Platform.Rendering;
+
+/// <summary>
+/// The quality preset a machine gets on its first start, from the name its OpenGL driver
+/// gives for the renderer: software rasterisers and the small GPUs of boards and phones get
+/// the lowest preset (no multisampling, one light per object), integrated chips the next,
+/// dedicated GPUs the one above; the shadowed top preset is only ever chosen by the player.
+/// The choice is kept in the preference store, so later starts reuse it and a change made
+/// on the options screen sticks.
+/// </summary>
+public static class QualityChooser
+{
+    /// <summary>The preference entry that holds the chosen preset's index.</summary>
+    public const string PreferenceKey = "qualityLevel";
+
+    public const int Low = 0, Medium = 1, High = 2;
+
+    // Matched case-insensitively anywhere in the renderer string.
+    static readonly string[] Software =
+    [
+        "llvmpipe", "softpipe", "swrast", "software", "swiftshader", "lavapipe", "microsoft basic render", "gdi generic",
+    ];
+
+    static readonly string[] Small =
+    [
+        "mali", "adreno", "powervr", "videocore", "v3d", "vivante", "tegra", "gma", "intel(r) hd graphics", "mesa dri intel(r) hd",
+        "ironlake", "sandybridge", "ivybridge", "bay trail", "haswell",
+    ];
+
+    static readonly string[] Integrated =
+    [
+        "intel", "radeon(tm) graphics", "radeon graphics", "vega", "apu",
+    ];
+
+    static readonly string[] Dedicated =
+    [
+        "geforce", "nvidia", "quadro", "rtx", "radeon rx", "radeon pro", "radeon r9", "radeon hd", "firepro", "arc a", "apple m",
+    ];
+
+    /// <summary>The preset index for a renderer name; an unknown or empty name gets the middle one.</summary>
+    public static int ForRenderer(string? renderer)
+    {
+        if (string.IsNullOrWhiteSpace(renderer)) return Medium;
+        if (Contains(renderer, Software) || Contains(renderer, Small)) return Low;
+        if (Contains(renderer, Dedicated)) return High;
+        if (Contains(renderer, Integrated)) return Medium;
+        return Medium;
+    }
+
+    static bool Contains(string text, string[] words)
+    {
+        foreach (var w in words)
+            if (text.Contains(w, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The preset saved by an earlier start, applied to <paramref name="engine"/>; false when
+    /// there is none yet (or it is out of range) and the renderer has to be asked.
+    /// </summary>
+    public static bool ApplySaved(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!engine.Preferences.TryGetInt(PreferenceKey, out int level) || level < 0 || level >= QualitySettings.Presets.Count) return false;
+        engine.Quality.SetLevel(level);
+        return true;
+    }
+
+    /// <summary>Picks the preset for <paramref name="renderer"/>, applies it and saves it.</summary>
+    public static int ChooseAndSave(Engine engine, string? renderer)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        int level = ForRenderer(renderer);
+        engine.Quality.SetLevel(level);
+        engine.Preferences.SetInt(PreferenceKey, level);
+        engine.Log.Info($"renderer '{renderer}': quality preset {QualitySettings.Presets[level].Name} chosen for this machine");
+        return level;
+    }
+
+    /// <summary>From now on every change of preset (the options screen) is saved for the next start.</summary>
+    public static void RememberChanges(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Quality.Changed += _ => engine.Preferences.SetInt(PreferenceKey, engine.Quality.Level);
+    }
+}
