@@ -95,7 +95,8 @@ public static class RaylibHost
         {
             engine.Preferences.Flush();
             placement.Fullscreen = engine.Screen.Fullscreen;
-            placement.Save(dataDir, log);
+            // Only the copy that owns the data directory writes there.
+            if (engine.Preferences.Saves) placement.Save(dataDir, log);
             engine.Renderer = previousRenderer;
             (engine.InputSource as IDisposable)?.Dispose();
             (engine.InputSource as RaylibInput)?.Dispose();

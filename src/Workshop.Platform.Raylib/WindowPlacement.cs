@@ -60,7 +60,11 @@ internal sealed class WindowPlacement
         try
         {
             Directory.CreateDirectory(directory);
-            File.WriteAllText(Path.Combine(directory, FileName), JsonSerializer.Serialize(this));
+            // Whole or not at all: a temporary file of this process, renamed over the old one.
+            var path = Path.Combine(directory, FileName);
+            var tmp = $"{path}.{Environment.ProcessId}.tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
