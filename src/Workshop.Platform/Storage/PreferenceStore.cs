@@ -267,8 +267,10 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable rather than damaged: leave the file alone, it may read next time.
-            _log.Warn($"preferences could not be read from {path} ({e.Message}); starting empty");
+            // Unreadable rather than damaged: leave the file alone, it may read next time, and
+            // never write over a save this run could not even see.
+            _log.Warn($"preferences could not be read from {path} ({e.Message}); progress is kept in memory until the game closes");
+            Dispose();
             return;
         }
 
