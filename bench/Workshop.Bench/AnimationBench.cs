@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
+using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Mathematics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
-using Workshop.Platform;
 
 namespace Workshop.Bench;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Workshop.Game.Data;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Content;
@@ -39,22 +40,47 @@ public static class ContentChecks
             foreach (var odd in level.Oddities(file)) log.Warn(odd);
         }
 
-        // What plays as it is written: the scenes, and the scenarios and props the levels copy.
-        // A template alone may leave an event's receiver to the scene node that uses it.
-        var templateFiles = new Dictionary<SceneObject, string>(ReferenceEqualityComparer.Instance);
-        foreach (var name in db.Names)
-            if (name.StartsWith(AssetDatabase.TemplatesFolder, StringComparison.Ordinal) && db.Load(name) is SceneObject template)
-                templateFiles[template] = $"content/{name}.json";
+        // A template that other nodes take as their base may leave a receiver to them (the menu's
+        // worker gets its toy behaviour where it stands); those are checked where they are used.
+        var bases = InstanceBases(db);
         foreach (var name in db.Names)
         {
-            if (name.StartsWith(AssetDatabase.ScenesFolder, StringComparison.Ordinal))
+            if (name.StartsWith(AssetDatabase.TemplatesFolder, StringComparison.Ordinal) && !bases.Contains(name) && db.Load(name) is SceneObject template)
+                CheckEvents(template, $"content/{name}.json", "");
+            else if (name.StartsWith(AssetDatabase.ScenesFolder, StringComparison.Ordinal))
                 foreach (var root in db.GetSceneRoots(name[AssetDatabase.ScenesFolder.Length..]))
                     CheckEvents(root, $"content/{name}.json", "");
-            else if (name.StartsWith(Constantes.LEVEL_GAME_PATH, StringComparison.Ordinal) && db.Load(name) is Level level)
+        }
+    }
+
+    /// <summary>Every template named by an "instance" node of a scene or a template.</summary>
+    static HashSet<string> InstanceBases(AssetDatabase db)
+    {
+        var bases = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in db.Names)
+        {
+            if (!name.StartsWith(AssetDatabase.TemplatesFolder, StringComparison.Ordinal) && !name.StartsWith(AssetDatabase.ScenesFolder, StringComparison.Ordinal)) continue;
+            var path = Path.Combine(db.Root, name + ".json");
+            if (!File.Exists(path)) continue;
+            // The file parsed once already, when it loaded.
+            Collect(JsonNode.Parse(File.ReadAllText(path)), bases);
+        }
+        return bases;
+
+        static void Collect(JsonNode? node, HashSet<string> into)
+        {
+            switch (node)
             {
-                if (level.Scenario is { } scenario) CheckEvents(scenario, templateFiles.GetValueOrDefault(scenario, $"content/{name}.json"), "");
-                foreach (var prop in level.Props)
-                    if (prop is not null) CheckEvents(prop.SceneObject, templateFiles.GetValueOrDefault(prop.SceneObject, $"content/{name}.json"), "");
+                case JsonObject o:
+                    foreach (var (key, value) in o)
+                    {
+                        if (key == "instance" && value is JsonValue v && v.TryGetValue<string>(out var s)) into.Add(s);
+                        else Collect(value, into);
+                    }
+                    break;
+                case JsonArray a:
+                    foreach (var item in a) Collect(item, into);
+                    break;
             }
         }
     }

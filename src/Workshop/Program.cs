@@ -13,7 +13,8 @@ namespace Workshop;
 /// The executable: reads the command line, boots the engine over content/, starts the
 /// "MainMenu" scene and runs frames until the run ends (the frame limit, the window closed,
 /// or SIGTERM, SIGHUP or SIGINT). Exit codes: 0 normal end, 1 bad content, 2 bad options,
-/// 3 no display for the window, 4 a monkey run or a replay broke one of the game's rules.
+/// 3 no display for the window, 4 a monkey run or a replay broke one of the game's rules,
+/// 5 a soak run's live figures grew.
 /// </summary>
 public static class Program
 {
@@ -126,7 +127,7 @@ public static class Program
         {
             Boot(engine, options, contentRoot);
             afterBoot?.Invoke(engine);
-            stress = StressRun.Start(engine, options, replay, startingSaves, stderr);
+            stress = StressRun.Start(engine, options, replay, startingSaves, stdout, stderr);
             if (stress is { Failed: true }) return ExitBadOptions;
             string? broken = options.Headless
                 ? RunHeadless(engine, options, stress?.Driver)
@@ -134,7 +135,7 @@ public static class Program
             if (signals.Signal is { } signal) engine.Log.Info($"{signal}: the run ends here, progress saved");
             if (options.Headless && options.ScreenshotFile is not null)
                 engine.Log.Warn($"screenshot {options.ScreenshotFile} not written: a headless run draws nothing");
-            if (stress is not null && !stress.Finish(engine, broken, stdout, stderr)) return ExitRuleBroken;
+            if (stress is not null && stress.Finish(engine, broken, stdout, stderr) is int code and not ExitOk) return code;
         }
         catch (ContentException e)
         {

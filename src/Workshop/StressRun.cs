@@ -50,10 +50,10 @@ public sealed class StressRun : IDisposable
         return options;
     }
 
-    /// <summary>A fresh data directory for a replay (holding the recorded saves) or a monkey without --data-dir; null otherwise.</summary>
+    /// <summary>A fresh data directory for a replay (holding the recorded saves), or a monkey or a soak without --data-dir; null otherwise.</summary>
     public static string? ScratchDataDirectory(LaunchOptions options, InputReplay? replay)
     {
-        if (replay is null && !(options.Monkey && options.DataDirectory is null)) return null;
+        if (replay is null && !((options.Monkey || options.Soak is not null) && options.DataDirectory is null)) return null;
         var dir = Directory.CreateTempSubdirectory("prop-workshop-").FullName;
         if (replay?.Header.Preferences is { } saves) File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), saves);
         return dir;
@@ -86,12 +86,12 @@ public sealed class StressRun : IDisposable
     }
 
     /// <summary>Sets up recording and driving for this run; null when the run is a plain one.</summary>
-    public static StressRun? Start(Engine engine, LaunchOptions options, InputReplay? replay, string? startingSaves, TextWriter stderr)
+    public static StressRun? Start(Engine engine, LaunchOptions options, InputReplay? replay, string? startingSaves, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(stderr);
-        if (!options.Monkey && options.RecordFile is null && replay is null) return null;
+        if (!options.Monkey && options.RecordFile is null && replay is null && options.Soak is null) return null;
         var run = new StressRun(options);
 
         if (options.Monkey || options.RecordFile is not null)
@@ -126,6 +126,7 @@ public sealed class StressRun : IDisposable
         }
 
         if (options.Monkey) run.Driver = new MonkeyDriver(options.Seed ?? 0, hasWindow: !options.Headless);
+        else if (options.Soak is int levels) run.Driver = new SoakDriver(engine, levels, stdout);
         else if (replay is not null)
         {
             var driver = new ReplayDriver(replay, hasWindow: !options.Headless);
@@ -136,8 +137,8 @@ public sealed class StressRun : IDisposable
         return run;
     }
 
-    /// <summary>Reports the end of the run; false when a rule was broken (the replay is written then).</summary>
-    public bool Finish(Engine engine, string? broken, TextWriter stdout, TextWriter stderr)
+    /// <summary>Reports the end of the run; the exit code it ends with (a rule broken: the replay is written then).</summary>
+    public int Finish(Engine engine, string? broken, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(stdout);
@@ -149,7 +150,8 @@ public sealed class StressRun : IDisposable
         {
             if (Monkey is { } m) stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"monkey: seed {_options.Seed}: no rule broken; {m.Monkey.Summary()}"));
             else if (_options.ReplayFile is not null) stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: {frame} frames played"));
-            return true;
+            else if (Driver is SoakDriver soak && !soak.Report()) return SoakDriver.ExitGrowth;
+            return Program.ExitOk;
         }
 
         stderr.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{who}: seed {_options.Seed}, frame {frame}: {broken}"));
@@ -167,7 +169,7 @@ public sealed class StressRun : IDisposable
             }
         }
         else if (_options.RecordFile is { } recorded) stderr.WriteLine($"{who}: the input is in {recorded}; replay it with --replay {recorded}");
-        return false;
+        return Program.ExitRuleBroken;
     }
 
     public void Dispose()

@@ -156,6 +156,8 @@ public sealed class CampaignBot : Behaviour
         if (++_resultFrames < ResultFrames) return;
 
         var panel = won ? gm.WinGameUI! : gm.EndGameUI!;
+        // The results screen turns its buttons on once its rows and stars are in: a press before that is lost.
+        if (ButtonBoundTo(panel, null, nameof(GameStarter.BackToMenu)) is { Interactable: false }) return;
         if (won)
         {
             var next = ButtonBoundTo(panel, null, nameof(GameStarter.NextLevel));

@@ -42,8 +42,14 @@ public sealed class SoakMonitor
         }
         if (_measuredThisLoad) return;
         _measuredThisLoad = true;
-        _rows.Add((gm!.loadedLevel!.levelID, Count(engine)));
-        RowTaken?.Invoke(Format(_rows.Count, _rows[^1].LevelId, _rows[^1].Counts));
+        Record(gm!.loadedLevel!.levelID, Count(engine));
+    }
+
+    /// <summary>Adds one level's figures (the monitor's own measurements, or a test's).</summary>
+    public void Record(int levelId, LiveCounts counts)
+    {
+        _rows.Add((levelId, counts));
+        RowTaken?.Invoke(Format(_rows.Count, levelId, counts));
     }
 
     public static LiveCounts Count(Engine engine)

@@ -68,6 +68,20 @@ public sealed class SoundWiringTests
         return found;
     }
 
+    /// <summary>
+    /// The controller sits on the receiver itself, or (the floor marker) on one of its children;
+    /// a node made from a template without one of its own has the template's.
+    /// </summary>
+    static JsonElement ControllerOf(JsonElement node)
+    {
+        var own = SelfAndDescendants(node)
+            .SelectMany(n => n.TryGetProperty("components", out var cs) ? cs.EnumerateArray() : Enumerable.Empty<JsonElement>())
+            .FirstOrDefault(c => c.GetProperty("type").GetString() == "SoundController");
+        if (own.ValueKind == JsonValueKind.Object || !node.TryGetProperty("instance", out var instance)) return own;
+        var template = Path.Combine(ContentRoot, instance.GetString() + ".json");
+        return File.Exists(template) ? ControllerOf(JsonDocument.Parse(File.ReadAllText(template)).RootElement) : own;
+    }
+
     [Theory]
     [MemberData(nameof(Receivers))]
     public void Each_receiver_has_an_effect_for_every_name_it_is_sent(string receiver, string[] names)
@@ -75,10 +89,7 @@ public sealed class SoundWiringTests
         var problems = new List<string>();
         foreach (var (file, name, node) in Find(receiver))
         {
-            // The controller sits on the receiver itself, or (the floor marker) on one of its children.
-            var controller = SelfAndDescendants(node)
-                .SelectMany(n => n.TryGetProperty("components", out var cs) ? cs.EnumerateArray() : Enumerable.Empty<JsonElement>())
-                .FirstOrDefault(c => c.GetProperty("type").GetString() == "SoundController");
+            var controller = ControllerOf(node);
             if (controller.ValueKind != JsonValueKind.Object)
             {
                 problems.Add($"{file} {name}: no SoundController");

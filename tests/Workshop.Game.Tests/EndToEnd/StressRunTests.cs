@@ -85,10 +85,22 @@ public sealed class StressRunTests : IDisposable
     }
 
     [Fact]
-    public void A_monkey_without_a_planted_fault_ends_clean_and_says_what_it_did()
+    public void Monkeys_on_a_few_seeds_break_no_rule_and_between_them_reach_every_screen()
     {
-        var run = Run(null, "--headless", "--monkey", "--seed", "2", "--seconds", "60", "--level", "1");
-        Assert.True(run.Code == 0, run.Err);
-        Assert.Contains("monkey: seed 2: no rule broken; 3600 frames", run.Out, StringComparison.Ordinal);
+        var reached = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var seed in new[] { "1", "2", "3" })
+        {
+            var run = Run(null, "--headless", "--monkey", "--seed", seed, "--seconds", "900");
+            Assert.True(run.Code == 0, run.Err);
+            var summary = run.Out.Split('\n').Single(l => l.StartsWith($"monkey: seed {seed}: no rule broken; 54000 frames", StringComparison.Ordinal));
+            foreach (var screen in summary[(summary.IndexOf(" screens: ", StringComparison.Ordinal) + 10)..].Split(", ")) reached.Add(screen.Trim());
+        }
+        string[] every =
+        [
+            "MainMenu/Menu", "MainMenu/LevelSelect", "MainMenu/OptionsPanel", "MainMenu/CreditsPanel", "MainMenu/ConfirmWindow",
+            "MainMenu/Screen", "GameScene/Screen", "GameScene/RecipeOverview", "GameScene/Hud", "GameScene/RecipeCanvas",
+            "GameScene/PausePanel", "GameScene/LostPanel",
+        ];
+        Assert.Empty(every.Except(reached));
     }
 }
