@@ -23,7 +23,7 @@ public sealed class LevelWindowBench : IBenchmark
         public readonly List<double> Medians = new();
         public readonly List<double> P95 = new();
         public readonly List<double> FirstRatio = new();
-        public int DrawCalls, Triangles;
+        public int DrawCalls, Triangles, Preset;
     }
 
     public void Run(TextWriter output)
@@ -44,8 +44,13 @@ public sealed class LevelWindowBench : IBenchmark
         int frames = BenchSettings.Pick(300, 40);
         var samples = new Sample[presets];
         for (int q = 0; q < presets; q++) samples[q] = new Sample();
+        int heavy = LevelBoot.Available(content, 8);
+        var chosen = new Sample();
         for (int r = 0; r < rounds; r++)
-            for (int q = 0; q < presets; q++) Measure(content, q, frames, samples[q]);
+        {
+            for (int q = 0; q < presets; q++) Measure(content, 1, q, frames, samples[q]);
+            Measure(content, heavy, null, frames, chosen);
+        }
         for (int q = 0; q < presets; q++)
         {
             var p = QualitySettings.Presets[q];
@@ -56,14 +61,21 @@ public sealed class LevelWindowBench : IBenchmark
             Rows.Write(output, name + " draw calls", s.DrawCalls, "calls", $"{s.Triangles:N0} triangles; goal at most 200 calls and 25,000 triangles");
             Rows.Write(output, name + " first play frame", Rows.Median(s.FirstRatio), "x steady", "the frame the loading screen goes, over the steady median; goal at most 2");
         }
+        string heavyName = $"window level {heavy} chosen preset {QualitySettings.Presets[chosen.Preset].Name}";
+        Rows.Write(output, heavyName, Rows.Median(chosen.Medians), "ms/frame", $"the preset a first start picks for this renderer; p95 {Rows.Median(chosen.P95):0.0} ms");
+        Rows.Write(output, heavyName + " draw calls", chosen.DrawCalls, "calls", $"{chosen.Triangles:N0} triangles; goal at most 200 calls and 25,000 triangles");
+        Rows.Write(output, heavyName + " first play frame", Rows.Median(chosen.FirstRatio), "x steady", "goal at most 2");
     }
 
-    static void Measure(string content, int preset, int frames, Sample into)
+    /// <param name="preset">The preset to draw at; null lets a first start choose it from the renderer.</param>
+    static void Measure(string content, int level, int? preset, int frames, Sample into)
     {
-        var options = LaunchOptionsParser.Parse(["--level", "1", "--seed", "7", "--autoplay"]);
-        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false });
+        var options = LaunchOptionsParser.Parse(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--autoplay"]);
+        var dataDir = Path.Combine(Path.GetTempPath(), $"workshop-bench-window-{Environment.ProcessId}");
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false, DataDirectory = preset is null ? dataDir : null });
         Workshop.Program.Boot(engine, options, content);
-        engine.Quality.SetLevel(preset);
+        if (preset is int p) engine.Quality.SetLevel(p);
         var gm = GameManager.For(engine);
         var times = new List<double>(frames);
         long last = 0;
@@ -73,7 +85,8 @@ public sealed class LevelWindowBench : IBenchmark
         RaylibHost.Run(engine, new WindowOptions
         {
             VSync = false,
-            Msaa = QualitySettings.Presets[preset].Msaa > 0,
+            Msaa = preset is int q ? QualitySettings.Presets[q].Msaa > 0 : null,
+            ChooseQuality = preset is null,
             IgnoreSavedPlacement = true,
             ContentRoot = content,
         }, () =>
@@ -113,6 +126,7 @@ public sealed class LevelWindowBench : IBenchmark
         into.Medians.Add(median);
         into.P95.Add(Rows.Percentile(times, 0.95));
         into.FirstRatio.Add(first / median);
+        into.Preset = engine.Quality.Level;
         GameWiring.AtExit(engine);
     }
 }
