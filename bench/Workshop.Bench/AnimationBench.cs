@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Workshop.Platform;
@@ -114,6 +115,7 @@ public sealed class AnimationBench : IBenchmark
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-40} {value,10:0.###} {unit,-11} ({note})"));
 
     /// <summary>Receives the pick events and looks at a point, as the worker does.</summary>
+    [SuppressMessage("Style", "IDE0051", Justification = "the private handlers are called by animation events, by name")]
     sealed class Receiver : Behaviour
     {
         public int Calls;

@@ -8,15 +8,24 @@ using RColor = Raylib_cs.Color;
 namespace Workshop.Platform.Raylib;
 
 /// <summary>
-/// One typeface (regular or bold) baked at a few pixel sizes with the characters Spanish
-/// and English text needs; text draws from the smallest bake at least as large as asked, so
-/// it stays sharp from small labels to titles. Glyph measures are kept in managed arrays so
-/// layout and drawing look nothing up in native code per character.
+/// One typeface (regular or bold) with the characters Spanish and English text needs, baked
+/// at the pixel size each text has on screen: a label in a small window is rasterised small,
+/// not shrunk from a large bake, so it stays sharp at every window size. Sizes are rounded
+/// (exact up to 32 px, coarser above) and each bake is kept; a frame bakes at most a few new
+/// sizes and draws the rest from the nearest bake until their turn, so an animated scale
+/// never stalls a frame. Glyph measures are kept in managed arrays so layout and drawing look
+/// nothing up in native code per character.
 /// </summary>
 internal sealed unsafe class FontFace : IFontMetrics, IDisposable
 {
-    static readonly int[] BakeSizes = [20, 40, 80];
     const int MapSize = 0x2700;
+    const int MinSize = 6, MaxSize = 256;
+    /// <summary>New sizes baked per frame; the rest wait a frame or two on the nearest bake.</summary>
+    const int BakesPerFrame = 3;
+    /// <summary>Bakes kept at most; past this the nearest bake serves every new size.</summary>
+    const int MaxBakes = 48;
+    /// <summary>The sizes baked when the face loads: the ones the UI asks for most at common window sizes.</summary>
+    static readonly int[] FirstSizes = [16, 24, 32];
 
     sealed class Bake
     {
@@ -27,14 +36,26 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         public int Fallback;
     }
 
-    readonly Bake[] _bakes;
+    readonly string? _file;
+    readonly int[] _codepoints;
+    readonly Dictionary<int, Bake> _bakes = new();
+    readonly List<Bake> _all = new();
     readonly bool _isDefault;
+    int _bakedThisFrame;
+    // Layout asks for the same size once per character: remember the last answer.
+    int _lastKey = -1;
+    Bake? _lastBake;
+    float _lastScale;
 
-    FontFace(Bake[] bakes, bool isDefault)
+    FontFace(string? file, int[] codepoints, bool isDefault)
     {
-        _bakes = bakes;
+        _file = file;
+        _codepoints = codepoints;
         _isDefault = isDefault;
     }
+
+    /// <summary>Bakes baked so far, for diagnostics.</summary>
+    public int BakeCount => _all.Count;
 
     /// <summary>Loads the TTF that fontconfig picks for <paramref name="pattern"/> (DejaVu Sans first), else raylib's own font with one log line.</summary>
     public static FontFace Load(string pattern, Log log)
@@ -43,28 +64,59 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         var codepoints = Codepoints();
         if (file is not null)
         {
-            var bakes = new Bake[BakeSizes.Length];
+            var face = new FontFace(file, codepoints, false);
             bool ok = true;
-            for (int i = 0; i < BakeSizes.Length && ok; i++)
-            {
-                Font f;
-                fixed (int* cp = codepoints)
-                {
-                    using var name = file.ToUtf8Buffer();
-                    f = Raylib_cs.Raylib.LoadFontEx(name.AsPointer(), BakeSizes[i], cp, codepoints.Length);
-                }
-                ok = f.GlyphCount > 0 && f.Texture.Id != 0 && f.BaseSize == BakeSizes[i];
-                if (ok)
-                {
-                    Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                    bakes[i] = Describe(f);
-                }
-            }
-            if (ok) return new FontFace(bakes, false);
+            foreach (int size in FirstSizes) ok &= face.TryBake(size) is not null;
+            if (ok) return face;
+            face.Dispose();
             log.Once($"font {file} could not be loaded; using the built-in font (accents may be missing)");
         }
         else log.Once($"no TTF font found for '{pattern}'; using the built-in font (accents may be missing)");
-        return new FontFace([Describe(Raylib_cs.Raylib.GetFontDefault())], true);
+        var builtIn = new FontFace(null, codepoints, true);
+        var b = Describe(Rl.GetFontDefault());
+        builtIn._bakes[b.Font.BaseSize] = b;
+        builtIn._all.Add(b);
+        return builtIn;
+    }
+
+    /// <summary>Opens the next frame's budget of new bakes.</summary>
+    public void BeginFrame() => _bakedThisFrame = 0;
+
+    Bake? TryBake(int size)
+    {
+        if (_file is null) return null;
+        Font f;
+        // A bake uploads a texture: draw what is queued first, so the batch never mixes textures.
+        Rlgl.DrawRenderBatchActive();
+        fixed (int* cp = _codepoints)
+        {
+            using var name = _file.ToUtf8Buffer();
+            f = Rl.LoadFontEx(name.AsPointer(), size, cp, _codepoints.Length);
+        }
+        if (f.GlyphCount <= 0 || f.Texture.Id == 0 || f.BaseSize != size)
+        {
+            if (f.Texture.Id != 0) Rl.UnloadFont(f);
+            return null;
+        }
+        // At its own size glyphs land texel for pixel on whole pixels, so filtering changes
+        // nothing there; it only smooths a bake standing in for a size not baked yet.
+        Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        var b = Describe(f);
+        _bakes[size] = b;
+        _all.Add(b);
+        _bakedThisFrame++;
+        return b;
+    }
+
+    /// <summary>The pixel size a text of <paramref name="size"/> is baked at.</summary>
+    internal static int Quantize(float size)
+    {
+        int px = (int)MathF.Round(size);
+        if (px <= MinSize) return MinSize;
+        if (px <= 32) return px;
+        if (px <= 64) return px & ~1;
+        if (px <= 128) return px & ~3;
+        return Math.Min(px & ~7, MaxSize);
     }
 
     static Bake Describe(Font f)
@@ -128,20 +180,50 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         return list.ToArray();
     }
 
-    Bake For(float size)
+    /// <summary>The bake that draws text of <paramref name="size"/> pixels, and the scale from its glyphs to that size.</summary>
+    Bake For(float size, out float scale)
     {
-        for (int i = 0; i < _bakes.Length; i++)
-            if (_bakes[i].Font.BaseSize >= size * 0.95f) return _bakes[i];
-        return _bakes[^1];
+        int key = _isDefault ? -2 : Quantize(size);
+        if (key == _lastKey && _lastBake is not null)
+        {
+            scale = _isDefault ? size / _lastBake.Font.BaseSize : _lastScale;
+            return _lastBake;
+        }
+        Bake? b = null;
+        if (!_isDefault && !_bakes.TryGetValue(key, out b) && _bakedThisFrame < BakesPerFrame && _all.Count < MaxBakes)
+            b = TryBake(key);
+        b ??= Nearest(key);
+        // An exact bake draws at its own size (the rounded one), texel for pixel.
+        scale = _isDefault ? size / b.Font.BaseSize : key / (float)b.Font.BaseSize;
+        _lastKey = key;
+        _lastBake = b;
+        _lastScale = scale;
+        return b;
+    }
+
+    /// <summary>The smallest bake at least as large as <paramref name="size"/>, else the largest there is.</summary>
+    Bake Nearest(int size)
+    {
+        Bake? best = null;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var b = _all[i];
+            int bs = b.Font.BaseSize;
+            if (best is null) { best = b; continue; }
+            int cur = best.Font.BaseSize;
+            bool bigEnough = bs >= size, curBigEnough = cur >= size;
+            if (bigEnough && (!curBigEnough || bs < cur)) best = b;
+            else if (!bigEnough && !curBigEnough && bs > cur) best = b;
+        }
+        return best!;
     }
 
     int Index(Bake b, int cp) => cp >= 0 && cp < MapSize && b.Map[cp] >= 0 ? b.Map[cp] : b.Fallback;
 
     public float Advance(int codepoint, float fontSize)
     {
-        var b = For(fontSize);
+        var b = For(fontSize, out float scale);
         int i = Index(b, codepoint);
-        float scale = fontSize / b.Font.BaseSize;
         float adv = b.Glyphs[i].AdvanceX;
         if (adv == 0) adv = b.Recs[i].Width;
         return adv * scale + (_isDefault ? fontSize / 10f : 0);
@@ -152,8 +234,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
     /// <summary>Draws characters [start, start + length) of <paramref name="text"/> with the top-left of the line box at <paramref name="topLeft"/> (raylib coordinates, y down).</summary>
     public void Draw(string text, int start, int length, Vector2 topLeft, float fontSize, RColor color)
     {
-        var b = For(fontSize);
-        float scale = fontSize / b.Font.BaseSize;
+        var b = For(fontSize, out float scale);
         float pad = b.Font.GlyphPadding;
         // Centre the glyph box in the taller line box.
         float x = topLeft.X, y = topLeft.Y + fontSize * 0.1f;
@@ -169,7 +250,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
             {
                 var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
                 var dst = new Rectangle(MathF.Round(x + (g.OffsetX - pad) * scale), MathF.Round(y + (g.OffsetY - pad) * scale), src.Width * scale, src.Height * scale);
-                Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
+                Rl.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
             }
             float adv = g.AdvanceX == 0 ? r.Width : g.AdvanceX;
             x += adv * scale + (_isDefault ? fontSize / 10f : 0);
@@ -179,6 +260,8 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
     public void Dispose()
     {
         if (_isDefault) return;
-        foreach (var b in _bakes) Raylib_cs.Raylib.UnloadFont(b.Font);
+        foreach (var b in _all) Rl.UnloadFont(b.Font);
+        _all.Clear();
+        _bakes.Clear();
     }
 }

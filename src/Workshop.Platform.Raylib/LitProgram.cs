@@ -67,12 +67,12 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <summary>Builds the variant, or null when this GL cannot compile it.</summary>
     public static LitProgram? Build(int variant)
     {
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex(variant), Shaders.LitFragment(variant));
+        var shader = Rl.LoadShaderFromMemory(Shaders.LitVertex(variant), Shaders.LitFragment(variant));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
         return new LitProgram(shader, variant);
     }
 
-    int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
+    int Loc(string name) => Rl.GetShaderLocation(Shader, name);
 
     static void SetInt(int loc, int value) => Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Int, 1);
 
@@ -153,5 +153,5 @@ internal sealed unsafe class LitProgram : IDisposable
         Rlgl.SetUniformMatrix(_normal, normalGl);
     }
 
-    public void Dispose() => Raylib_cs.Raylib.UnloadShader(Shader);
+    public void Dispose() => Rl.UnloadShader(Shader);
 }

@@ -54,13 +54,13 @@ internal sealed class MeshLibrary : IDisposable
         d.Normals.AsSpan().CopyTo(m.NormalsAs<float>());
         d.Uvs.AsSpan().CopyTo(m.TexCoordsAs<float>());
         d.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
-        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        Rl.UploadMesh(ref m, false);
         return m;
     }
 
     public void Dispose()
     {
         for (int i = 0; i < _meshes.Length; i++)
-            if (_owned[i]) Raylib_cs.Raylib.UnloadMesh(_meshes[i]);
+            if (_owned[i]) Rl.UnloadMesh(_meshes[i]);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Workshop.Platform.Audio;
 using Workshop.Platform.Diagnostics;
@@ -7,12 +9,21 @@ namespace Workshop.Platform.Raylib;
 /// <summary>
 /// Plays audio sources on the sound card: short clips as raylib sounds built once per clip
 /// from its PCM (each voice an alias, so one clip can sound several times at once), long
-/// (streaming) clips through an audio stream fed from the samples as it drains. Volume,
-/// pitch, mute and pause are pushed to every voice each frame.
+/// (streaming) clips and every looping source through an audio stream fed from the samples as
+/// it drains. A stream wraps from the clip's last sample straight to its first inside one
+/// buffer, so a loop joins without the gap a sound restarted once per frame would leave. Volume,
+/// pitch, mute and pause are pushed to every voice each frame. The mixed output passes through
+/// a <see cref="MasterLimiter"/>, so voices that pile up never clip.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     const int StreamChunkFrames = 4096;
+    /// <summary>raylib mixes to stereo whatever the clips are, at the device's rate (48 kHz on most; the release time only shifts a little elsewhere).</summary>
+    const int DeviceChannels = 2, DeviceRate = 48000;
+
+    // The mixed-output hook is a plain function on raylib's audio thread: the limiter it uses lives here.
+    static readonly MasterLimiter Limiter = new(DeviceRate);
+    static bool _limiterAttached;
 
     sealed class Voice
     {
@@ -40,10 +51,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
-            if (Raylib_cs.Raylib.IsAudioDeviceReady())
+            Rl.InitAudioDevice();
+            if (Rl.IsAudioDeviceReady())
             {
-                Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames * 2);
+                // The size is of one of a stream's two halves, in frames, and each refill must
+                // fill a whole half: raylib pads a shorter one with silence, a gap in the music.
+                Rl.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
+                if (!_limiterAttached)
+                {
+                    Rl.AttachAudioMixedProcessor(&LimitMix);
+                    _limiterAttached = true;
+                }
                 return new RaylibAudioDevice();
             }
         }
@@ -56,27 +74,31 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return new SilentAudioDevice();
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void LimitMix(void* buffer, uint frames) =>
+        Limiter.Process(new Span<float>(buffer, (int)frames * DeviceChannels), DeviceChannels);
+
     public object? Start(AudioSource source)
     {
         var clip = source.Clip;
         // The audio system starts voices of ready clips only: reading the samples never waits here.
         if (clip is null || !clip.IsReady || clip.SampleCount == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
-        var v = new Voice { Source = source, Clip = clip, IsStream = clip.Streaming };
+        var v = new Voice { Source = source, Clip = clip, IsStream = clip.Streaming || source.Loop };
         if (v.IsStream)
         {
             // A stream that joins late (its clip was still being synthesised) starts where the source is.
             int frames = clip.SampleCount / clip.Channels;
             v.Cursor = frames <= 0 ? 0 : (int)(source.PlaybackTime * clip.SampleRate) % frames;
-            v.Stream = Raylib_cs.Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
+            v.Stream = Rl.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
             Apply(v);
             Feed(v);
-            Raylib_cs.Raylib.PlayAudioStream(v.Stream);
+            Rl.PlayAudioStream(v.Stream);
         }
         else
         {
-            v.Sound = Raylib_cs.Raylib.LoadSoundAlias(SoundOf(clip));
+            v.Sound = Rl.LoadSoundAlias(SoundOf(clip));
             Apply(v);
-            Raylib_cs.Raylib.PlaySound(v.Sound);
+            Rl.PlaySound(v.Sound);
         }
         _voices.Add(v);
         return v;
@@ -103,8 +125,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Apply(v);
             if (v.Paused) continue;
             if (v.IsStream) Feed(v);
-            else if (v.Source.Loop && v.Source.IsPlaying && !Raylib_cs.Raylib.IsSoundPlaying(v.Sound))
-                Raylib_cs.Raylib.PlaySound(v.Sound);
         }
     }
 
@@ -122,7 +142,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 Data = data,
             };
             // raylib converts and copies the samples, so the pinned array is only needed here.
-            s = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+            s = Rl.LoadSoundFromWave(wave);
         }
         _sounds[clip] = s;
         return s;
@@ -137,25 +157,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (volume != v.Volume)
         {
             v.Volume = volume;
-            if (v.IsStream) Raylib_cs.Raylib.SetAudioStreamVolume(v.Stream, volume);
-            else Raylib_cs.Raylib.SetSoundVolume(v.Sound, volume);
+            if (v.IsStream) Rl.SetAudioStreamVolume(v.Stream, volume);
+            else Rl.SetSoundVolume(v.Sound, volume);
         }
         if (pitch != v.Pitch)
         {
             v.Pitch = pitch;
-            if (v.IsStream) Raylib_cs.Raylib.SetAudioStreamPitch(v.Stream, pitch);
-            else Raylib_cs.Raylib.SetSoundPitch(v.Sound, pitch);
+            if (v.IsStream) Rl.SetAudioStreamPitch(v.Stream, pitch);
+            else Rl.SetSoundPitch(v.Sound, pitch);
         }
         if (paused != v.Paused)
         {
             v.Paused = paused;
             if (v.IsStream)
             {
-                if (paused) Raylib_cs.Raylib.PauseAudioStream(v.Stream);
-                else Raylib_cs.Raylib.ResumeAudioStream(v.Stream);
+                if (paused) Rl.PauseAudioStream(v.Stream);
+                else Rl.ResumeAudioStream(v.Stream);
             }
-            else if (paused) Raylib_cs.Raylib.PauseSound(v.Sound);
-            else Raylib_cs.Raylib.ResumeSound(v.Sound);
+            else if (paused) Rl.PauseSound(v.Sound);
+            else Rl.ResumeSound(v.Sound);
         }
     }
 
@@ -166,7 +186,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         int frames = clip.Samples.Length / ch;
         if (_chunk.Length < StreamChunkFrames * ch) _chunk = new float[StreamChunkFrames * ch];
         // Bounded: a stream has two buffers to fill at most.
-        for (int guard = 0; guard < 2 && Raylib_cs.Raylib.IsAudioStreamProcessed(v.Stream); guard++)
+        for (int guard = 0; guard < 2 && Rl.IsAudioStreamProcessed(v.Stream); guard++)
         {
             int filled = 0;
             while (filled < StreamChunkFrames)
@@ -182,7 +202,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 v.Cursor += n;
             }
             if (filled < StreamChunkFrames) Array.Clear(_chunk, filled * ch, (StreamChunkFrames - filled) * ch);
-            fixed (float* p = _chunk) Raylib_cs.Raylib.UpdateAudioStream(v.Stream, p, StreamChunkFrames);
+            fixed (float* p = _chunk) Rl.UpdateAudioStream(v.Stream, p, StreamChunkFrames);
             if (v.Ended) break;
         }
     }
@@ -191,13 +211,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (v.IsStream)
         {
-            Raylib_cs.Raylib.StopAudioStream(v.Stream);
-            Raylib_cs.Raylib.UnloadAudioStream(v.Stream);
+            Rl.StopAudioStream(v.Stream);
+            Rl.UnloadAudioStream(v.Stream);
         }
         else
         {
-            Raylib_cs.Raylib.StopSound(v.Sound);
-            Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
+            Rl.StopSound(v.Sound);
+            Rl.UnloadSoundAlias(v.Sound);
         }
     }
 
@@ -205,8 +225,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         foreach (var v in _voices) Release(v);
         _voices.Clear();
-        foreach (var s in _sounds.Values) Raylib_cs.Raylib.UnloadSound(s);
+        foreach (var s in _sounds.Values) Rl.UnloadSound(s);
         _sounds.Clear();
-        Raylib_cs.Raylib.CloseAudioDevice();
+        if (_limiterAttached)
+        {
+            Rl.DetachAudioMixedProcessor(&LimitMix);
+            _limiterAttached = false;
+        }
+        Rl.CloseAudioDevice();
     }
 }

@@ -28,21 +28,21 @@ public static class RaylibHost
         bool knownQuality = !options.ChooseQuality || QualityChooser.ApplySaved(engine);
         bool msaa = options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0);
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
+        if (!Rl.IsWindowReady())
         {
             log.Write("the window could not be opened");
             return 1;
         }
         if (!knownQuality) QualityChooser.ChooseAndSave(engine, GlInfo.Renderer());
         if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
-        Raylib_cs.Raylib.SetWindowMinSize(320, 240);
-        if (saved is { HasPosition: true }) Raylib_cs.Raylib.SetWindowPosition(saved.X, saved.Y);
-        if (saved is { Fullscreen: true }) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        Rl.SetWindowMinSize(320, 240);
+        if (saved is { HasPosition: true }) Rl.SetWindowPosition(saved.X, saved.Y);
+        if (saved is { Fullscreen: true }) Rl.ToggleBorderlessWindowed();
         // Esc belongs to the game's pause menu; only the window's close button ends the run.
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Rl.SetExitKey(KeyboardKey.Null);
 
         var audio = RaylibAudioDevice.Open(log);
         var previousDevice = engine.Audio.Device;
@@ -52,22 +52,29 @@ public static class RaylibHost
         var previousRenderer = engine.Renderer;
         var previousInput = engine.InputSource;
         engine.Renderer = renderer;
-        engine.InputSource = new RaylibInput();
+        engine.InputSource = options.Input ?? new RaylibInput();
 
         var placement = saved ?? new WindowPlacement();
         long frames = 0;
         try
         {
-            while (!Raylib_cs.Raylib.WindowShouldClose() && !engine.QuitRequested)
+            while (!Rl.WindowShouldClose() && !engine.QuitRequested)
             {
                 if (shouldStop?.Invoke() == true) break;
                 if (options.Frames is { } limit && frames >= limit) break;
                 HandleWindowKeys(renderer, placement, dataDir);
-                engine.Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
-                engine.Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
-                engine.Screen.Fullscreen = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
+                if (engine.Screen.RequestedSize is { } size)
+                {
+                    Rl.SetWindowSize(size.Width, size.Height);
+                    engine.Screen.ClearRequest();
+                }
+                engine.Screen.Width = Rl.GetScreenWidth();
+                engine.Screen.Height = Rl.GetScreenHeight();
+                engine.Screen.Fullscreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
                 if (!engine.Screen.Fullscreen) Remember(placement);
-                engine.Step(frames == 0 ? 0f : Raylib_cs.Raylib.GetFrameTime());
+                float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
+                if (options.BeforeFrame is { } before) frameTime = before(frameTime);
+                engine.Step(frameTime);
                 (audio as RaylibAudioDevice)?.Pump();
                 frames++;
             }
@@ -84,33 +91,34 @@ public static class RaylibHost
             placement.Fullscreen = engine.Screen.Fullscreen;
             placement.Save(dataDir, log);
             engine.Renderer = previousRenderer;
+            (engine.InputSource as IDisposable)?.Dispose();
             engine.InputSource = previousInput;
             engine.Audio.Device = previousDevice;
             audio.Dispose();
             renderer.Dispose();
-            Raylib_cs.Raylib.CloseWindow();
+            Rl.CloseWindow();
         }
         return options.ScreenshotPath is not null && !renderer.LastCaptureWritten ? 1 : 0;
     }
 
     static void Remember(WindowPlacement p)
     {
-        var pos = Raylib_cs.Raylib.GetWindowPosition();
+        var pos = Rl.GetWindowPosition();
         p.X = (int)pos.X;
         p.Y = (int)pos.Y;
-        p.Width = Raylib_cs.Raylib.GetScreenWidth();
-        p.Height = Raylib_cs.Raylib.GetScreenHeight();
+        p.Width = Rl.GetScreenWidth();
+        p.Height = Rl.GetScreenHeight();
     }
 
     static void HandleWindowKeys(RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
     {
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Rl.IsKeyPressed(KeyboardKey.F11))
         {
             // Borderless fullscreen: a real mode switch misbehaves under several X11 window managers.
-            if (!Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Remember(placement);
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            if (!Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Remember(placement);
+            Rl.ToggleBorderlessWindowed();
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (Rl.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = dataDir ?? Directory.GetCurrentDirectory();
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";

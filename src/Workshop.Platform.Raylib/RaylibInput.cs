@@ -8,29 +8,65 @@ namespace Workshop.Platform.Raylib;
 /// Mouse (left button) or the first touch as the primary pointer, converted to the engine's
 /// screen coordinates (origin bottom-left), and the held keys the game knows.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
+    /// <summary>Presses that arrived together wait at most this many frames for a frame of their own.</summary>
+    const int MaxPendingPresses = 4;
+
+    X11PressWatch? _watch;
+    bool _watchTried;
+    int _pending;
+    bool _wasHeld;
+
+    public void Dispose()
+    {
+        _watch?.Dispose();
+        _watch = null;
+    }
+
     public void Sample(InputFrame frame)
     {
-        int height = Raylib_cs.Raylib.GetScreenHeight();
+        int height = Rl.GetScreenHeight();
         Vector2 p;
         bool held;
-        if (Raylib_cs.Raylib.GetTouchPointCount() > 0)
+        if (Rl.GetTouchPointCount() > 0)
         {
-            p = Raylib_cs.Raylib.GetTouchPosition(0);
+            p = Rl.GetTouchPosition(0);
             held = true;
         }
         else
         {
-            p = Raylib_cs.Raylib.GetMousePosition();
-            held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            p = Rl.GetMousePosition();
+            held = Rl.IsMouseButtonDown(MouseButton.Left);
         }
+        // raylib keeps only the latest button state of a poll: a press and release that arrive
+        // together (tap-to-click, many drivers) leave the button up with only the release edge
+        // to show for it. A release of a press this source never saw down is such a tap.
+        _watch ??= _watchTried ? null : X11PressWatch.TryOpen();
+        _watchTried = true;
+        if (_watch is not null)
+        {
+            // Presses from the server's own queue, each one a tap of a frame of its own; only
+            // those with the pointer over this window are the game's.
+            int presses = _watch.TakePresses();
+            if (presses > 0 && Rl.IsCursorOnScreen()) _pending = Math.Min(_pending + presses, MaxPendingPresses);
+            frame.PressesReported = true;
+            frame.PointerPressed = _pending > 0;
+            if (_pending > 0) _pending--;
+        }
+        else
+        {
+            bool pressed = Rl.IsMouseButtonPressed(MouseButton.Left);
+            bool releasedUnseen = Rl.IsMouseButtonReleased(MouseButton.Left) && !_wasHeld;
+            frame.PointerPressed = pressed || releasedUnseen;
+        }
+        _wasHeld = held;
         frame.PointerPosition = new Vector2(p.X, height - p.Y);
         frame.PointerHeld = held;
         for (int i = 0; i < Keys.Length; i++)
-            if (Raylib_cs.Raylib.IsKeyDown(Keys[i].Raylib)) frame.KeysHeld.Add(Keys[i].Key);
+            if (Rl.IsKeyDown(Keys[i].Raylib)) frame.KeysHeld.Add(Keys[i].Key);
     }
 
     static (Key, KeyboardKey)[] BuildKeys()

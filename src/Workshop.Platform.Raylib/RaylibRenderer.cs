@@ -47,6 +47,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int LightsUsed => _scene.LightsUsed;
     public int ShaderSwitches => _scene.ShaderSwitches;
     public int MaterialSwitches => _scene.MaterialSwitches;
+    public int LiveTextures => _textures.Count;
 
     /// <summary>
     /// Stopwatch ticks the last frame spent issuing the 3D scene, issuing the UI, and in the
@@ -65,9 +66,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _textures.BeginFrame();
         _preparer.Step(engine, PrepareBudgetSeconds);
-        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(SceneRenderer.ToColor(engine.RenderSettings.BackgroundColor));
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        Rl.BeginDrawing();
+        Rl.ClearBackground(SceneRenderer.ToColor(engine.RenderSettings.BackgroundColor));
         long t0 = Stopwatch.GetTimestamp();
         var camera = RenderWorld.Of(engine).MainCamera;
         if (camera is not null) _scene.Draw(engine, camera, w, h);
@@ -82,7 +83,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Capture(engine, _capturePath);
             _capturePath = null;
         }
-        Raylib_cs.Raylib.EndDrawing();
+        Rl.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
         SceneTicks = t1 - t0;
         UiTicks = t2 - t1;
@@ -102,9 +103,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             engine.Log.Write($"screenshot {path} could not be written: {e.Message}");
             return;
         }
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        LastCaptureWritten = Raylib_cs.Raylib.ExportImage(image, path);
-        Raylib_cs.Raylib.UnloadImage(image);
+        var image = Rl.LoadImageFromScreen();
+        LastCaptureWritten = Rl.ExportImage(image, path);
+        Rl.UnloadImage(image);
         engine.Log.Write(LastCaptureWritten ? $"screenshot {path}" : $"screenshot {path} could not be written");
     }
 

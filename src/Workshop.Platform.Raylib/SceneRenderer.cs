@@ -40,7 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _list = new DrawList(log, materialTextures);
         _shadow = new ShadowPass(log);
         _particles = new ParticlePass(textures);
-        _plain = Raylib_cs.Raylib.LoadMaterialDefault();
+        _plain = Rl.LoadMaterialDefault();
     }
 
     /// <summary>Draw calls of the last frame (shadow pass and particle batches included).</summary>
@@ -90,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowsDrawn = true;
         }
 
-        Raylib_cs.Raylib.BeginMode3D(new Camera3D(RenderMath.Mirror(cam.Position), RenderMath.Mirror(cam.Position + cam.Forward), Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        Rl.BeginMode3D(new Camera3D(RenderMath.Mirror(cam.Position), RenderMath.Mirror(cam.Position + cam.Forward), Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
@@ -129,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (pCalls, pTriangles) = _particles.Draw(world.Effects, cam);
         DrawCalls += pCalls;
         Triangles += pTriangles;
-        Raylib_cs.Raylib.EndMode3D();
+        Rl.EndMode3D();
     }
 
     readonly record struct FrameState(Matrix4x4 ViewProj, Matrix4x4 LightVP, Vector3 Ambient, Vector3 ViewPos, int MaxLights, bool Shadows);
@@ -150,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_shaders.LitOk)
         {
             _plain.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.Color);
-            Raylib_cs.Raylib.DrawMesh(mesh, _plain, Matrix4x4.Transpose(model));
+            Rl.DrawMesh(mesh, _plain, Matrix4x4.Transpose(model));
             DrawCalls++;
             Triangles += mesh.TriangleCount;
             return;
@@ -278,6 +278,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shaders.Dispose();
         _shadow.Dispose();
         // Raylib's default material: its shader and texture stay, only its map table goes.
-        Raylib_cs.Raylib.UnloadMaterial(_plain);
+        Rl.UnloadMaterial(_plain);
     }
 }

@@ -19,9 +19,9 @@ internal sealed class ShaderVariants : IDisposable
         _log = log;
         LitOk = Get(0) is not null;
         if (!LitOk) _log.Once("lit shader could not be built; drawing the scene unlit");
-        Depth = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        Depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         DepthOk = Depth.Id != 0 && Depth.Id != Rlgl.GetShaderIdDefault();
-        if (DepthOk) DepthMvp = Raylib_cs.Raylib.GetShaderLocation(Depth, "mvp");
+        if (DepthOk) DepthMvp = Rl.GetShaderLocation(Depth, "mvp");
     }
 
     public bool LitOk { get; }
@@ -53,6 +53,6 @@ internal sealed class ShaderVariants : IDisposable
     public void Dispose()
     {
         foreach (var p in _programs) p?.Dispose();
-        if (DepthOk) Raylib_cs.Raylib.UnloadShader(Depth);
+        if (DepthOk) Rl.UnloadShader(Depth);
     }
 }

@@ -27,7 +27,7 @@ internal sealed class ShadowPass : IDisposable
     {
         if (_ok) return true;
         if (_map.Id != 0) return false; // tried before and failed
-        _map = Raylib_cs.Raylib.LoadRenderTexture(Size, Size);
+        _map = Rl.LoadRenderTexture(Size, Size);
         _ok = _map.Id != 0 && _map.Texture.Id != 0;
         if (!_ok)
         {
@@ -35,8 +35,8 @@ internal sealed class ShadowPass : IDisposable
             _map.Id = uint.MaxValue;
             return false;
         }
-        Raylib_cs.Raylib.SetTextureFilter(_map.Texture, TextureFilter.Point);
-        Raylib_cs.Raylib.SetTextureWrap(_map.Texture, TextureWrap.Clamp);
+        Rl.SetTextureFilter(_map.Texture, TextureFilter.Point);
+        Rl.SetTextureWrap(_map.Texture, TextureWrap.Clamp);
         return true;
     }
 
@@ -59,11 +59,11 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>Draws every caster into the map; returns the draw calls and triangles it issued.</summary>
     public unsafe (int Calls, int Triangles) Draw(IReadOnlyList<MeshRenderer> renderers, DrawList list, MeshLibrary meshes, ShaderVariants shaders, GlState gl, in Matrix4x4 lightVP)
     {
-        Raylib_cs.Raylib.BeginTextureMode(_map);
-        Raylib_cs.Raylib.ClearBackground(RColor.White);
+        Rl.BeginTextureMode(_map);
+        Rl.ClearBackground(RColor.White);
         Rlgl.DisableColorBlend();
         // BeginMode3D switches the depth test on; the matrices it sets are not used here.
-        Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective));
+        Rl.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective));
         Rlgl.EnableShader(shaders.Depth.Id);
         gl.ResetMesh();
         int calls = 0, triangles = 0;
@@ -82,9 +82,9 @@ internal sealed class ShadowPass : IDisposable
         }
         gl.UnbindMesh();
         Rlgl.DisableShader();
-        Raylib_cs.Raylib.EndMode3D();
+        Rl.EndMode3D();
         Rlgl.EnableColorBlend();
-        Raylib_cs.Raylib.EndTextureMode();
+        Rl.EndTextureMode();
         return (calls, triangles);
     }
 
@@ -102,6 +102,6 @@ internal sealed class ShadowPass : IDisposable
 
     public void Dispose()
     {
-        if (_ok) Raylib_cs.Raylib.UnloadRenderTexture(_map);
+        if (_ok) Rl.UnloadRenderTexture(_map);
     }
 }

@@ -53,10 +53,10 @@ internal sealed unsafe class TextureCache : IDisposable
         if (_frame % 120 != 0) return;
         _spriteScratch.Clear();
         foreach (var (k, e) in _sprites) if (!e.Keep && _frame - e.LastUsed > EvictAfterFrames) _spriteScratch.Add(k);
-        foreach (var k in _spriteScratch) { Raylib_cs.Raylib.UnloadTexture(_sprites[k].Texture); _sprites.Remove(k); }
+        foreach (var k in _spriteScratch) { Rl.UnloadTexture(_sprites[k].Texture); _sprites.Remove(k); }
         _roundScratch.Clear();
         foreach (var (k, e) in _rounds) if (_frame - e.LastUsed > EvictAfterFrames) _roundScratch.Add(k);
-        foreach (var k in _roundScratch) { Raylib_cs.Raylib.UnloadTexture(_rounds[k].Texture); _rounds.Remove(k); }
+        foreach (var k in _roundScratch) { Rl.UnloadTexture(_rounds[k].Texture); _rounds.Remove(k); }
     }
 
     /// <summary>Pixel size a sprite is rasterised at for a drawn size: the next quarter-octave step.</summary>
@@ -86,9 +86,9 @@ internal sealed unsafe class TextureCache : IDisposable
         var tex = Rasterise(sprite.Svg, key.Width, key.Height, sprite.AssetName);
         if (repeat && tex.Id != Placeholder.Id)
         {
-            Raylib_cs.Raylib.GenTextureMipmaps(&tex);
-            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+            Rl.GenTextureMipmaps(&tex);
+            Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Rl.SetTextureWrap(tex, TextureWrap.Repeat);
         }
         _sprites[key] = new Entry { Texture = tex, LastUsed = _frame, Keep = keep };
         return tex;
@@ -124,14 +124,14 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (e.Texture.Width != w || e.Texture.Height != h)
             {
-                Raylib_cs.Raylib.UnloadTexture(e.Texture);
+                Rl.UnloadTexture(e.Texture);
                 _dynamic.Remove(source);
             }
             else
             {
                 if (e.Version != source.Version)
                 {
-                    fixed (byte* p = px) Raylib_cs.Raylib.UpdateTexture(e.Texture, p);
+                    fixed (byte* p = px) Rl.UpdateTexture(e.Texture, p);
                     e.Version = source.Version;
                 }
                 e.LastUsed = _frame;
@@ -139,7 +139,7 @@ internal sealed unsafe class TextureCache : IDisposable
             }
         }
         var tex = Upload(px, w, h);
-        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
         _dynamic[source] = new Entry { Texture = tex, LastUsed = _frame, Version = source.Version };
         return tex;
     }
@@ -156,7 +156,7 @@ internal sealed unsafe class TextureCache : IDisposable
             return Placeholder;
         }
         var tex = Upload(span, w, h);
-        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
     }
 
@@ -165,7 +165,7 @@ internal sealed unsafe class TextureCache : IDisposable
         fixed (byte* p = rgba)
         {
             var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib_cs.Raylib.LoadTextureFromImage(img);
+            return Rl.LoadTextureFromImage(img);
         }
     }
 
@@ -184,7 +184,7 @@ internal sealed unsafe class TextureCache : IDisposable
                 px[i + 3] = 255;
             }
         var t = Upload(px, s, s);
-        Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        Rl.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
     }
 
@@ -211,20 +211,20 @@ internal sealed unsafe class TextureCache : IDisposable
                 px[i + 3] = (byte)(a * 255);
             }
         var t = Upload(px, s, s);
-        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Rl.SetTextureFilter(t, TextureFilter.Bilinear);
         return t;
     }
 
     public void Dispose()
     {
-        foreach (var e in _sprites.Values) if (e.Texture.Id != Placeholder.Id) Raylib_cs.Raylib.UnloadTexture(e.Texture);
-        foreach (var e in _rounds.Values) if (e.Texture.Id != White.Id) Raylib_cs.Raylib.UnloadTexture(e.Texture);
-        foreach (var e in _dynamic.Values) Raylib_cs.Raylib.UnloadTexture(e.Texture);
+        foreach (var e in _sprites.Values) if (e.Texture.Id != Placeholder.Id) Rl.UnloadTexture(e.Texture);
+        foreach (var e in _rounds.Values) if (e.Texture.Id != White.Id) Rl.UnloadTexture(e.Texture);
+        foreach (var e in _dynamic.Values) Rl.UnloadTexture(e.Texture);
         _sprites.Clear();
         _rounds.Clear();
         _dynamic.Clear();
-        Raylib_cs.Raylib.UnloadTexture(Placeholder);
-        Raylib_cs.Raylib.UnloadTexture(White);
-        Raylib_cs.Raylib.UnloadTexture(SoftDot);
+        Rl.UnloadTexture(Placeholder);
+        Rl.UnloadTexture(White);
+        Rl.UnloadTexture(SoftDot);
     }
 }

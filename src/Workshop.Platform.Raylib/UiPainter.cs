@@ -33,6 +33,8 @@ internal sealed class UiPainter
     public void DrawCanvases(UiSystem ui, int screenHeight)
     {
         Widgets = 0;
+        _regular.BeginFrame();
+        _bold.BeginFrame();
         var nodes = ui.Nodes;
         for (int i = 0; i < nodes.Count; i++)
         {
@@ -107,7 +109,7 @@ internal sealed class UiPainter
             if (img.FillMethod == FillMethod.Radial360 && fill < 1f) tex = _textures.White;
             else
             {
-                Raylib_cs.Raylib.DrawRectangleRec(Fill(dst, img.FillMethod, fill), tint);
+                Rl.DrawRectangleRec(Fill(dst, img.FillMethod, fill), tint);
                 return;
             }
         }
@@ -128,7 +130,7 @@ internal sealed class UiPainter
             }
             dst = Fill(dst, img.FillMethod, fill);
         }
-        Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+        Rl.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
     }
 
     /// <summary>The filled part of a rectangle, in raylib space (y down), from the engine's fill geometry (y up).</summary>
@@ -182,11 +184,11 @@ internal sealed class UiPainter
         var tex = raw.Texture is null ? null : _textures.Dynamic(raw.Texture);
         if (tex is null)
         {
-            Raylib_cs.Raylib.DrawRectangleRec(rect, SceneRenderer.ToColor(raw.Color * new PColor(0.15f, 0.15f, 0.18f)));
+            Rl.DrawRectangleRec(rect, SceneRenderer.ToColor(raw.Color * new PColor(0.15f, 0.15f, 0.18f)));
             return;
         }
         var t = tex.Value;
-        Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, tint);
+        Rl.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, tint);
     }
 
     void DrawLabel(Label label, Rectangle rect, float scale)

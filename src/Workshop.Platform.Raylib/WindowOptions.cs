@@ -1,3 +1,5 @@
+using Workshop.Platform.Input;
+
 namespace Workshop.Platform.Raylib;
 
 /// <summary>How the window is opened and when the run ends.</summary>
@@ -28,4 +30,11 @@ public sealed class WindowOptions
     public bool ChooseQuality { get; init; }
     /// <summary>The content folder sprites and textures are read from; null finds "content" above the program.</summary>
     public string? ContentRoot { get; init; }
+    /// <summary>Input to read instead of the mouse and keyboard (a replay); null: the real devices.</summary>
+    public IInputSource? Input { get; init; }
+    /// <summary>
+    /// Called before every frame with the real frame time; returns the time to step with (a
+    /// replay hands out the recorded one, a monkey gives its input here). Null: the real time.
+    /// </summary>
+    public Func<float, float>? BeforeFrame { get; init; }
 }

@@ -52,11 +52,7 @@ public static class GameWiring
     {
         _ = engine.Content ?? throw new InvalidOperationException("AfterBoot needs the content loaded");
 
-        if (options.EventsFile is not null)
-        {
-            var log = GameEventLog.OpenFile(engine, options.EventsFile);
-            log.Scene(engine.Scenes.ActiveSceneName);
-        }
+        if (options.EventsFile is not null) OpenEvents(engine, options.EventsFile);
 
         var gm = GameManager.For(engine);
         gm.StartUp();
@@ -88,6 +84,28 @@ public static class GameWiring
         {
             var bot = AutoPlayer.Attach(engine, options.Autoplay == AutoplayMode.Idle ? AutoPlayer.Mode.Idle : AutoPlayer.Mode.Play);
             bot.QuitWhenLevelEnds = unattended && options.Level is not null;
+        }
+    }
+
+    /// <summary>
+    /// The event log of --events, with its first line on disk at once: a path that cannot take
+    /// a file (a directory, a place under a file, no permission, a name too long, a full
+    /// device) is a bad option, one line, before any frame runs.
+    /// </summary>
+    /// <exception cref="LaunchOptionsException">The file cannot be written.</exception>
+    static void OpenEvents(Engine engine, string path)
+    {
+        GameEventLog? log = null;
+        try
+        {
+            log = GameEventLog.OpenFile(engine, path);
+            log.Scene(engine.Scenes.ActiveSceneName);
+            log.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log?.Discard();
+            throw new LaunchOptionsException($"--events {path}: the file cannot be written ({e.Message})");
         }
     }
 

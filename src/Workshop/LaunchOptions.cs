@@ -22,5 +22,13 @@ public sealed record LaunchOptions
     public string? EventsFile { get; init; }
     /// <summary>A PNG of the last frame goes here (<c>--screenshot FILE</c>).</summary>
     public string? ScreenshotFile { get; init; }
+    /// <summary>Seeded random input over every screen, with the game's invariants checked each frame (<c>--monkey</c>).</summary>
+    public bool Monkey { get; init; }
+    /// <summary>The run's input goes here as a replay (<c>--record FILE</c>).</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Plays a recorded run back frame for frame (<c>--replay FILE</c>).</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>The campaign bot plays this many levels in a row and reports what stays alive (<c>--soak N</c>).</summary>
+    public int? Soak { get; init; }
     public bool Help { get; init; }
 }

@@ -28,9 +28,20 @@ public static class LaunchOptionsParser
                              closes the recipe overview and then taps nothing
           --events FILE      one JSON line per game event
           --screenshot FILE  write a PNG of the last frame before exiting
+          --monkey           seeded random taps, keys and resizes over every screen, checking
+                             the game's rules each frame (60 s of game clock unless --seconds or
+                             --frames; a fresh data directory unless --data-dir); on the first
+                             broken rule it stops and writes the input as a replay
+          --record FILE      write the input of the run as a replay
+          --replay FILE      play a recorded run back frame for frame (seed, level, language
+                             and saves come from the file; add --headless to replay a windowed
+                             run without a window)
+          --soak N           the campaign bot plays N levels in a row and prints, per level,
+                             what stays alive (objects, routines, timers, memory)
           --help             this text
 
-        exit codes: 0 normal end, 1 bad content, 2 bad options
+        exit codes: 0 normal end (also after SIGTERM, SIGHUP or SIGINT), 1 bad content, 2 bad options
+
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -86,11 +97,33 @@ public static class LaunchOptionsParser
                     break;
                 case "--events": o = o with { EventsFile = Text(option, Value(args, ref i, option, inline)) }; break;
                 case "--screenshot": o = o with { ScreenshotFile = Text(option, Value(args, ref i, option, inline)) }; break;
+                case "--monkey": Flag(option, inline); o = o with { Monkey = true }; break;
+                case "--record": o = o with { RecordFile = Text(option, Value(args, ref i, option, inline)) }; break;
+                case "--replay": o = o with { ReplayFile = Text(option, Value(args, ref i, option, inline)) }; break;
+                case "--soak": o = o with { Soak = Int(option, Value(args, ref i, option, inline), min: 1) }; break;
                 case "--help": Flag(option, inline); o = o with { Help = true }; break;
                 default: throw new LaunchOptionsException($"unknown option '{option}' (see --help)");
             }
         }
+        CheckCombinations(o);
         return o;
+    }
+
+    // Options that steer the whole run exclude each other, and a replay brings its own start.
+    static void CheckCombinations(LaunchOptions o)
+    {
+        if (o.ReplayFile is not null)
+        {
+            string? clash = o.Monkey ? "--monkey" : o.Autoplay != AutoplayMode.Off ? "--autoplay" : o.Soak is not null ? "--soak"
+                : o.Level is not null ? "--level" : o.Seed is not null ? "--seed" : o.Language is not null ? "--lang"
+                : o.DataDirectory is not null ? "--data-dir" : o.RecordFile is not null ? "--record" : null;
+            if (clash is not null)
+                throw new LaunchOptionsException($"--replay plays the recorded run as it was; {clash} cannot be given with it");
+        }
+        if (o.Monkey && o.Autoplay != AutoplayMode.Off) throw new LaunchOptionsException("--monkey and --autoplay both give the input; choose one");
+        if (o.Monkey && o.Soak is not null) throw new LaunchOptionsException("--monkey and --soak both give the input; choose one");
+        if (o.Soak is not null && o.Autoplay != AutoplayMode.Off) throw new LaunchOptionsException("--soak plays with its own bot; --autoplay cannot be given with it");
+        if (o.Soak is not null && o.Level is not null) throw new LaunchOptionsException("--soak plays the campaign from the main menu; --level cannot be given with it");
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string option, string? inline)
@@ -109,9 +142,9 @@ public static class LaunchOptionsParser
     static int Int(string option, string text, int min)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
-            throw new LaunchOptionsException(min == 0
-                ? $"{option} expects a whole number (0 or more), got '{text}'"
-                : $"{option} expects a whole number, got '{text}'");
+            throw new LaunchOptionsException(min == int.MinValue
+                ? $"{option} expects a whole number, got '{text}'"
+                : string.Create(CultureInfo.InvariantCulture, $"{option} expects a whole number ({min} or more), got '{text}'"));
         return n;
     }
 

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Workshop.Game.Data;
 
@@ -35,6 +37,38 @@ public sealed class LevelContainer
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Reads a stored record entry by entry: every result that reads is kept, stars outside
+    /// 1..3 are brought into that range, and what could not be read is described in the
+    /// returned text (empty when the record was sound).
+    /// </summary>
+    public static string Salvage(string? text, out LevelContainer record)
+    {
+        record = new LevelContainer();
+        if (string.IsNullOrWhiteSpace(text)) return "the text is empty";
+        JsonNode? root;
+        try { root = JsonNode.Parse(text); }
+        catch (JsonException e) { return e.Message; }
+        if (root is not JsonObject o || o["Scores"] is not JsonArray scores) return "no \"Scores\" list";
+        var problems = new List<string>();
+        for (int i = 0; i < scores.Count; i++)
+        {
+            if (scores[i] is JsonObject entry && ReadInt(entry["levelID"], out int id) && ReadInt(entry["score"], out int stars))
+            {
+                if (stars is < 1 or > 3) problems.Add(string.Create(CultureInfo.InvariantCulture, $"stars {stars} of level {id} read as {Math.Clamp(stars, 1, 3)}"));
+                record.Scores.Add(new LevelScore { levelID = id, score = Math.Clamp(stars, 1, 3) });
+            }
+            else problems.Add(string.Create(CultureInfo.InvariantCulture, $"entry {i} dropped: {scores[i]?.ToJsonString() ?? "null"}"));
+        }
+        return string.Join("; ", problems);
+    }
+
+    static bool ReadInt(JsonNode? node, out int value)
+    {
+        value = 0;
+        return node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
     }
 
     /// <summary>Keeps the better of the saved and the new stars for a level and moves it to the end.</summary>

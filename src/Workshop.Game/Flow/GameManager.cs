@@ -87,16 +87,25 @@ public sealed class GameManager : Behaviour
         frame = Wait.EndOfFrame;
         var prefs = Engine.Preferences;
         maxlevel = prefs.TryGetInt(MaxLevelKey, out var m) ? m : 1;
+        if (maxlevel < 1)
+        {
+            // Levels 0 and 1 are always open; a lower value would keep every win from unlocking anything.
+            Engine.Log.Warn($"saved \"{MaxLevelKey}\" {maxlevel} is below 1; read as 1");
+            maxlevel = 1;
+        }
         levelScore = new LevelContainer();
         if (prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE))
         {
             var text = prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE);
-            if (LevelContainer.TryFromJson(text, out var saved)) levelScore = saved;
-            else
+            var read = LevelContainer.Salvage(text, out var saved);
+            levelScore = saved;
+            if (read.Length > 0)
             {
-                // The next win overwrites the entry: keep the player's unreadable text beside it.
+                // The next win overwrites the entry: keep the player's text beside it as it was.
                 prefs.SetString(DamagedLevelScoreKey, text);
-                Engine.Log.Write($"levelScore unreadable; starting with no saved results, the text is kept under \"{DamagedLevelScoreKey}\"");
+                Engine.Log.Warn(saved.Scores.Count == 0
+                    ? $"levelScore unreadable ({read}); starting with no saved results, the text is kept under \"{DamagedLevelScoreKey}\""
+                    : $"levelScore partly unreadable ({read}); kept {saved.Scores.Count} saved results, the text is kept under \"{DamagedLevelScoreKey}\"");
             }
         }
     }
@@ -193,6 +202,7 @@ public sealed class GameManager : Behaviour
 
     public IEnumerator CreateNavMesh(SceneObject scenario)
     {
+        Engine.Navigation.SetAgentRadius(AgentTypes.Prop, AgentTypes.PropRadius);
         var holder = Engine.FindWithTag(Constantes.TAG_BELT);
         foreach (var belt in Engine.FindObjectsOfType<BeltBehaviour>())
         {

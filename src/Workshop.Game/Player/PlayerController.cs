@@ -239,14 +239,36 @@ public sealed class PlayerController : Behaviour
     /// <summary>Animation event at the end of an action animation.</summary>
     public void EndInteraction() => interacting = false;
 
-    /// <summary>The worker's part in the end of a level: face the camera, then report the outcome.</summary>
+    /// <summary>
+    /// The worker's part in the end of a level: face the camera, then report the outcome. A
+    /// tap's action still turning or walking would turn the worker back every frame, so the
+    /// end never came: it is dropped first, and the turn is given a bounded time whatever else
+    /// moves the worker, so a level always ends.
+    /// </summary>
     public IEnumerator EndAnim(bool win)
     {
         endGame = true;
+        StopAction();
         var cam = FindMainCamera();
-        if (cam is not null) yield return RotateTo(cam.SceneObject.Position);
+        if (cam is not null)
+        {
+            var turn = RotateTo(cam.SceneObject.Position);
+            // Half a turn at the turning speed, and a second more.
+            float limit = 180f / Math.Max(rotateSpeed, 1f) + 1f;
+            for (float spent = 0f; spent <= limit && turn.MoveNext(); spent += Time.DeltaTime)
+                yield return turn.Current;
+            anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
+        }
         this.win = win;
         EndGame();
+    }
+
+    /// <summary>Ends the running action of a tap, if any: the walk stops where the worker stands.</summary>
+    void StopAction()
+    {
+        if (actionInProcess is not null) StopRoutine(actionInProcess);
+        actionInProcess = null;
+        if (agent is { Enabled: true }) agent.IsStopped = true;
     }
 
     public void EndGame()

@@ -14,9 +14,12 @@ public sealed class LostReasons : Behaviour
     public Label? hornosText;
     public Label? tuberiasText;
 
+    ScoreController? _scores;
+    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+
     protected override void OnEnable()
     {
-        var sc = ScoreController.For(Engine);
+        var sc = Scores;
         Write(papeleraText, sc?.papelera ?? 0);
         Write(hornosText, sc?.hornos ?? 0);
         Write(tuberiasText, sc?.entregas ?? 0);

@@ -13,7 +13,7 @@ public sealed class BeltBehaviour : Behaviour
 
     public Vector3 Direction { get => direction; internal set => direction = value; }
 
-    protected override void OnTriggerStay(Collider other) => Push(other, Time.CurrentDelta);
+    protected override void OnTriggerStay(Collider other) => Push(other, Time.DeltaTime);
 
     internal void Push(Collider other, float dt)
     {

@@ -62,6 +62,11 @@ public sealed class CampaignBot : Behaviour
         return bot;
     }
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    LoadManager? _loading;
+    LoadManager? Loading => _loading is { Exists: true } ? _loading : _loading = LoadManager.For(Engine);
+
     void OnScene(string _)
     {
         _waitingForScene = false;
@@ -80,7 +85,7 @@ public sealed class CampaignBot : Behaviour
         }
         if (_cooldown > 0) { _cooldown--; return; }
         if (_waitingForScene || Engine.Input.PendingTaps > 0) return;
-        if (LoadManager.For(Engine) is { isLoading: true }) return;
+        if (Loading is { isLoading: true }) return;
         var scene = Engine.Scenes.ActiveSceneName;
         if (scene == Constantes.SCENE_MENU) OnMainMenu();
         else if (scene == Constantes.SCENE_GAME) InLevel();
@@ -144,13 +149,15 @@ public sealed class CampaignBot : Behaviour
 
     void InLevel()
     {
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         bool won = gm.WinGameUI is { ActiveInHierarchy: true };
         bool lost = !won && gm.EndGameUI is { ActiveInHierarchy: true };
         if (!gm.isDone || gm.playing || (!won && !lost)) { _resultFrames = 0; return; }
         if (++_resultFrames < ResultFrames) return;
 
         var panel = won ? gm.WinGameUI! : gm.EndGameUI!;
+        // The results screen turns its buttons on once its rows and stars are in: a press before that is lost.
+        if (ButtonBoundTo(panel, null, nameof(GameStarter.BackToMenu)) is { Interactable: false }) return;
         if (won)
         {
             var next = ButtonBoundTo(panel, null, nameof(GameStarter.NextLevel));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -12,6 +13,9 @@ namespace Workshop.Game.Tooling;
 /// <summary>
 /// One JSON line per game event (scene, play, spawn, score, life, oven, tube, end, save), for
 /// runs that are watched from outside. Present only when asked for; every sender checks for it.
+/// Lines are buffered and reach the file at least once a second (<see cref="FlushIfDue"/>),
+/// at every "end" and "save", and at exit, so a watcher or a killed run loses at most a second.
+/// A file that stops taking lines (a full disk) ends the event log with one warning, never the game.
 /// </summary>
 public sealed class GameEventLog : IDisposable
 {
@@ -21,6 +25,10 @@ public sealed class GameEventLog : IDisposable
     readonly StringBuilder _line = new();
     readonly Action<string> _onScene;
     readonly Action<string> _onPreference;
+    long _lastFlush = Stopwatch.GetTimestamp();
+    bool _pending;
+    bool _failed;
+    string _target = "the event log";
 
     GameEventLog(Engine engine, TextWriter output, bool ownsWriter)
     {
@@ -41,11 +49,21 @@ public sealed class GameEventLog : IDisposable
         return log;
     }
 
+    /// <summary>
+    /// Opens <paramref name="path"/> for the events of <paramref name="engine"/>. Throws an
+    /// <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>) when the path
+    /// cannot take a file: a directory, a place under a file, a name too long, no permission.
+    /// </summary>
     public static GameEventLog OpenFile(Engine engine, string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new IOException("it is a directory");
+        var dir = Path.GetDirectoryName(full);
         if (dir is not null) Directory.CreateDirectory(dir);
-        return Attach(engine, new StreamWriter(path, append: false, new UTF8Encoding(false)), ownsWriter: true);
+        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        var log = Attach(engine, new StreamWriter(stream, new UTF8Encoding(false)), ownsWriter: true);
+        log._target = path;
+        return log;
     }
 
     public static GameEventLog? For(Engine? engine) => engine?.GetSingleton<GameEventLog>();
@@ -68,8 +86,22 @@ public sealed class GameEventLog : IDisposable
     void End()
     {
         _line.Append('}');
-        _out.WriteLine(_line.ToString());
+        if (_failed) return;
+        try { _out.WriteLine(_line.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Fail(e);
+            return;
+        }
         Count++;
+        _pending = true;
+    }
+
+    /// <summary>The event's line is written; the ends of a level and the saves reach the file at once.</summary>
+    void EndAndFlush()
+    {
+        End();
+        TryFlush();
     }
 
     static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
@@ -128,7 +160,7 @@ public sealed class GameEventLog : IDisposable
             .Append(",\"won\":").Append(won ? "true" : "false");
         if (won) b.Append(",\"stars\":").Append(stars.ToString(CultureInfo.InvariantCulture));
         b.Append(",\"points\":").Append(Num(points)).Append(",\"deliveries\":").Append(Num(deliveries));
-        End();
+        EndAndFlush();
     }
 
     void PreferenceChanged(string key)
@@ -138,10 +170,45 @@ public sealed class GameEventLog : IDisposable
         var b = Begin("save").Append(",\"maxlevel\":");
         b.Append(prefs.TryGetInt(GameManager.MaxLevelKey, out var m) ? m.ToString(CultureInfo.InvariantCulture) : "null");
         b.Append(",\"levelScore\":").Append(prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE) ? Str(prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE)) : "null");
-        End();
+        EndAndFlush();
     }
 
-    public void Flush() => _out.Flush();
+    /// <summary>Writes the buffered lines now; a target that cannot take them throws (the start-up check uses this).</summary>
+    public void Flush()
+    {
+        _out.Flush();
+        _pending = false;
+        _lastFlush = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Called once a frame: buffered lines older than a second reach the file.</summary>
+    public void FlushIfDue()
+    {
+        if (_pending && Stopwatch.GetElapsedTime(_lastFlush).TotalSeconds >= 1.0) TryFlush();
+    }
+
+    void TryFlush()
+    {
+        if (_failed) return;
+        try { Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Fail(e);
+        }
+    }
+
+    void Fail(Exception e)
+    {
+        _failed = true;
+        _engine.Log.Warn($"the event log {_target} cannot be written ({e.Message}); events are no longer recorded");
+    }
+
+    /// <summary>Detaches without a further word (a file found unusable at start-up is reported by the caller).</summary>
+    public void Discard()
+    {
+        _failed = true;
+        Dispose();
+    }
 
     public void Dispose()
     {
@@ -149,7 +216,10 @@ public sealed class GameEventLog : IDisposable
         _engine.Preferences.Changed -= _onPreference;
         IsOpen = false;
         _engine.Singletons.Release(this);
-        _out.Flush();
-        if (_ownsWriter) _out.Dispose();
+        TryFlush();
+        if (!_ownsWriter) return;
+        // Closing flushes once more; a file that failed already has nothing more to say.
+        try { _out.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -15,6 +15,9 @@ public sealed class CheatCode : Behaviour
 
     static readonly Key[] Combination = [Key.W, Key.O, Key.R, Key.K];
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
     protected override void Update()
     {
         var input = Engine.Input;
@@ -22,6 +25,6 @@ public sealed class CheatCode : Behaviour
             if (!input.GetKey(Combination[i])) return;
         // Written every frame the keys stay held; the store only touches its file when the value changes.
         Engine.Preferences.SetInt(GameManager.MaxLevelKey, UnlockedLevel);
-        GameManager.For(Engine).maxlevel = UnlockedLevel;
+        Manager.maxlevel = UnlockedLevel;
     }
 }

@@ -26,6 +26,9 @@ public sealed class LevelLoaderButton : Behaviour
     /// <summary>The caption label (the first one among the button's children).</summary>
     public Label? Caption => _caption;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
     protected override void Start()
     {
         // The scene may already bind the click to startScene; register it only once.
@@ -96,6 +99,6 @@ public sealed class LevelLoaderButton : Behaviour
     public void startScene()
     {
         if (level is null) return;
-        GameManager.For(Engine).LoadLevel(level);
+        Manager.LoadLevel(level);
     }
 }

@@ -65,10 +65,13 @@ public sealed class LevelPageController : Behaviour
         return sorted.ToArray();
     }
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
     protected override void Awake()
     {
         _levels = LoadLevels(Engine);
-        GameManager.For(Engine).levels = _levels;
+        Manager.levels = _levels;
         if (_levels.Length > 0) maxPage += (_levels.Length - 1) / ButtonsPerPage + 1;
         PageList = new SceneObject[maxPage];
         for (int i = 0; i < maxPage; i++)

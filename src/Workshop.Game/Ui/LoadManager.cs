@@ -38,18 +38,14 @@ public sealed class LoadManager : Behaviour
 
     public LoadingType Type => type;
 
+    VideoPage? _videos;
+    VideoPage? Videos => _videos is { Exists: true } ? _videos : _videos = VideoPage.For(Engine);
+
     protected override void Awake()
     {
-        if (Engine.Singletons.Get<LoadManager>() is { } other && !ReferenceEquals(other, this))
-        {
-            // The whole tree survives scene changes (screen, clips, debug tools), so a second
-            // copy goes as a whole; out of sight at once, as the destroy lands after drawing.
-            var copy = SceneObject.Root;
-            copy.SetActive(false);
-            Engine.Destroy(copy);
-            return;
-        }
-        Engine.Singletons.ClaimSurvivor(this);
+        // The whole tree survives scene changes (screen, clips, debug tools); a second copy
+        // that the main menu brings again goes as a whole.
+        if (!Engine.Singletons.ClaimSurvivor(this)) return;
         Configure();
         Hide();
     }
@@ -91,7 +87,7 @@ public sealed class LoadManager : Behaviour
         SetProgress(0f);
         timeElapsed = 0f;
         var video = GetBehaviourInChildren<RawImage>(includeInactive: true);
-        var page = VideoPage.For(Engine);
+        var page = Videos;
         if (video is not null && page is not null) video.Texture = page.getRandomVideo();
         didTriggerFadeOutAnimation = false;
         isLoading = true;
@@ -140,7 +136,7 @@ public sealed class LoadManager : Behaviour
     /// <summary>Bound to the end of the fade-out animation.</summary>
     public void Hide()
     {
-        VideoPage.For(Engine)?.StopVideo();
+        Videos?.StopVideo();
         SceneObject.SetActive(false);
         currentLoadingOperation = null;
         currentAsync = null;

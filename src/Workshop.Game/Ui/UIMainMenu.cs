@@ -19,6 +19,9 @@ public sealed class UIMainMenu : Behaviour
     public Button? Spanish;
     public Button? English;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
     protected override void Awake()
     {
         var language = Engine.Localisation.Language;
@@ -62,7 +65,7 @@ public sealed class UIMainMenu : Behaviour
     public void ClearData()
     {
         var prefs = Engine.Preferences;
-        var gm = GameManager.For(Engine);
+        var gm = Manager;
         prefs.DeleteKey(GameManager.MaxLevelKey);
         gm.maxlevel = 1;
         prefs.DeleteKey(Constantes.PREFERENCES_LEVEL_SCORE);

@@ -21,18 +21,10 @@ public sealed class VideoPage : Behaviour
     StillTexture? _default;
     bool _duplicate;
 
-    public static VideoPage? instance
-    {
-        get => For(Engine.CurrentOrNull);
-        set => Engine.Current.SetSingleton(value);
-    }
+    /// <summary>Created with the main menu and kept across scene changes; a later duplicate destroys itself.</summary>
+    public static VideoPage? instance => For(Engine.CurrentOrNull);
 
-    public static VideoPage? For(Engine? engine)
-    {
-        if (engine is null) return null;
-        var v = engine.GetSingleton<VideoPage>();
-        return v is { Exists: true } ? v : null;
-    }
+    public static VideoPage? For(Engine? engine) => engine?.Singleton<VideoPage>(SingletonPolicy.None);
 
     /// <summary>The <see cref="Default"/> picture as a texture for a raw image.</summary>
     public ITexture DefaultTexture => _default ??= new StillTexture(Engine, Default, 400, 225);
@@ -41,15 +33,7 @@ public sealed class VideoPage : Behaviour
     // line shows the loading screen before any frame has run, and it must find this page.
     protected override void Awake()
     {
-        var other = Engine.GetSingleton<VideoPage>();
-        if (other is { Exists: true } && !ReferenceEquals(other, this))
-        {
-            _duplicate = true;
-            Engine.Destroy(SceneObject);
-            return;
-        }
-        Engine.SetSingleton(this);
-        Engine.DontDestroyOnLoad(SceneObject);
+        _duplicate = !Engine.Singletons.ClaimSurvivor(this);
     }
 
     protected override void Start()

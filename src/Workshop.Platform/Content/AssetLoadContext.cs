@@ -37,7 +37,18 @@ public sealed class AssetLoadContext
     /// <summary>The file's last path segment without extension ("Oven_Cook").</summary>
     public string ShortName => Name[(Name.LastIndexOf('/') + 1)..];
 
-    public string Text => _text ??= File.ReadAllText(FilePath);
+    /// <summary>No content file is larger; a bigger one is a mistake (a dump, a wrong file) read whole for nothing.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    public string Text => _text ??= ReadText();
+
+    string ReadText()
+    {
+        long length = new FileInfo(FilePath).Length;
+        if (length > MaxFileBytes)
+            throw Error(null, null, $"the file holds {length} bytes; a content file holds at most {MaxFileBytes}");
+        return File.ReadAllText(FilePath);
+    }
 
     /// <summary>The file as JSON (comments and trailing commas allowed, duplicate keys refused).</summary>
     public JsonNode ParseJson()

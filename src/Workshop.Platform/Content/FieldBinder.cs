@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -78,6 +79,10 @@ internal sealed class FieldBinder
             var result = Convert(value, f.FieldType, nodePath, fieldPath, tree, v => f.SetValue(target, v));
             f.SetValue(target, result);
         }
+        // A field the record cannot do without must be given: its default would pass for a value.
+        foreach (var (name, f) in fields)
+            if (!obj.ContainsKey(name) && f.IsDefined(typeof(RequiredAttribute), false))
+                throw Error(nodePath, fieldPrefix + name, $"missing: every {type.Name} must give its {name}");
     }
 
     static bool IsTreeReference(JsonNode? node) => node is JsonObject o && o.ContainsKey("ref");

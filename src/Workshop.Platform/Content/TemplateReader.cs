@@ -17,6 +17,9 @@ internal sealed class TemplateReader
         "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "instance", "grid",
     };
 
+    /// <summary>Rows of a grid map, and cells of a row: a workshop is a room, not a world, and every cell becomes objects.</summary>
+    public const int MaxGridSide = 256;
+
     static readonly HashSet<string> GridMembers = new(StringComparer.Ordinal) { "cell", "origin", "rows", "legend" };
 
     readonly AssetDatabase _db;
@@ -238,6 +241,7 @@ internal sealed class TemplateReader
         if (!(cell > 0)) throw _binder.Error(path, "grid.cell", $"expected a positive cell size, got {cell}");
         var origin = g["origin"] is JsonNode on ? (Vector3)_binder.Convert(on, typeof(Vector3), path, "grid.origin", null, Ignore)! : Vector3.Zero;
         if (g["rows"] is not JsonArray rows) throw _binder.Error(path, "grid.rows", "expected an array of strings");
+        if (rows.Count > MaxGridSide) throw _binder.Error(path, "grid.rows", $"{rows.Count} rows; a grid has at most {MaxGridSide}");
         var legend = g["legend"] as JsonObject;
         if (g["legend"] is not null && legend is null) throw _binder.Error(path, "grid.legend", "expected an object from characters to templates");
         if (legend is not null)
@@ -249,6 +253,7 @@ internal sealed class TemplateReader
             if (rows[r] is not JsonNode rn || rn.GetValueKind() != JsonValueKind.String)
                 throw _binder.Error(path, $"grid.rows[{r}]", "expected a string of cells");
             var row = rn.GetValue<string>();
+            if (row.Length > MaxGridSide) throw _binder.Error(path, $"grid.rows[{r}]", $"{row.Length} cells; a grid row has at most {MaxGridSide}");
             for (int col = 0; col < row.Length; col++)
             {
                 var ch = row[col];

@@ -1,16 +1,19 @@
 namespace Workshop.Platform.Diagnostics;
 
 /// <summary>
-/// The diagnostic log: plain lines to stderr and, once a data directory is known, to a log
-/// file there. Tests read <see cref="Lines"/>.
+/// The diagnostic log: plain lines to a log file once a data directory is known, and the
+/// problems among them (lines that start with "warning:" or "error:") to stderr as well, so a
+/// terminal shows only what needs attention. Tests read <see cref="Lines"/>. The log never
+/// stops the game: a log file that cannot be written is dropped with one warning.
 /// </summary>
 public sealed class Log : IDisposable
 {
     readonly List<string> _lines = new();
     readonly HashSet<string> _once = new(StringComparer.Ordinal);
     StreamWriter? _file;
+    string? _filePath;
 
-    /// <summary>Write lines to stderr as well (off in tests to keep their output quiet).</summary>
+    /// <summary>Write the warnings and errors to stderr as well (off in tests to keep their output quiet).</summary>
     public bool EchoToStderr { get; set; } = true;
 
     /// <summary>Keep at most this many lines in memory.</summary>
@@ -18,19 +21,33 @@ public sealed class Log : IDisposable
 
     public IReadOnlyList<string> Lines => _lines;
 
+    /// <summary>Every line, as it is written.</summary>
     public event Action<string>? LineWritten;
 
+    /// <summary>The warnings and errors only, as they are written.</summary>
+    public event Action<string>? ProblemWritten;
+
+    /// <summary>The log file now written, or null (none asked for, or it could not be written).</summary>
+    public string? FilePath => _file is null ? null : _filePath;
+
+    /// <summary>Whether <paramref name="line"/> is a warning or an error rather than a plain diagnostic.</summary>
+    public static bool IsProblem(string line) =>
+        line.StartsWith("warning:", StringComparison.Ordinal) || line.StartsWith("error:", StringComparison.Ordinal);
+
+    /// <summary>Starts the log file at <paramref name="path"/>, with the lines written so far at its head.</summary>
     public void OpenFile(string path)
     {
+        CloseFile();
+        _filePath = path;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            foreach (var line in _lines) _file.WriteLine(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Write($"log file {path} could not be opened: {e.Message}");
+            DropFile(e);
         }
     }
 
@@ -39,9 +56,18 @@ public sealed class Log : IDisposable
     {
         if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 2);
         _lines.Add(line);
-        if (EchoToStderr) Console.Error.WriteLine(line);
-        _file?.WriteLine(line);
+        bool problem = IsProblem(line);
+        if (problem && EchoToStderr) Console.Error.WriteLine(line);
+        if (_file is not null)
+        {
+            try { _file.WriteLine(line); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                DropFile(e);
+            }
+        }
         LineWritten?.Invoke(line);
+        if (problem) ProblemWritten?.Invoke(line);
     }
 
     public void Info(string line) => Write(line);
@@ -54,9 +80,21 @@ public sealed class Log : IDisposable
         if (_once.Add(line)) Write(line);
     }
 
-    public void Dispose()
+    /// <summary>A full disk or a vanished directory ends the log file, never the game: one warning says so.</summary>
+    void DropFile(Exception e)
     {
-        _file?.Dispose();
-        _file = null;
+        CloseFile();
+        Write($"warning: the log file {_filePath} cannot be written ({e.Message}); the log goes on without it");
     }
+
+    void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file is null) return;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public void Dispose() => CloseFile();
 }

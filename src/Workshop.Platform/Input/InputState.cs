@@ -39,6 +39,12 @@ public sealed class InputState
 
     public int PendingTaps => _injectedTaps.Count;
 
+    /// <summary>The keys held in this frame, injected ones included.</summary>
+    public IReadOnlySet<Key> KeysHeld => _held;
+
+    /// <summary>Raised once a frame, after the frame's input is settled (a recorder listens here).</summary>
+    public event Action? Sampled;
+
     internal void BeginFrame(IInputSource? source)
     {
         bool wasHeld = _pointerHeld;
@@ -68,7 +74,12 @@ public sealed class InputState
 
         PointerPosition = pos;
         _pointerHeld = held;
-        PointerDown = held && !wasHeld;
-        PointerUp = !held && wasHeld;
+        // A press the device saw between two frames is a tap even when the button is up again
+        // (or down again after a release), so it counts without a frame of its own.
+        bool pressedBetween = _frame.PointerPressed;
+        bool rose = held && !wasHeld && (!_frame.PressesReported || _injectedHeld);
+        PointerDown = rose || pressedBetween;
+        PointerUp = (!held && wasHeld) || (pressedBetween && !held);
+        Sampled?.Invoke();
     }
 }

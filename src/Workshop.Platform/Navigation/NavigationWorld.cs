@@ -19,12 +19,8 @@ namespace Workshop.Platform.Navigation;
 public sealed class NavigationWorld
 {
     public const int AllAreas = -1;
-    /// <summary>Agent type of the worker, who walks the floor.</summary>
-    public const int WorkerAgentType = 0;
-    /// <summary>Agent type of the props, which travel the belts.</summary>
-    public const int PropAgentType = 1;
+    /// <summary>Radius of an agent type that was given none: a person-sized clearance.</summary>
     public const float DefaultRadius = 0.35f;
-    public const float DefaultPropRadius = 0.2f;
     public const float DefaultHeight = 2f;
 
     /// <summary>An agent moved by someone else by more than this is re-planned from where it stands.</summary>
@@ -36,7 +32,7 @@ public sealed class NavigationWorld
     readonly List<NavigationAgent?> _agents = new();
     bool _updating, _agentsDirty;
     readonly Dictionary<int, NavMesh> _meshes = new();
-    readonly Dictionary<int, float> _radius = new() { [PropAgentType] = DefaultPropRadius };
+    readonly Dictionary<int, float> _radius = new();
     readonly Dictionary<int, float> _height = new();
     readonly List<Contribution> _contributions = new();
     readonly List<int> _typeScratch = new();
@@ -66,6 +62,34 @@ public sealed class NavigationWorld
 
     public float GetAgentHeight(int agentType) => _height.TryGetValue(agentType, out var h) ? h : DefaultHeight;
 
+    /// <summary>Goes up with every change of the baked surfaces, so a watcher knows when to look again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// World bounds of the tops of every baked surface, of all agent types: the floor the
+    /// workshop stands on. False while nothing is baked.
+    /// </summary>
+    public bool TryGetSurfaceBounds(out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        bool any = false;
+        for (int i = 0; i < _contributions.Count; i++)
+        {
+            var c = _contributions[i];
+            if (!c.Surface.Exists || !c.Surface.SceneObject.InScene) continue;
+            var faces = c.Faces;
+            for (int k = 0; k < faces.Count; k++)
+            {
+                var f = faces[k];
+                min = Vector3.Min(min, new Vector3(f.MinX, f.TopMin, f.MinZ));
+                max = Vector3.Max(max, new Vector3(f.MaxX, f.TopMax, f.MaxZ));
+                any = true;
+            }
+        }
+        return any;
+    }
+
     /// <summary>True when the agent type has a baked mesh with at least one walkable piece.</summary>
     public bool HasMesh(int agentType) => _meshes.TryGetValue(agentType, out var m) && m.Rects.Length > 0;
 
@@ -92,6 +116,7 @@ public sealed class NavigationWorld
         }
         if (!_typeScratch.Contains(type)) _typeScratch.Add(type);
         foreach (int t in _typeScratch) Rebuild(t);
+        Version++;
     }
 
     /// <summary>Forgets every mesh and baked surface; agents lose their paths.</summary>
@@ -99,6 +124,7 @@ public sealed class NavigationWorld
     {
         _contributions.Clear();
         _meshes.Clear();
+        Version++;
         foreach (var a in _agents) a?.ResetPath();
     }
 
@@ -107,6 +133,7 @@ public sealed class NavigationWorld
         _typeScratch.Clear();
         PruneMissingSurfaces(_typeScratch);
         foreach (int t in _typeScratch) Rebuild(t);
+        if (_typeScratch.Count > 0) Version++;
     }
 
     void PruneMissingSurfaces(List<int> affectedTypes)

@@ -11,4 +11,7 @@ public interface IRenderer
     /// does not begin with a stall.
     /// </summary>
     bool Preparing => false;
+
+    /// <summary>Textures the renderer holds on the device (diagnostics: a soak run watches it stay flat).</summary>
+    int LiveTextures => 0;
 }

@@ -9,4 +9,24 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+
+    /// <summary>
+    /// A size asked for by the game or a tool; a window applies it and clears it, and without a
+    /// window it takes effect at once.
+    /// </summary>
+    public (int Width, int Height)? RequestedSize { get; private set; }
+
+    public void RequestSize(int width, int height, bool hasWindow)
+    {
+        if (width <= 0 || height <= 0) return;
+        if (hasWindow) RequestedSize = (width, height);
+        else
+        {
+            Width = width;
+            Height = height;
+        }
+    }
+
+    /// <summary>The window took the requested size (or refused it): forget the request.</summary>
+    public void ClearRequest() => RequestedSize = null;
 }

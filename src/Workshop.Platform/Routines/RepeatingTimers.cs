@@ -18,6 +18,17 @@ public sealed class RepeatingTimers
 
     internal RepeatingTimers(Engine engine) => _engine = engine;
 
+    /// <summary>Timers not yet cancelled, for diagnostics.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _timers) if (!t.Cancelled) n++;
+            return n;
+        }
+    }
+
     /// <summary>
     /// Calls <paramref name="methodName"/> on <paramref name="owner"/> after <paramref name="first"/>
     /// seconds, then every <paramref name="interval"/> seconds (0: once). An unknown name is

@@ -25,6 +25,13 @@ public sealed class RoutineScheduler
     /// <summary>Routines not yet finished, for diagnostics and tests.</summary>
     public int RunningCount { get { int n = 0; foreach (var l in _byOwner.Values) n += l.Count; return n; } }
 
+    /// <summary>Adds every behaviour that has a routine running to <paramref name="owners"/> (diagnostics).</summary>
+    public void CollectOwners(List<Behaviour> owners)
+    {
+        ArgumentNullException.ThrowIfNull(owners);
+        foreach (var owner in _byOwner.Keys) owners.Add(owner);
+    }
+
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

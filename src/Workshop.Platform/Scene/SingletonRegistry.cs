@@ -53,8 +53,9 @@ public sealed class SingletonRegistry
 
     /// <summary>
     /// Claims the slot of <typeparamref name="T"/> for a service that survives scene changes. The
-    /// first claimant is kept across scene changes; a later one, which a scene brings along
-    /// again, destroys its own object and gets false, so its caller stops setting itself up.
+    /// first claimant is kept across scene changes with its whole root object; a later one,
+    /// which a scene brings along again, removes its whole root and gets false, so its caller
+    /// stops setting itself up.
     /// </summary>
     public bool ClaimSurvivor<T>(T behaviour) where T : Behaviour
     {
@@ -62,7 +63,11 @@ public sealed class SingletonRegistry
         var held = Get<T>();
         if (held is not null && !ReferenceEquals(held, behaviour))
         {
-            _engine.Destroy(behaviour.SceneObject);
+            // Switched off at once: the destroy lands at the end of the frame, after drawing,
+            // and the copy must not show or play in between.
+            var root = behaviour.SceneObject.Root;
+            root.SetActive(false);
+            _engine.Destroy(root);
             return false;
         }
         Hold(typeof(T), behaviour);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Workshop.Platform.Diagnostics;
@@ -8,17 +9,33 @@ namespace Workshop.Platform.Storage;
 /// <summary>
 /// Persistent key-value store of ints, floats and strings, kept in one JSON file. Writes are
 /// flushed at the end of the frame that made them (and on exit), atomically: a temporary file
-/// is written and synced, then renamed over the old one, so a crash never leaves half a file.
+/// of this write's own is written and synced, then renamed over the old one, so a crash never
+/// leaves half a file. One store owns a data directory at a time (an advisory lock held while
+/// it lives); a second copy of the game on the same directory reads the saved values and
+/// keeps its own changes in memory, so two copies can never tear each other's save.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "preferences.json";
+    /// <summary>The file whose lock says which copy of the game owns the data directory.</summary>
+    public const string LockFileName = "preferences.lock";
+    /// <summary>
+    /// The store holds a handful of small entries; a file this large is not one the game wrote,
+    /// and reading it whole would only cost memory at start-up.
+    /// </summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    const string TemporarySuffix = ".tmp";
+    static readonly string[] Sections = ["ints", "floats", "strings"];
+    static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
 
     enum Kind { Int, Float, String }
 
     readonly Dictionary<string, (Kind Kind, object Value)> _values = new(StringComparer.Ordinal);
     readonly string? _path;
     readonly Log _log;
+    FileStream? _ownership;
+    int _writes;
     bool _dirty;
     // After a failed write the end-of-frame flush waits for the next change instead of failing every frame.
     bool _writeFailed;
@@ -26,10 +43,18 @@ public sealed class PreferenceStore
     /// <param name="path">The store's file; null keeps it in memory only.</param>
     public PreferenceStore(string? path, Log log)
     {
-        _path = path;
+        _path = path is null ? null : Path.GetFullPath(path);
         _log = log;
-        if (path is not null && File.Exists(path)) Load(path);
+        if (_path is null) return;
+        TakeOwnership(_path);
+        if (File.Exists(_path)) Load(_path);
     }
+
+    /// <summary>False when changes stay in memory: no file, another copy owns the directory, or it cannot be written.</summary>
+    public bool Saves => _path is not null && _ownership is not null;
+
+    /// <summary>Called after each step of a write (tests interrupt writes here, as a crash would).</summary>
+    internal Action<PreferenceWriteStep>? StepReached { get; set; }
 
     public string? FilePath => _path;
     public bool IsDirty => _dirty;
@@ -108,19 +133,26 @@ public sealed class PreferenceStore
     /// <summary>Writes the store to disk now. A failed write is logged and retried at the next flush.</summary>
     public void Flush()
     {
-        if (_path is null) { _dirty = false; return; }
+        if (!Saves) { _dirty = false; return; }
         if (!_dirty && File.Exists(_path)) return;
-        var tmp = _path + ".tmp";
+        var path = _path!;
+        // A name of this write's own: two writers never share, truncate or rename each other's file.
+        var tmp = string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{++_writes}-{Random.Shared.Next():x8}{TemporarySuffix}");
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The directory may have been removed while the game ran.
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                StepReached?.Invoke(PreferenceWriteStep.TemporaryCreated);
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                     Write(w);
+                StepReached?.Invoke(PreferenceWriteStep.TemporaryWritten);
                 fs.Flush(flushToDisk: true);
+                StepReached?.Invoke(PreferenceWriteStep.TemporaryFlushed);
             }
-            File.Move(tmp, _path, overwrite: true);
+            File.Move(tmp, path, overwrite: true);
+            StepReached?.Invoke(PreferenceWriteStep.Renamed);
             _dirty = false;
             _writeFailed = false;
         }
@@ -128,11 +160,59 @@ public sealed class PreferenceStore
         {
             _writeFailed = true;
             // The temporary file is only litter: the old file is intact either way.
-            try { File.Delete(tmp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            _log.Once($"preferences could not be written to {_path}: {e.Message}");
+            TryDelete(tmp);
+            _log.Once($"warning: preferences could not be written to {path}: {e.Message}");
         }
+    }
+
+    /// <summary>Gives up the data directory (the lock), so another copy can own it.</summary>
+    public void Dispose()
+    {
+        _ownership?.Dispose();
+        _ownership = null;
+    }
+
+    void TakeOwnership(string path)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // FileShare.None is an advisory lock on the file: the kernel drops it when the
+            // process ends, however it ends, so a killed copy never leaves the directory locked.
+            _ownership = new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (File.Exists(Path.Combine(dir, LockFileName)) && Directory.Exists(dir) && e is not PathTooLongException)
+        {
+            _log.Warn($"another copy of the game is using {dir}; this one plays without saving (its progress lasts until it closes)");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"the data directory {dir} cannot be written ({e.Message}); progress is kept in memory until the game closes");
+            return;
+        }
+        RemoveLitter(path);
+    }
+
+    /// <summary>Temporary files of writes that a crash or a kill cut short; only the owner may remove them.</summary>
+    static void RemoveLitter(string path)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var prefix = Path.GetFileName(path) + ".";
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*" + TemporarySuffix))
+                TryDelete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     void Write(Utf8JsonWriter w)
@@ -156,43 +236,124 @@ public sealed class PreferenceStore
         w.WriteEndObject();
     }
 
+    /// <summary>
+    /// Reads the file, keeping every entry that reads. Whatever does not (a damaged, truncated,
+    /// foreign or oversized file, a section of the wrong shape, a value of the wrong kind) is
+    /// named in one log line, and the original file is kept aside once under a name of its own.
+    /// </summary>
     void Load(string path)
     {
+        var problems = new List<string>();
+        var loaded = new Dictionary<string, (Kind, object)>(StringComparer.Ordinal);
+        bool whole = false;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new JsonException("the file does not hold a JSON object");
-            var loaded = new Dictionary<string, (Kind, object)>(StringComparer.Ordinal);
-            Read(root, "ints", Kind.Int, loaded);
-            Read(root, "floats", Kind.Float, loaded);
-            Read(root, "strings", Kind.String, loaded);
-            foreach (var (k, v) in loaded) _values[k] = v;
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                problems.Add(string.Create(CultureInfo.InvariantCulture, $"the file holds {length} bytes, more than a store ever does"));
+                whole = true;
+            }
+            else ReadInto(JsonNode.Parse(File.ReadAllBytes(path), documentOptions: ParseOptions), loaded, problems, ref whole);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException
-                                      or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
-            // Never lose the player's file and never stop the game: keep it aside and start empty.
-            var aside = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(it could not be moved: " + moveError.Message + ")"; }
-            _log.Write($"preferences unreadable ({e.Message}); starting empty, damaged file kept as {aside}");
-            _values.Clear();
+            problems.Add(e.Message);
+            whole = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable rather than damaged: leave the file alone, it may read next time.
+            _log.Warn($"preferences could not be read from {path} ({e.Message}); starting empty");
+            return;
+        }
+
+        if (problems.Count == 0)
+        {
+            foreach (var (k, v) in loaded) _values[k] = v;
+            return;
+        }
+
+        var aside = Saves ? KeepAside(path) : "(left in place: another copy owns the directory)";
+        if (whole || loaded.Count == 0)
+        {
+            _log.Warn($"preferences unreadable ({string.Join("; ", problems)}); starting empty, damaged file kept as {aside}");
+            return;
+        }
+        foreach (var (k, v) in loaded) _values[k] = v;
+        // The salvaged entries are written back at the next flush, in place of the damaged file.
+        _dirty = true;
+        _log.Warn(string.Create(CultureInfo.InvariantCulture,
+            $"preferences partly unreadable; dropped: {string.Join("; ", problems)}; kept {loaded.Count} entries, the original file kept as {aside}"));
+    }
+
+    static void ReadInto(JsonNode? root, Dictionary<string, (Kind, object)> into, List<string> problems, ref bool whole)
+    {
+        if (root is not JsonObject o)
+        {
+            problems.Add("the file does not hold a JSON object");
+            whole = true;
+            return;
+        }
+        int sections = 0;
+        foreach (var (member, node) in o)
+        {
+            int index = Array.IndexOf(Sections, member);
+            if (index < 0) { problems.Add($"unknown section \"{member}\""); continue; }
+            if (node is not JsonObject section) { problems.Add($"section \"{member}\" is not an object"); continue; }
+            sections++;
+            var kind = (Kind)index;
+            foreach (var (key, value) in section)
+            {
+                if (TryRead(value, kind, out var v)) into[key] = (kind, v);
+                else problems.Add($"{member}.{key} ({value?.ToJsonString() ?? "null"} is not {Describe(kind)})");
+            }
+        }
+        if (sections == 0 && problems.Count == 0)
+        {
+            problems.Add("the file has none of the sections ints, floats, strings");
+            whole = true;
         }
     }
 
-    static void Read(JsonObject root, string member, Kind kind, Dictionary<string, (Kind, object)> into)
+    static bool TryRead(JsonNode? node, Kind kind, out object value)
     {
-        if (root[member] is not JsonObject section) return;
-        foreach (var (key, node) in section)
+        value = null!;
+        if (node is not JsonValue v) return false;
+        switch (kind)
         {
-            if (node is null) continue;
-            object value = kind switch
+            case Kind.Int when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i): value = i; return true;
+            case Kind.Float when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out float f) && float.IsFinite(f): value = f; return true;
+            case Kind.String when v.GetValueKind() == JsonValueKind.String: value = v.GetValue<string>(); return true;
+            default: return false;
+        }
+    }
+
+    static string Describe(Kind kind) => kind switch
+    {
+        Kind.Int => "a whole number",
+        Kind.Float => "a number",
+        _ => "a text",
+    };
+
+    /// <summary>Moves the damaged file to a name no other kept copy has; returns that name, or why it stayed.</summary>
+    static string KeepAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; ; n++)
+        {
+            var aside = n == 1 ? $"{path}.damaged-{stamp}" : string.Create(CultureInfo.InvariantCulture, $"{path}.damaged-{stamp}-{n}");
+            try
             {
-                Kind.Int => node.GetValue<int>(),
-                Kind.Float => node.GetValue<float>(),
-                _ => node.GetValue<string>(),
-            };
-            into[key] = (kind, value);
+                // No overwrite: a copy kept earlier in the same second keeps its own name.
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) && n < 1000) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "(it could not be moved: " + e.Message + ")";
+            }
         }
     }
 }

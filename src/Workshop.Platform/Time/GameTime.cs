@@ -44,7 +44,4 @@ public sealed class GameTime
         UnscaledTime += UnscaledDeltaTime;
         FrameCount++;
     }
-
-    /// <summary>The delta a behaviour should read now: the same as <see cref="DeltaTime"/>, which already answers the fixed step inside physics.</summary>
-    public float CurrentDelta => DeltaTime;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Workshop.Game.Flow;
+using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
@@ -17,7 +18,8 @@ internal static class LevelOneBoot
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = dataDirectory });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
         var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone, 600));
+        // The loading screen takes taps until it has faded out.
+        Assert.True(engine.RunUntil(() => gm.isDone && LoadManager.For(engine) is { isLoading: false }, 600));
         engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
         Assert.True(engine.RunUntil(() => gm.playing, 10));
         return engine;

@@ -19,12 +19,15 @@ internal sealed class LevelRun : IDisposable
     public string DataDirectory => _dir.FullName;
     string EventsFile => Path.Combine(_dir.FullName, "events.jsonl");
 
-    public static LevelRun Start(params string[] args)
+    public static LevelRun Start(params string[] args) => StartOn(null, args);
+
+    /// <summary>A run on another content folder (a changed copy of the shipped one); null: the shipped content.</summary>
+    public static LevelRun StartOn(string? contentRoot, params string[] args)
     {
         var run = new LevelRun();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        run.ExitCode = Program.Run([.. args, "--data-dir", run.DataDirectory, "--events", run.EventsFile], stdout, stderr);
+        run.ExitCode = Program.Run([.. args, "--data-dir", run.DataDirectory, "--events", run.EventsFile], stdout, stderr, contentRoot);
         run.Errors = stderr.ToString();
         if (File.Exists(run.EventsFile))
             foreach (var line in File.ReadAllLines(run.EventsFile))

@@ -119,7 +119,7 @@ public sealed class Workbench : IDisposable
     public static PropBehaviour PropTemplate(string name, PropBehaviour.PropWorld world, Recipe recipe, int? skins = null)
     {
         var root = SceneObject.CreateTemplate(name);
-        root.AddBehaviour<NavigationAgent>().AgentTypeId = 1;
+        root.AddBehaviour<NavigationAgent>().AgentTypeId = AgentTypes.Prop;
         root.AddBehaviour<AnimationController>().Controller = Controller(PropTriggers);
         var body = SceneObject.CreateTemplate("Body");
         body.SetParent(root);

@@ -112,10 +112,18 @@ public sealed class SavedProgressTests
     public void A_level_with_fewer_copy_counts_than_prop_kinds_is_rejected_naming_the_file()
     {
         var template = Workbench.PropTemplate("P", PropBehaviour.PropWorld.Mario, Workbench.Recipe(Recipe.PropComplexity.Basic, 1));
-        var level = new Workshop.Game.Data.Level { levelID = 3, Props = [template, template], MaxProps = [2] };
+        var level = new Workshop.Game.Data.Level
+        {
+            levelID = 3, Scenario = Workshop.Platform.Scene.SceneObject.CreateTemplate("Room"), Props = [template, template], MaxProps = [2],
+        };
         var e = Assert.Throws<Workshop.Platform.Content.ContentException>(() => level.Validate("Levels/LevelDataObjects/Level3.json"));
         Assert.Contains("Levels/LevelDataObjects/Level3.json", e.Message);
         Assert.Contains("MaxProps", e.Message);
-        new Workshop.Game.Data.Level { Props = [template], MaxProps = [1, 4] }.Validate("ok.json");
+        // More copy counts than kinds is fine: the extra ones are ignored.
+        new Workshop.Game.Data.Level
+        {
+            Scenario = Workshop.Platform.Scene.SceneObject.CreateTemplate("Room"),
+            Props = [template], MaxProps = [1, 4], ratio = 2, winCount = 1,
+        }.Validate("ok.json");
     }
 }

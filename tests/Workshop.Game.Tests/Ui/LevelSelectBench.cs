@@ -29,8 +29,15 @@ internal sealed class LevelSelectBench : IDisposable
         Directory.CreateDirectory(folder);
         int file = 0;
         var idList = ids.ToList();
+        // The smallest level the load checks accept: a bare workshop and one prop kind.
+        var templates = Path.Combine(_content.FullName, "Templates");
+        Directory.CreateDirectory(templates);
+        File.WriteAllText(Path.Combine(templates, "Workshop.json"), "{\"name\": \"Workshop\"}");
+        File.WriteAllText(Path.Combine(templates, "Prop.json"), "{\"name\": \"Prop\", \"components\": [{\"type\": \"PropBehaviour\"}]}");
         foreach (var id in idList)
-            File.WriteAllText(Path.Combine(folder, $"L{file++:00}.json"), $"{{\"levelID\": {id}, \"LevelName\": \"Taller {id}\"}}");
+            File.WriteAllText(Path.Combine(folder, $"L{file++:00}.json"),
+                $"{{\"levelID\": {id}, \"LevelName\": \"Taller {id}\", \"Scenario\": {{\"asset\": \"Templates/Workshop\"}}, " +
+                "\"Props\": [{\"asset\": \"Templates/Prop\"}], \"MaxProps\": [1], \"ratio\": 5, \"minRatio\": 1, \"maxRatio\": 2, \"winCount\": 1, \"MaxScore\": 100}");
 
         Engine = new Engine(new EngineOptions { EchoLog = false });
         var db = new AssetDatabase(_content.FullName);

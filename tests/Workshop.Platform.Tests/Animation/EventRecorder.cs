@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Workshop.Platform.Scene;
 
 namespace Workshop.Platform.Tests.Animation;
 
 /// <summary>Receives the animation events of the test controllers (private, as game behaviours declare them) and logs "Name@frame".</summary>
+[SuppressMessage("Style", "IDE0051", Justification = "the private handlers are called by animation events, by name")]
 public sealed class EventRecorder : Behaviour
 {
     public readonly List<string> Calls = new();

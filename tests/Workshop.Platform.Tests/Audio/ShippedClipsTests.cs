@@ -22,7 +22,8 @@ public sealed class ShippedClipsTests
             "Worker_Pick", "Worker_Drop", "Worker_Click", "Worker_ClickMov", "Worker_Invalid", "Mark_Click", "Mark_MoveClick",
             "Oven_GetObject", "Oven_DropObject", "Oven_Cook", "Oven_EndCook", "Oven_Burning", "Oven_Break", "Oven_Fixed",
             "Tube_GetObject", "Tube_DropObject", "Tube_Break", "Tube_Fix", "Trash", "Belt_Init", "Belt_Loop",
-            "Book_Open", "Book_Close", "Button_Click", "Menu_Ball", "Toy_Click",
+            "Book_Open", "Book_Close", "Button_Click", "Menu_Ball", "Toy_Click", "Worker_Rotate", "Ball_Spawn", "Ball_Destroy",
+            "Texturizer_GetObject", "Texturizer_Cook", "Texturizer_EndCook", "Texturizer_DropObject",
         }) data.Add("Audio/" + n);
         data.Add("Music/Menu_Music");
         data.Add("Music/Game_Music");
@@ -47,9 +48,34 @@ public sealed class ShippedClipsTests
     [InlineData("Audio/Oven_Cook")]
     [InlineData("Audio/Oven_Burning")]
     [InlineData("Audio/Belt_Loop")]
+    [InlineData("Audio/Texturizer_Cook")]
     [InlineData("Music/Menu_Music")]
     [InlineData("Music/Game_Music")]
     public void Looping_clips_are_made_to_loop(string name) => Assert.True(Library.Value.Get(name)!.Seamless);
+
+    /// <summary>
+    /// A click is a corner in the wave: the second difference across the seam (wrapping round)
+    /// must be no sharper than what the sound does by itself anywhere but its sharpest
+    /// thousandth. Cutting seven samples off the cooking loop's end already fails this.
+    /// </summary>
+    [Theory]
+    [InlineData("Audio/Oven_Cook")]
+    [InlineData("Audio/Oven_Burning")]
+    [InlineData("Audio/Belt_Loop")]
+    [InlineData("Audio/Texturizer_Cook")]
+    [InlineData("Music/Menu_Music")]
+    [InlineData("Music/Game_Music")]
+    public void The_loop_seam_is_no_sharper_than_the_sound_itself(string name)
+    {
+        var s = Library.Value.Get(name)!.Samples;
+        int n = s.Length;
+        var corner = new float[n];
+        for (int i = 0; i < n; i++) corner[i] = MathF.Abs(s[(i + 1) % n] - 2 * s[i] + s[(i - 1 + n) % n]);
+        float seam = MathF.Max(corner[0], corner[n - 1]);
+        Array.Sort(corner);
+        float sharp = corner[(int)(n * 0.999)];
+        Assert.True(seam <= sharp, $"seam corner {seam}, the sound's own 99.9th percentile {sharp}");
+    }
 
     [Theory]
     [InlineData("Music/Menu_Music")]

@@ -71,6 +71,50 @@ public sealed class SynthesisTests
         Assert.True(st.SeamJump <= 1.05f, $"seam jump {st.SeamJump} typical steps");
     }
 
+    // High notes of the bright waves: a naive or edge-corrected oscillator folds partials past
+    // the Nyquist frequency back between the harmonics (about -26 dB here); none may be heard.
+    [Theory]
+    [InlineData("saw", 3520f, 0.5f)]
+    [InlineData("saw", 1318.5f, 0.5f)]
+    [InlineData("square", 2637f, 0.25f)]
+    [InlineData("square", 5919.9f, 0.5f)]
+    [InlineData("triangle", 4186f, 0.5f)]
+    public void A_high_note_has_no_energy_between_its_harmonics(string wave, float hz, float duty)
+    {
+        var clip = SoundRecipe.FromJson(
+            $$$"""{"voices":[{"wave":"{{{wave}}}","frequency":{{{hz.ToString(System.Globalization.CultureInfo.InvariantCulture)}}},"duty":{{{duty.ToString(System.Globalization.CultureInfo.InvariantCulture)}}},"length":1.7,"envelope":{"attack":0,"decay":0,"sustain":1,"release":0}}]}""",
+            "Audio/High");
+        double db = Spectrum.InharmonicDb(clip.Samples, 2000, 65536, hz, Rate);
+        Assert.True(db < -70, $"{wave} at {hz} Hz: inharmonic energy {db:0.0} dB below the harmonics");
+    }
+
+    [Theory]
+    [InlineData("saw")]
+    [InlineData("square")]
+    [InlineData("triangle")]
+    public void Band_limiting_keeps_a_low_note_bright(string wave)
+    {
+        // At 110 Hz the tables must still carry harmonics far up: the 40th (4.4 kHz) is there at its level.
+        var clip = SoundRecipe.FromJson(
+            $$$"""{"voices":[{"wave":"{{{wave}}}","frequency":110,"length":1.7,"envelope":{"attack":0,"decay":0,"sustain":1,"release":0}}]}""", "Audio/Low");
+        double fundamental = Goertzel(clip.Samples, 2000, 44100, 110), high = Goertzel(clip.Samples, 2000, 44100, 41 * 110);
+        double expected = wave == "triangle" ? 1.0 / (41 * 41) : 1.0 / 41;
+        Assert.InRange(high / fundamental, expected * 0.8, expected * 1.25);
+    }
+
+    /// <summary>Amplitude of one frequency over a whole number of its periods.</summary>
+    static double Goertzel(float[] x, int offset, int n, double hz)
+    {
+        double re = 0, im = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double a = 2 * Math.PI * hz * i / Rate;
+            re += x[offset + i] * Math.Cos(a);
+            im += x[offset + i] * Math.Sin(a);
+        }
+        return 2 * Math.Sqrt(re * re + im * im) / n;
+    }
+
     [Fact]
     public void A_loop_echo_and_an_event_past_the_end_sound_again_at_the_start()
     {

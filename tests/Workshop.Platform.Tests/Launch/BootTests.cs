@@ -27,8 +27,11 @@ public sealed class BootTests : IDisposable
         var (code, _, err) = Run(ShippedContent(), "--headless", "--frames", "5", "--data-dir", _data.Path, "--seed", "1");
 
         Assert.True(code == Program.ExitOk, err);
-        Assert.Contains("scene MainMenu", err, StringComparison.Ordinal);
-        Assert.True(File.Exists(Path.Combine(_data.Path, "workshop.log")));
+        // Plain diagnostic lines go to the log file; the terminal shows warnings and errors only.
+        var logged = File.ReadAllLines(Path.Combine(_data.Path, "workshop.log"));
+        Assert.Contains("scene MainMenu", logged);
+        Assert.All(err.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries),
+            l => Assert.True(l.StartsWith("warning:", StringComparison.Ordinal) || l.StartsWith("error:", StringComparison.Ordinal), l));
     }
 
     [Theory]
@@ -89,7 +92,7 @@ public sealed class BootTests : IDisposable
         var (code, _, err) = Run(ShippedContent(), "--headless", "--frames", "1", "--data-dir", _data.Path);
 
         Assert.Equal(Program.ExitOk, code);
-        Assert.Single(err.Split(Environment.NewLine), l => l.StartsWith("preferences unreadable", StringComparison.Ordinal));
+        Assert.Single(err.Split(Environment.NewLine), l => l.StartsWith("warning: preferences unreadable", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(_data.Path, "preferences.json.damaged-*"));
     }
 
@@ -99,6 +102,9 @@ public sealed class BootTests : IDisposable
         var (code, output, err) = Run(ShippedContent(), "--help");
         Assert.Equal((Program.ExitOk, ""), (code, err));
         Assert.Equal(LaunchOptionsParser.Usage, output);
+        // A shell prompt after --help starts on a line of its own.
+        Assert.EndsWith("\n", output, StringComparison.Ordinal);
+        Assert.False(output.EndsWith("\n\n", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -45,6 +45,12 @@ public class LaunchOptionsTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir=")]
     [InlineData("option --seed given twice", "--seed", "1", "--seed", "2")]
+    [InlineData("--soak expects a whole number (1 or more), got '0'", "--soak", "0")]
+    [InlineData("--replay plays the recorded run as it was; --seed cannot be given with it", "--replay", "r.replay", "--seed", "3")]
+    [InlineData("--replay plays the recorded run as it was; --monkey cannot be given with it", "--monkey", "--replay", "r.replay")]
+    [InlineData("--replay plays the recorded run as it was; --data-dir cannot be given with it", "--replay", "r.replay", "--data-dir", "d")]
+    [InlineData("--monkey and --autoplay both give the input; choose one", "--monkey", "--autoplay")]
+    [InlineData("--soak plays the campaign from the main menu; --level cannot be given with it", "--soak", "3", "--level", "2")]
     public void A_bad_option_or_value_is_one_clear_line(string message, params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptionsParser.Parse(args));
@@ -54,7 +60,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--level N", "--data-dir DIR", "--lang es|en", "--seed N", "--headless", "--frames N", "--seconds S", "--autoplay [idle]", "--events FILE", "--screenshot FILE", "--help" })
+        foreach (var option in new[] { "--level N", "--data-dir DIR", "--lang es|en", "--seed N", "--headless", "--frames N", "--seconds S", "--autoplay [idle]", "--events FILE", "--screenshot FILE", "--monkey", "--record FILE", "--replay FILE", "--soak N", "--help" })
             Assert.Contains(option, LaunchOptionsParser.Usage, StringComparison.Ordinal);
     }
 

@@ -7,6 +7,9 @@ namespace Workshop.Platform.Tests.Navigation;
 public class NavigationAgentTests
 {
     const float R = NavigationWorld.DefaultRadius;
+    // Two agent types as a game would number them: one walks the floor, one rides the belts.
+    const int WorkerType = 0;
+    const int PropType = 1;
 
     static NavScene Corridor()
     {
@@ -123,15 +126,16 @@ public class NavigationAgentTests
         {
             NavScene.Box(belts, new Vector3(0.5f * (b.MinX + b.MaxX), 0.25f, 0.5f * (b.MinZ + b.MaxZ)),
                 new Vector3(b.MaxX - b.MinX, 0.5f, b.MaxZ - b.MinZ), trigger: true);
-            s.Obstacle(b.MinX, b.MinZ, b.MaxX, b.MaxZ, 0.5f, NavigationWorld.WorkerAgentType);
+            s.Obstacle(b.MinX, b.MinZ, b.MaxX, b.MaxZ, 0.5f, WorkerType);
         }
         var beltSurface = belts.AddBehaviour<NavigationSurface>();
-        beltSurface.AgentTypeId = NavigationWorld.PropAgentType;
+        beltSurface.AgentTypeId = PropType;
+        s.Nav.SetAgentRadius(PropType, 0.2f); // small props on narrow belts
         s.Floor(-6, -4, 6, 4).BuildNavMesh();
         beltSurface.BuildNavMesh();
 
-        var prop = s.Agent(new Vector3(-4.5f, 0.5f, 0), NavigationWorld.PropAgentType, speed: 1.5f);
-        var worker = s.Agent(new Vector3(-4, 0, -2.5f), NavigationWorld.WorkerAgentType, speed: 3f);
+        var prop = s.Agent(new Vector3(-4.5f, 0.5f, 0), PropType, speed: 1.5f);
+        var worker = s.Agent(new Vector3(-4, 0, -2.5f), WorkerType, speed: 3f);
         var bin = new Vector3(2.5f, 0.5f, 3.3f);
         prop.SetDestination(bin);
         // The tap lands on the belt: the nearest mesh point of any type is on the belt mesh.

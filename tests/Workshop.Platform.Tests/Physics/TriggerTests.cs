@@ -203,7 +203,7 @@ public sealed class TriggerTests : IDisposable
         protected internal override void OnTriggerStay(Collider other)
         {
             var body = other.AttachedRigidbody;
-            if (body is not null) body.SceneObject.Translate(Velocity * Time.CurrentDelta);
+            if (body is not null) body.SceneObject.Translate(Velocity * Time.DeltaTime);
         }
     }
 }

@@ -283,7 +283,7 @@ public class RoutineTests
         Assert.True(routine.WasStopped);
         Assert.Single(host.Journal, static l => l.EndsWith(":finally", StringComparison.Ordinal));
         // Nothing of the body ran after the finally block.
-        var last = host.Journal.Where(static l => l.EndsWith(":body", StringComparison.Ordinal) || l.EndsWith(":finally", StringComparison.Ordinal)).Last();
+        var last = host.Journal.Last(static l => l.EndsWith(":body", StringComparison.Ordinal) || l.EndsWith(":finally", StringComparison.Ordinal));
         Assert.EndsWith(":finally", last);
 
         IEnumerator Guarded(string what)

@@ -25,6 +25,11 @@ public class SingletonRegistryTests
         }
     }
 
+    sealed class Survivor2 : Behaviour
+    {
+        protected internal override void Awake() => Engine.Singletons.ClaimSurvivor(this);
+    }
+
     static MemorySceneSource SceneWith(params (string Name, Func<SceneObject, Behaviour> Attach)[] roots)
     {
         var list = new List<SceneObject>();
@@ -128,6 +133,13 @@ public class SingletonRegistryTests
         using var engine = TestEngines.Create();
         engine.Scenes.Source = SceneWith(
             ("Music", static t => t.AddBehaviour(new Survivor())),
+            ("Screen", static t =>
+            {
+                // A survivor below the root of its tree: the whole tree survives, or goes.
+                var inner = SceneObject.CreateTemplate("Inner");
+                inner.SetParent(t);
+                return inner.AddBehaviour(new Survivor2());
+            }),
             ("Score", static t => t.AddBehaviour(new SceneService())));
 
         Load(engine, "Game");
@@ -141,6 +153,11 @@ public class SingletonRegistryTests
         Assert.True(survivor.Exists);
         var survivors = engine.FindObjectsOfType<Survivor>();
         Assert.Equal(new[] { survivor }, survivors); // the second copy is gone, and it never set itself up
+        var screen = engine.Singleton<Survivor2>(SingletonPolicy.None)!;
+        Assert.Single(engine.FindObjectsOfType<Survivor2>(includeInactive: true));
+        Assert.True(screen.SceneObject.Root.Exists);
+        // The copy the second load brought went with its whole tree, not only its own object.
+        Assert.Single(engine.Scenes.RootObjects.Concat(engine.Scenes.SurvivingRootObjects), static r => r.Name == "Screen");
         var secondScore = engine.Singleton<SceneService>(SingletonPolicy.None)!;
         Assert.NotSame(firstScore, secondScore);
         Assert.False(firstScore.Exists);

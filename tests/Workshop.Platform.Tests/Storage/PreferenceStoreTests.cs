@@ -75,15 +75,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_go_through_a_temporary_file_renamed_over_the_old_one()
+    public void A_failed_write_leaves_the_old_file_whole_and_is_retried_at_the_next_change_or_the_exit()
     {
         var store = new PreferenceStore(StorePath, _log);
         store.SetInt("a", 1);
         store.Flush();
         var before = File.ReadAllText(StorePath);
 
-        // A temporary path that cannot be written (a directory is in the way) must leave the old file whole.
-        Directory.CreateDirectory(StorePath + ".tmp");
+        // The disk refuses every write for a while (full, or gone read-only).
+        bool refuse = true;
+        store.StepReached = step =>
+        {
+            if (refuse && step == PreferenceWriteStep.TemporaryWritten) throw new IOException("No space left on device");
+        };
         store.SetInt("a", 2);
         store.Flush();
         store.SetInt("b", 3);
@@ -91,16 +95,18 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal(before, File.ReadAllText(StorePath));
         Assert.True(store.IsDirty);
-        Assert.Single(_log.Lines, l => l.StartsWith("preferences could not be written", StringComparison.Ordinal));
+        Assert.Single(_log.Lines, l => l.StartsWith("warning: preferences could not be written", StringComparison.Ordinal));
 
         // The end-of-frame flush does not hammer a failing disk every frame; the next change or the exit retries.
-        Directory.Delete(StorePath + ".tmp");
+        refuse = false;
         store.FlushIfDirty();
         Assert.Equal(before, File.ReadAllText(StorePath));
         store.Flush();
         var after = new PreferenceStore(StorePath, _log);
         Assert.Equal((2, 3), (after.GetInt("a"), after.GetInt("b")));
-        Assert.Equal(new[] { PreferenceStore.FileName }, Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName));
+        // No temporary file is left behind by the failed writes.
+        Assert.Equal(new[] { PreferenceStore.FileName, PreferenceStore.LockFileName },
+            Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]

@@ -121,4 +121,48 @@ public sealed class LayoutTests
         _ = a;
         _ = b;
     }
+
+    static void Inside(RectTransform rt, int w, int h)
+    {
+        const float eps = 0.01f;
+        Assert.True(rt.ScreenMin.X >= -eps && rt.ScreenMin.Y >= -eps && rt.ScreenMax.X <= w + eps && rt.ScreenMax.Y <= h + eps,
+            $"{rt.SceneObject.Name} spans {rt.ScreenMin}..{rt.ScreenMax} in a {w}x{h} window");
+    }
+
+    [Theory]
+    [InlineData(700, 700)]
+    [InlineData(1024, 1366)]
+    [InlineData(2560, 1080)]
+    [InlineData(320, 240)]
+    [InlineData(1920, 1080)]
+    public void A_panel_and_corner_elements_stay_inside_windows_of_any_shape(int w, int h)
+    {
+        using var f = new UiFixture(w, h);
+        // A 16:9 layout: a wide board in the middle, a bar hung on the top edge and a button in the
+        // top-right corner, both 20 reference pixels in from the edges.
+        var board = f.Centered(f.Canvas, "Board", new(0, -20), new(1500, 900));
+        var bar = f.Element(f.Canvas, "Bar", new(0, 1), new(0, 1), new(0, 1), new(20, -20), new(600, 110));
+        var button = f.Element(f.Canvas, "Pause", Vector2.One, Vector2.One, new(0.5f, 0.5f), new(-80, -75), new(100, 100));
+        f.Engine.Step();
+        Inside(board.GetBehaviour<RectTransform>()!, w, h);
+        Inside(bar.GetBehaviour<RectTransform>()!, w, h);
+        Inside(button.GetBehaviour<RectTransform>()!, w, h);
+
+        // Where the blended scale already fits, it is kept; elsewhere it shrinks just enough.
+        var canvas = f.Canvas.GetBehaviour<Canvas>()!;
+        float blended = MathF.Sqrt(w / 1920f * (h / 1080f));
+        var b = board.GetBehaviour<RectTransform>()!;
+        bool touches = MathF.Abs(b.ScreenMin.X) < 0.5f || MathF.Abs(b.ScreenMin.Y) < 0.5f || MathF.Abs(b.ScreenMax.X - w) < 0.5f;
+        Assert.True(MathF.Abs(canvas.ScaleFactor - blended) < 1e-4f || touches, $"scale {canvas.ScaleFactor}, blended {blended}");
+    }
+
+    [Fact]
+    public void Stretched_elements_and_ones_that_poke_out_past_their_own_edge_do_not_shrink_the_canvas()
+    {
+        using var f = new UiFixture(700, 700);
+        f.Element(f.Canvas, "Dim", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(400, 400));
+        f.Element(f.Canvas, "Ribbon", new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 50));
+        f.Engine.Step();
+        Assert.Equal(MathF.Sqrt(700f / 1920f * (700f / 1080f)), f.Canvas.GetBehaviour<Canvas>()!.ScaleFactor, 1e-4f);
+    }
 }

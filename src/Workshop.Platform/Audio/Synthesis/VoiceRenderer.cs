@@ -3,9 +3,10 @@ using NAudio.Dsp;
 namespace Workshop.Platform.Audio.Synthesis;
 
 /// <summary>
-/// Turns one voice into samples added onto a buffer. Square and saw waves are band-limited
-/// around their edges (polyBLEP) so high notes do not alias into a harsh buzz; filters are
-/// NAudio's biquads, retuned without clearing their state while a cut-off glides.
+/// Turns one voice into samples added onto a buffer. Square, saw and triangle waves are read
+/// from band-limited tables (<see cref="BandLimitedTables"/>) so high notes do not alias into
+/// a harsh buzz; filters are NAudio's biquads, retuned without clearing their state while a
+/// cut-off glides.
 /// </summary>
 internal static class VoiceRenderer
 {
@@ -179,44 +180,17 @@ internal static class VoiceRenderer
             case Waveform.Sine:
                 return MathF.Sin(TwoPi * p);
             case Waveform.Square:
-                {
-                    float s = p < duty ? 1f : -1f;
-                    s += Blep(p, dt);
-                    float q = p - duty + 1f;
-                    s -= Blep(q - MathF.Floor(q), dt);
-                    return s - (2f * duty - 1f); // a lopsided square carries a constant offset
-                }
+                return BandLimitedTables.SquareAt(p, dt, duty);
             case Waveform.Saw:
-                return 2f * p - 1f - Blep(p, dt);
+                return BandLimitedTables.SawAt(p, dt);
             case Waveform.Triangle:
-                {
-                    float q = p + 0.25f;
-                    q -= MathF.Floor(q);
-                    return 1f - 4f * MathF.Abs(q - 0.5f);
-                }
+                return BandLimitedTables.TriangleAt(p, dt);
             default:
                 rng ^= rng << 13;
                 rng ^= rng >> 17;
                 rng ^= rng << 5;
                 return rng / (float)uint.MaxValue * 2f - 1f;
         }
-    }
-
-    /// <summary>Polynomial correction of a unit step at phase 0, spread over one sample either side.</summary>
-    static float Blep(float t, float dt)
-    {
-        dt = MathF.Min(MathF.Max(dt, 1e-6f), 0.5f);
-        if (t < dt)
-        {
-            t /= dt;
-            return t + t - t * t - 1f;
-        }
-        if (t > 1f - dt)
-        {
-            t = (t - 1f) / dt;
-            return t * t + t + t + 1f;
-        }
-        return 0f;
     }
 
     static uint NoiseSeed(int seed)

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Workshop.Platform.Input;
+
+/// <summary>
+/// Plays a recorded run back frame for frame: before each frame <see cref="BeginFrame"/> sets
+/// the surface size and hands out the frame time, and as the input source it reports the
+/// recorded pointer and keys. The run is as long as the recording.
+/// </summary>
+public sealed class InputReplay : IInputSource
+{
+    readonly List<ReplayFrame> _changes;
+    readonly ReplayFrame _current = new();
+    int _next;
+
+    public ReplayHeader Header { get; }
+    /// <summary>Frames the recorded run lasted.</summary>
+    public long Frames { get; }
+
+    InputReplay(ReplayHeader header, List<ReplayFrame> changes, long frames)
+    {
+        Header = header;
+        _changes = changes;
+        Frames = frames;
+        _current.ScreenWidth = header.ScreenWidth;
+        _current.ScreenHeight = header.ScreenHeight;
+    }
+
+    /// <summary>Reads a replay written by <see cref="InputRecorder"/>.</summary>
+    /// <exception cref="FormatException">The text is not a replay; the message names the line.</exception>
+    public static InputReplay Parse(TextReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        var headerLine = reader.ReadLine() ?? throw new FormatException("line 1: the replay is empty");
+        ReplayHeader header;
+        try
+        {
+            header = JsonSerializer.Deserialize<ReplayHeader>(headerLine, ReplayJson.Options)
+                ?? throw new FormatException("line 1: no replay header");
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("line 1: not a replay header: " + e.Message, e);
+        }
+        if (header.Version != ReplayHeader.CurrentVersion)
+            throw new FormatException($"line 1: replay version {header.Version} is not supported (this game writes {ReplayHeader.CurrentVersion})");
+
+        var changes = new List<ReplayFrame>();
+        var state = new ReplayFrame { ScreenWidth = header.ScreenWidth, ScreenHeight = header.ScreenHeight };
+        long? end = null;
+        long lastFrame = 0;
+        int lineNumber = 1;
+        for (string? line; (line = reader.ReadLine()) is not null;)
+        {
+            lineNumber++;
+            if (line.Length == 0) continue;
+            if (end is not null) throw new FormatException($"line {lineNumber}: input after the closing line");
+            JsonObject o;
+            try
+            {
+                o = JsonNode.Parse(line) as JsonObject ?? throw new FormatException($"line {lineNumber}: not a JSON object");
+            }
+            catch (JsonException e)
+            {
+                throw new FormatException($"line {lineNumber}: {e.Message}", e);
+            }
+            try
+            {
+                if (o["end"] is { } endNode)
+                {
+                    end = endNode.GetValue<long>();
+                    continue;
+                }
+                long f = o["f"]?.GetValue<long>() ?? throw new FormatException($"line {lineNumber}: no frame number");
+                if (f <= lastFrame) throw new FormatException($"line {lineNumber}: frame {f} does not follow frame {lastFrame}");
+                lastFrame = f;
+                var frame = new ReplayFrame();
+                frame.CopyFrom(state);
+                frame.Frame = f;
+                frame.FrameTime = header.FixedFrameTime;
+                frame.PointerDown = o["d"]?.GetValue<bool>() ?? false;
+                if (o["p"] is JsonArray p) frame.PointerPosition = new Vector2(p[0]!.GetValue<float>(), p[1]!.GetValue<float>());
+                if (o["h"] is { } h) frame.PointerHeld = h.GetValue<bool>();
+                if (o["k"] is JsonArray k)
+                {
+                    frame.KeysHeld.Clear();
+                    foreach (var key in k)
+                    {
+                        var name = key!.GetValue<string>();
+                        if (!Enum.TryParse<Key>(name, out var parsed)) throw new FormatException($"line {lineNumber}: unknown key '{name}'");
+                        frame.KeysHeld.Add(parsed);
+                    }
+                }
+                if (o["s"] is JsonArray s)
+                {
+                    frame.ScreenWidth = s[0]!.GetValue<int>();
+                    frame.ScreenHeight = s[1]!.GetValue<int>();
+                    if (frame.ScreenWidth <= 0 || frame.ScreenHeight <= 0) throw new FormatException($"line {lineNumber}: surface size must be positive");
+                }
+                if (o["dt"] is { } dt) frame.FrameTime = dt.GetValue<float>();
+                changes.Add(frame);
+                state.CopyFrom(frame);
+            }
+            catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentOutOfRangeException)
+            {
+                // A member of the wrong type or an array too short.
+                throw new FormatException($"line {lineNumber}: {e.Message}", e);
+            }
+        }
+        if (end is null) throw new FormatException("the replay has no closing line (the recording was cut short)");
+        return new InputReplay(header, changes, end.Value);
+    }
+
+    public static InputReplay Load(string path)
+    {
+        using var reader = new StreamReader(path);
+        return Parse(reader);
+    }
+
+    /// <summary>True once every recorded frame has been played.</summary>
+    public bool Finished(Engine engine) => engine.Time.FrameCount >= Frames;
+
+    /// <summary>
+    /// Before a frame: moves to the recorded state of the frame about to run, sets the surface
+    /// size and returns the frame time to step with.
+    /// </summary>
+    public float BeginFrame(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        long frame = engine.Time.FrameCount + 1;
+        // Frames without a line repeat the state before them, except for the frame time,
+        // which is the fixed step unless recorded.
+        _current.FrameTime = Header.FixedFrameTime;
+        _current.PointerDown = false;
+        if (_next < _changes.Count && _changes[_next].Frame == frame)
+        {
+            _current.CopyFrom(_changes[_next]);
+            _next++;
+        }
+        engine.Screen.Width = _current.ScreenWidth;
+        engine.Screen.Height = _current.ScreenHeight;
+        return _current.FrameTime;
+    }
+
+    public void Sample(InputFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        frame.PointerPosition = _current.PointerPosition;
+        frame.PointerHeld = _current.PointerHeld;
+        // Every press is reported as such, so the held state rising is not counted a second time.
+        frame.PointerPressed = _current.PointerDown;
+        frame.PressesReported = true;
+        foreach (var k in _current.KeysHeld) frame.KeysHeld.Add(k);
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"replay of {Frames} frames, {_changes.Count} changes");
+}

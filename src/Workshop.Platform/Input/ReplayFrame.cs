@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Workshop.Platform.Input;
+
+/// <summary>
+/// The input of one frame as the game saw it, after any injected taps: the pointer, the held
+/// keys, the surface size and the real frame time. Replays store only the frames that differ
+/// from the one before.
+/// </summary>
+public sealed class ReplayFrame
+{
+    public long Frame;
+    public Vector2 PointerPosition;
+    public bool PointerHeld;
+    /// <summary>The pointer went down in this frame; unlike the rest, not carried to the frames after.</summary>
+    public bool PointerDown;
+    public readonly HashSet<Key> KeysHeld = new();
+    public int ScreenWidth;
+    public int ScreenHeight;
+    /// <summary>Real seconds of the frame before clamping; the header's fixed step when not recorded.</summary>
+    public float FrameTime;
+
+    public void CopyFrom(ReplayFrame other)
+    {
+        Frame = other.Frame;
+        PointerPosition = other.PointerPosition;
+        PointerHeld = other.PointerHeld;
+        PointerDown = other.PointerDown;
+        KeysHeld.Clear();
+        KeysHeld.UnionWith(other.KeysHeld);
+        ScreenWidth = other.ScreenWidth;
+        ScreenHeight = other.ScreenHeight;
+        FrameTime = other.FrameTime;
+    }
+}

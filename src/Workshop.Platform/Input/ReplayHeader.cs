@@ -1,0 +1,24 @@
+namespace Workshop.Platform.Input;
+
+/// <summary>
+/// What a replay needs besides the input to start the run it came from: the seed, the options
+/// that shape the run, the fixed frame time, and the preferences the run started with (a run
+/// with other saves would take other paths through the menus).
+/// </summary>
+public sealed record ReplayHeader
+{
+    public const int CurrentVersion = 1;
+
+    public int Version { get; init; } = CurrentVersion;
+    public int? Seed { get; init; }
+    public int? Level { get; init; }
+    public string? Language { get; init; }
+    public bool Headless { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public float FixedFrameTime { get; init; } = 1f / 60f;
+    /// <summary>The preference file's text when the run started; null when there was none.</summary>
+    public string? Preferences { get; init; }
+    /// <summary>The run checked the game's invariants every frame (a monkey run): a replay does too.</summary>
+    public bool CheckInvariants { get; init; }
+}

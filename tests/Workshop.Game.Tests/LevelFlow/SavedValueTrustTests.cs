@@ -1,0 +1,52 @@
+using Workshop.Game.Flow;
+using Workshop.Platform;
+using Workshop.Platform.Diagnostics;
+
+namespace Workshop.Game.Tests.LevelFlow;
+
+/// <summary>Saved values that a hand edit, an old version or a damaged disk left behind, read at start-up.</summary>
+public sealed class SavedValueTrustTests
+{
+    // saved maxlevel (null: absent), saved levelScore (null: absent) -> maxlevel, levelScore read, warnings, text kept aside
+    [Theory]
+    [InlineData(null, null, 1, "{\"Scores\":[]}", 0, false)]
+    [InlineData(0, null, 1, "{\"Scores\":[]}", 1, false)]
+    [InlineData(-7, null, 1, "{\"Scores\":[]}", 1, false)]
+    [InlineData(5, null, 5, "{\"Scores\":[]}", 0, false)]
+    [InlineData(3, "{\"Scores\":[{\"levelID\":0,\"score\":9},{\"levelID\":1,\"score\":-2},{\"levelID\":2,\"score\":2}]}",
+        3, "{\"Scores\":[{\"levelID\":0,\"score\":3},{\"levelID\":1,\"score\":1},{\"levelID\":2,\"score\":2}]}", 1, true)]
+    [InlineData(2, "{\"Scores\":[{\"levelID\":0,\"score\":3},{\"levelID\":\"one\",\"score\":2},7,{\"levelID\":2}]}",
+        2, "{\"Scores\":[{\"levelID\":0,\"score\":3}]}", 1, true)]
+    [InlineData(2, "{\"Scores\":[{\"levelID\":0,\"sco", 2, "{\"Scores\":[]}", 1, true)]
+    [InlineData(-1, "{\"Scores\":[{\"levelID\":4,\"score\":0}]}", 1, "{\"Scores\":[{\"levelID\":4,\"score\":1}]}", 2, true)]
+    public void Saved_values_are_brought_into_range_and_every_result_that_reads_is_kept(
+        int? maxlevel, string? levelScore, int expectedMax, string expectedScores, int warnings, bool keptAside)
+    {
+        using var engine = new Engine(new EngineOptions { EchoLog = false });
+        if (maxlevel is int m) engine.Preferences.SetInt(GameManager.MaxLevelKey, m);
+        if (levelScore is not null) engine.Preferences.SetString("levelScore", levelScore);
+
+        var gm = GameManager.For(engine);
+        gm.StartUp();
+
+        Assert.Equal(expectedMax, gm.maxlevel);
+        Assert.Equal(expectedScores, gm.levelScore.ToJson());
+        Assert.Equal(warnings, engine.Log.Lines.Count(Log.IsProblem));
+        Assert.Equal(keptAside, engine.Preferences.HasKey(GameManager.DamagedLevelScoreKey));
+        if (keptAside) Assert.Equal(levelScore, engine.Preferences.GetString(GameManager.DamagedLevelScoreKey));
+    }
+
+    [Fact]
+    public void A_win_after_a_maxlevel_below_one_unlocks_the_next_level()
+    {
+        using var engine = new Engine(new EngineOptions { EchoLog = false });
+        engine.Preferences.SetInt(GameManager.MaxLevelKey, -7);
+        var gm = GameManager.For(engine);
+        gm.StartUp();
+        gm.loadedLevel = new Workshop.Game.Data.Level { levelID = 1, MaxScore = 100 };
+
+        gm.WinGame();
+
+        Assert.Equal(2, engine.Preferences.GetInt(GameManager.MaxLevelKey));
+    }
+}

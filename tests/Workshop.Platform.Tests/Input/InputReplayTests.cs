@@ -1,0 +1,81 @@
+using System.Numerics;
+using Workshop.Platform.Input;
+
+namespace Workshop.Platform.Tests.Input;
+
+public sealed class InputReplayTests
+{
+    sealed class Script(params (long Frame, Action<InputFrame> Set)[] steps) : IInputSource
+    {
+        public long Frame;
+        public void Sample(InputFrame frame)
+        {
+            foreach (var (f, set) in steps)
+                if (f == Frame) set(frame);
+        }
+    }
+
+    [Fact]
+    public void What_a_recorder_writes_plays_back_as_the_same_input_frame_for_frame()
+    {
+        var header = new ReplayHeader { Seed = 11, Headless = true };
+        var writer = new StringWriter();
+        var seen = new List<(Vector2, bool, bool, string, int, int, float)>();
+        using (var engine = new Engine(new EngineOptions { Headless = true, EchoLog = false }))
+        {
+            var source = new Script(
+                (3, f => { f.PointerHeld = true; f.PointerPosition = new Vector2(10.25f, 20.5f); }),
+                (5, f => f.KeysHeld.Add(Key.Escape)),
+                (6, f => { f.KeysHeld.Add(Key.Escape); f.KeysHeld.Add(Key.A); }),
+                // A click that went down and up between two frames.
+                (8, f => { f.PointerPressed = true; f.PressesReported = true; f.PointerPosition = new Vector2(5f, 6f); }));
+            engine.InputSource = source;
+            using var recorder = new InputRecorder(engine, writer, header);
+            engine.Input.Sampled += () => seen.Add(Snapshot(engine));
+            for (int i = 1; i <= 9; i++)
+            {
+                source.Frame = i;
+                if (i == 7) engine.Screen.RequestSize(700, 700, hasWindow: false);
+                engine.Step(i == 4 ? 0.05f : null);
+            }
+        }
+
+        var replay = InputReplay.Parse(new StringReader(writer.ToString()));
+        Assert.Equal(9, replay.Frames);
+        Assert.Equal(11, replay.Header.Seed);
+        var replayed = new List<(Vector2, bool, bool, string, int, int, float)>();
+        using (var engine = new Engine(new EngineOptions { Headless = true, EchoLog = false }))
+        {
+            engine.InputSource = replay;
+            engine.Input.Sampled += () => replayed.Add(Snapshot(engine));
+            while (!replay.Finished(engine)) engine.Step(replay.BeginFrame(engine));
+        }
+        Assert.Equal(seen, replayed);
+    }
+
+    static (Vector2, bool, bool, string, int, int, float) Snapshot(Engine e)
+    {
+        var keys = new List<Key>(e.Input.KeysHeld);
+        keys.Sort();
+        return (e.Input.PointerPosition, e.Input.PointerHeld, e.Input.PointerDown, string.Join(",", keys), e.Screen.Width, e.Screen.Height, e.Time.UnscaledDeltaTime);
+    }
+
+    const string Header = "{\"version\":1,\"seed\":1,\"headless\":true}";
+
+    [Theory]
+    [InlineData("", "line 1: the replay is empty")]
+    [InlineData("not json", "line 1: not a replay header")]
+    [InlineData("{\"version\":9}", "line 1: replay version 9 is not supported")]
+    [InlineData(Header + "\n{\"f\":2}\n{\"f\":2}\n{\"end\":3}", "line 3: frame 2 does not follow frame 2")]
+    [InlineData(Header + "\n{\"f\":2,\"k\":[\"Nope\"]}\n{\"end\":3}", "line 2: unknown key 'Nope'")]
+    [InlineData(Header + "\n{\"f\":2,\"s\":[0,10]}\n{\"end\":3}", "line 2: surface size must be positive")]
+    [InlineData(Header + "\n{\"f\":2,\"p\":[1]}\n{\"end\":3}", "line 2:")]
+    [InlineData(Header + "\n{\"p\":[1,2]}\n{\"end\":3}", "line 2: no frame number")]
+    [InlineData(Header + "\n{\"f\":2}", "the replay has no closing line")]
+    [InlineData(Header + "\n{\"end\":3}\n{\"f\":4}", "line 3: input after the closing line")]
+    public void A_damaged_replay_is_refused_naming_its_line(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputReplay.Parse(new StringReader(text)));
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+}
