@@ -48,8 +48,11 @@ public sealed class LevelWindowBench : IBenchmark
         var chosen = new Sample();
         for (int r = 0; r < rounds; r++)
         {
-            for (int q = 0; q < presets; q++) Measure(content, 1, q, frames, samples[q]);
-            Measure(content, heavy, null, frames, chosen);
+            // Multisampling is fixed when a window opens: one window without it, one stepping
+            // through the presets that use it, switched while the level plays.
+            Measure(content, 1, [0], frames, samples);
+            Measure(content, 1, [1, 2, 3], frames, samples);
+            Measure(content, heavy, null, frames, [chosen]);
         }
         for (int q = 0; q < presets; q++)
         {
@@ -59,7 +62,9 @@ public sealed class LevelWindowBench : IBenchmark
             string what = $"{p.PixelLightCount} lights, MSAA {(p.Msaa > 0 ? "4x" : "off")}{(p.Shadows ? ", shadows" : "")}";
             Rows.Write(output, name, Rows.Median(s.Medians), "ms/frame", $"{what}; p95 {Rows.Median(s.P95):0.0} ms; median of {rounds} round(s) of {frames} frames, no vsync");
             Rows.Write(output, name + " draw calls", s.DrawCalls, "calls", $"{s.Triangles:N0} triangles; goal at most 200 calls and 25,000 triangles");
-            Rows.Write(output, name + " first play frame", Rows.Median(s.FirstRatio), "x steady", "the frame the loading screen goes, over the steady median; goal at most 2");
+            // Presets switched to in a running level have no first play frame of their own.
+            if (s.FirstRatio.Count > 0)
+                Rows.Write(output, name + " first play frame", Rows.Median(s.FirstRatio), "x steady", "the frame the loading screen goes, over the steady median; goal at most 2");
         }
         string heavyName = $"window level {heavy} chosen preset {QualitySettings.Presets[chosen.Preset].Name}";
         Rows.Write(output, heavyName, Rows.Median(chosen.Medians), "ms/frame", $"the preset a first start picks for this renderer; p95 {Rows.Median(chosen.P95):0.0} ms");
@@ -67,9 +72,12 @@ public sealed class LevelWindowBench : IBenchmark
         Rows.Write(output, heavyName + " first play frame", Rows.Median(chosen.FirstRatio), "x steady", "goal at most 2");
     }
 
-    /// <param name="preset">The preset to draw at; null lets a first start choose it from the renderer.</param>
-    static void Measure(string content, int level, int? preset, int frames, Sample into)
+    /// <param name="presets">The presets to draw at, one after the other, all with MSAA or all without; null lets a first start choose one from the renderer.</param>
+    static void Measure(string content, int level, int[]? presets, int frames, Sample[] samples)
     {
+        int? preset = presets?[0];
+        int step = 0;
+        Sample into = samples[preset ?? 0];
         var options = LaunchOptionsParser.Parse(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--autoplay"]);
         var dataDir = Path.Combine(Path.GetTempPath(), $"workshop-bench-window-{Environment.ProcessId}");
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
@@ -82,6 +90,7 @@ public sealed class LevelWindowBench : IBenchmark
         int phase = 0; // 0 loading, 1 settling after the loading screen, 2 measuring
         int settle = 0;
         double first = double.NaN;
+        bool skipFirst = false;
         RaylibHost.Run(engine, new WindowOptions
         {
             VSync = false,
@@ -108,7 +117,7 @@ public sealed class LevelWindowBench : IBenchmark
                     }
                     break;
                 case 1:
-                    if (double.IsNaN(first)) first = ms;
+                    if (double.IsNaN(first)) first = skipFirst ? double.PositiveInfinity : ms;
                     else if (++settle >= BenchSettings.Pick(60, 10)) phase = 2;
                     break;
                 default:
@@ -118,15 +127,35 @@ public sealed class LevelWindowBench : IBenchmark
                         into.DrawCalls = Math.Max(into.DrawCalls, rr.MeshDrawCalls);
                         into.Triangles = Math.Max(into.Triangles, rr.Triangles);
                     }
+                    if (times.Count >= frames)
+                    {
+                        Record(into, times, first, engine.Quality.Level);
+                        times.Clear();
+                        // The first play frame belongs to the first preset; later ones settle again after the switch.
+                        if (presets is not null && ++step < presets.Length)
+                        {
+                            engine.Quality.SetLevel(presets[step]);
+                            into = samples[presets[step]];
+                            phase = 1;
+                            settle = 0;
+                            first = double.NaN;
+                            skipFirst = true;
+                        }
+                        else return true;
+                    }
                     break;
             }
-            return times.Count >= frames || engine.Time.FrameCount > 20_000;
+            return engine.Time.FrameCount > 20_000;
         });
+        GameWiring.AtExit(engine);
+    }
+
+    static void Record(Sample into, List<double> times, double first, int preset)
+    {
         double median = Rows.Median(times);
         into.Medians.Add(median);
         into.P95.Add(Rows.Percentile(times, 0.95));
-        into.FirstRatio.Add(first / median);
-        into.Preset = engine.Quality.Level;
-        GameWiring.AtExit(engine);
+        if (!double.IsInfinity(first)) into.FirstRatio.Add(first / median);
+        into.Preset = preset;
     }
 }
