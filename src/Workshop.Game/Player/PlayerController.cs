@@ -53,8 +53,13 @@ public sealed class PlayerController : Behaviour
             prop?.DesactiveBehaviour();
             prop = value;
             value?.Activate();
+            // Straight to the animation controller: a pose change must not cut the pick or drop sound.
+            anim?.anim?.SetBool(CarryParameter, value is not null);
         }
     }
+
+    /// <summary>Bool of the worker's animation controller: true while a prop is in its hands, for the carrying pose.</summary>
+    public const string CarryParameter = "Carry";
 
     /// <summary>The target of the running or last action (read by the bot and tests).</summary>
     public Interactuable? ActualTask => actualTask;

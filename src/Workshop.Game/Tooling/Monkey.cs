@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
+using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Input;
 using Workshop.Platform.Ui;
@@ -11,8 +12,10 @@ namespace Workshop.Game.Tooling;
 /// <summary>
 /// Input no player would think of, from one seeded stream: taps anywhere and on every visible
 /// button, double taps, taps while things move and scenes change, Esc, F3, F11, the debug
-/// keys held down, and window resizes. It gives input before a frame; the caller checks the
-/// game's invariants after it. It keeps count of what it did and of the screens it reached.
+/// keys held down, and window resizes. Now and then it leaves the game alone for a while (so
+/// levels are lost) or lets the built-in player play (so levels are won and the results and
+/// the next level are reached). It gives input before a frame; the caller checks the game's
+/// invariants after it. It keeps count of what it did and of the screens it reached.
 /// </summary>
 public sealed class Monkey
 {
@@ -26,10 +29,22 @@ public sealed class Monkey
     readonly List<UiNode> _buttons = new();
     readonly SortedSet<string> _screens = new(StringComparer.Ordinal);
     readonly SortedSet<int> _levels = new();
+    readonly List<MenuPanel> _menuPanels = new();
+    readonly List<ConfimWindow> _confirms = new();
+    readonly List<PausePanel> _pauses = new();
     string _lastScene = "";
+    // Spells: frames left in which the monkey leaves the game alone (so a level can be lost),
+    // or lets the built-in player play (so a level can be won and the results reached).
+    long _calmUntil;
+    long _botUntil;
+    AutoPlayer? _bot;
 
     /// <summary>The letters held together to unlock every level (the debug unlock).</summary>
-    public Key[] DebugKeys { get; set; } = [];
+    public IReadOnlyList<Key> DebugKeys { get; set; } = CheatCode.Keys;
+
+    /// <summary>Frames spent leaving the game alone and letting the built-in player play.</summary>
+    public long CalmFrames { get; private set; }
+    public long BotFrames { get; private set; }
 
     public long Frames { get; private set; }
     public long Taps { get; private set; }
@@ -55,6 +70,18 @@ public sealed class Monkey
         ArgumentNullException.ThrowIfNull(engine);
         long frame = engine.Time.FrameCount + 1;
         ReleaseKeys(engine, frame);
+        _bot ??= AutoPlayer.Attach(engine, AutoPlayer.Mode.Play);
+        // A spell ends early once the level it was for has shown its result.
+        if (LevelOver(engine)) _calmUntil = _botUntil = Math.Min(_botUntil, Math.Min(_calmUntil, frame));
+        _bot.Enabled = frame < _botUntil;
+        if (frame < _calmUntil) { CalmFrames++; return; }
+        if (frame < _botUntil) { BotFrames++; return; }
+        if (engine.Scenes.ActiveSceneName == Constantes.SCENE_GAME && engine.FindObjectOfType<GameManager>() is { playing: true, pause: false })
+        {
+            double spell = _rng.NextDouble();
+            if (spell < 0.0005) _calmUntil = frame + _rng.Next(30 * 60, 240 * 60);
+            else if (spell < 0.001) _botUntil = frame + _rng.Next(60 * 60, 300 * 60);
+        }
 
         double roll = _rng.NextDouble();
         if (engine.Input.PendingTaps == 0)
@@ -71,7 +98,7 @@ public sealed class Monkey
         }
         double keyRoll = _rng.NextDouble();
         if (keyRoll < 0.004) Press(engine, Keys[_rng.Next(Keys.Length)], frame, _rng.Next(1, 4));
-        else if (keyRoll < 0.0045 && DebugKeys.Length > 0)
+        else if (keyRoll < 0.0045 && DebugKeys.Count > 0)
             foreach (var k in DebugKeys) Press(engine, k, frame, _rng.Next(20, 90));
 
         if (_rng.NextDouble() < 0.0015)
@@ -110,10 +137,24 @@ public sealed class Monkey
         // loading screen each count once.
         foreach (var canvas in engine.Ui.RootCanvases)
             if (canvas.IsActiveAndEnabled && canvas.RenderMode == CanvasRenderMode.ScreenSpace) _screens.Add(scene + "/" + canvas.SceneObject.Name);
+        // Panels inside a canvas (the level select, options, credits, the confirmation, the pause) count on their own.
+        _menuPanels.Clear();
+        _confirms.Clear();
+        _pauses.Clear();
+        engine.FindObjectsOfType(_menuPanels);
+        engine.FindObjectsOfType(_confirms);
+        engine.FindObjectsOfType(_pauses);
+        foreach (var p in _menuPanels) _screens.Add(scene + "/" + p.SceneObject.Name);
+        foreach (var c in _confirms) _screens.Add(scene + "/" + c.SceneObject.Name);
+        foreach (var p in _pauses)
+            if (p.IsOpen) _screens.Add(scene + "/PausePanel");
     }
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"{Frames} frames, {Taps} taps ({ButtonTaps} on buttons), {KeyPresses} key presses, {Resizes} resizes, {LevelsEntered} levels entered (ids {string.Join(' ', _levels)}), {QuitsRefused} quits refused, {_screens.Count} screens: {string.Join(", ", _screens)}");
+        $"{Frames} frames ({CalmFrames} left alone, {BotFrames} played by the bot), {Taps} taps ({ButtonTaps} on buttons), {KeyPresses} key presses, {Resizes} resizes, {LevelsEntered} levels entered (ids {string.Join(' ', _levels)}), {QuitsRefused} quits refused, {_screens.Count} screens: {string.Join(", ", _screens)}");
+
+    static bool LevelOver(Engine engine) =>
+        engine.FindObjectOfType<GameManager>() is { } gm && (gm.WinGameUI is { ActiveInHierarchy: true } || gm.EndGameUI is { ActiveInHierarchy: true });
 
     void TapAnywhere(Engine engine) => Tap(engine, RandomPoint(engine));
 

@@ -15,6 +15,9 @@ public sealed class CheatCode : Behaviour
 
     static readonly Key[] Combination = [Key.W, Key.O, Key.R, Key.K];
 
+    /// <summary>The letters held together for the unlock (stress tools hold them too).</summary>
+    public static IReadOnlyList<Key> Keys => Combination;
+
     GameManager? _manager;
     GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
 
