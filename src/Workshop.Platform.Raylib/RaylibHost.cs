@@ -81,6 +81,7 @@ public static class RaylibHost
                 float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
                 if (options.BeforeFrame is { } before) frameTime = before(frameTime);
                 engine.Step(frameTime);
+                options.AfterFrame?.Invoke();
                 (audio as RaylibAudioDevice)?.Pump();
                 frames++;
             }

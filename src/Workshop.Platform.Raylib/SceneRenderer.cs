@@ -67,7 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LightsUsed = 0;
         var world = RenderWorld.Of(engine);
         var quality = engine.Quality.Current;
-        int maxLights = Math.Clamp(quality.PixelLightCount, 0, Shaders.MaxLights);
+        int maxLights = Math.Clamp(engine.Quality.PixelLightCount, 0, Shaders.MaxLights);
         _lights.Gather(world.Lights);
 
         var cam = camera.SceneObject;

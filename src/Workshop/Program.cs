@@ -237,14 +237,13 @@ public static class Program
                 ChooseQuality = true,
                 Input = input,
                 BeforeFrame = driver is null ? null : dt => driver.BeforeFrame(engine, dt) ?? dt,
+                AfterFrame = driver is null ? null : () => broken ??= driver.AfterFrame(engine),
             }, () =>
             {
-                // Asked before each frame: a count of 1 means the first frame is on screen, and
-                // the checks of a driven run look at the frame before.
+                // Asked before each frame: a count of 1 means the first frame is on screen.
                 if (frames == 1) AfterFirstFrame(engine);
                 GameEventLog.For(engine)?.FlushIfDue();
-                if (driver is not null && frames > 0 && (broken = driver.AfterFrame(engine)) is not null) return true;
-                return IsFinished(engine, options, frames++) || driver?.Finished(engine) == true;
+                return broken is not null || IsFinished(engine, options, frames++) || driver?.Finished(engine) == true;
             });
         }
         catch (Exception e) when (driver is not null && e is not ContentException)

@@ -14,6 +14,8 @@ public sealed class PaperBehaviour : Behaviour
     public float score;
     FloatingPoints? points;
 
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
     ScoreController? _scores;
     ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
 
@@ -35,7 +37,7 @@ public sealed class PaperBehaviour : Behaviour
         anim?.SetTrigger("Trash");
         var scores = Scores;
         if (scores is null) return;
-        bool counts = GameManager.For(Engine).playing;
+        bool counts = Manager.playing;
         scores.AddScore(0f, score, Constantes.PAPER);
         if (counts) points?.Show(score);
     }
