@@ -32,6 +32,9 @@ public sealed class PaperBehaviour : Behaviour
         var prop = other.SceneObject.GetBehaviour<PropBehaviour>() ?? other.SceneObject.GetBehaviourInParent<PropBehaviour>();
         // A prop whose agent is off has been picked up since it spawned: carried, parked or cooking.
         if (prop?.agent is null || !prop.agent.Enabled) return;
+        // Already on its way out: a second collider of the prop, or the same one entering again,
+        // must not charge the bin twice for one lost prop.
+        if (!prop.grab) return;
         prop.grab = false;
         prop.anim?.SetTrigger(Constantes.ANIMATION_PROP_DESTROY);
         anim?.SetTrigger("Trash");

@@ -25,6 +25,24 @@ public sealed class WorkerTapTests
     }
 
     [Fact]
+    public void A_level_that_ends_while_the_worker_walks_stops_the_walk_turns_it_to_the_camera_and_ends()
+    {
+        using var s = new TapScene();
+        var target = new Vector3(-6, 0, 4);
+        s.TapAt(target);
+        Assert.True(s.Engine.RunUntil(() => s.Agent.Velocity.Length() >= 1f && !s.Animator.GetBool("Rotate"), 300));
+        var stoppedAt = s.Worker.SceneObject.Position;
+
+        s.Manager.playing = true;
+        s.Manager.EndGame(false);
+        Assert.True(s.Engine.RunUntil(() => s.Manager.pause && s.Engine.Time.TimeScale == 0f, 180), "the lost level never ended");
+        Assert.False(s.Worker.ActionRunning);
+        Assert.InRange(Vector3.Distance(stoppedAt, s.Worker.SceneObject.Position), 0f, 0.5f);
+        var toCamera = s.Camera.SceneObject.Position - s.Worker.SceneObject.Position;
+        Assert.InRange(MathUtil.Angle(MathUtil.ProjectOnPlane(toCamera, MathUtil.Up), s.Worker.SceneObject.Forward), 0f, 5f);
+    }
+
+    [Fact]
     public void A_tap_on_the_worker_waves_while_it_stands_and_hops_while_it_walks_without_stopping_the_walk()
     {
         using var s = new TapScene();

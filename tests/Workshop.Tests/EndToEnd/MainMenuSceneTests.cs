@@ -3,6 +3,7 @@ using Workshop.Game.Flow;
 using Workshop.Game.Scenery;
 using Workshop.Game.Ui;
 using Workshop.Platform;
+using Workshop.Platform.Mathematics;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
@@ -63,6 +64,11 @@ public sealed class MainMenuSceneTests : IDisposable
         TapUi("Menu/Buttons/Play");
         Assert.True(select.ActiveSelf);
 
+        // The lowest quality: one light per pixel, which the tutorial raises to four while it runs.
+        var quality = Find("Menu/OptionsPanel/Board/Quality").GetBehaviour<QualityController>()!;
+        while (QualityController.actualLevel != 0) quality.BackQuality();
+        Assert.Equal(1, QualityController.pixelcount);
+
         var gm = GameManager.For(_engine);
         Assert.NotEmpty(gm.levels);
         var first = select.GetBehaviour<LevelPageController>()!.PageList[0].GetBehavioursInChildren<LevelLoaderButton>()[0];
@@ -73,6 +79,34 @@ public sealed class MainMenuSceneTests : IDisposable
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == "GameScene", 600));
         Assert.True(_engine.RunUntil(() => gm.isDone, 600));
         Assert.Same(first.level, gm.loadedLevel);
+        Assert.Equal(first.level.levelID == 0 ? GameStarter.TutorialPixelLights : 1, _engine.Quality.PixelLightCount);
+
+        // Back on the menu it is lit as the menu, whatever light the level left behind.
+        _engine.RenderSettings.AmbientColor = new Color(1, 0, 0);
+        GameStarter.For(_engine)!.BackToMenu();
+        Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == "MainMenu", 600));
+        Assert.Equal(1, _engine.Quality.PixelLightCount);
+        var lighting = _engine.FindObjectOfType<SceneLighting>()!;
+        Assert.Equal(lighting.ambientColor, _engine.RenderSettings.AmbientColor);
+        Assert.NotEqual(new Color(1, 0, 0), lighting.ambientColor);
+    }
+
+    [Fact]
+    public void A_plain_scene_change_replaces_the_scene_without_the_loading_screen()
+    {
+        int activations = 0;
+        _engine.Scenes.SceneActivated += _ => activations++;
+        var oldMenu = Find("Menu");
+        oldMenu.GetBehaviour<UIMainMenu>()!.ChangeScene("MainMenu");
+        bool loadingShown = false;
+        Assert.True(_engine.RunUntil(() =>
+        {
+            loadingShown |= LoadManager.For(_engine) is { isLoading: true };
+            return activations == 1;
+        }, 120));
+        Assert.False(loadingShown);
+        Assert.False(oldMenu.Exists);
+        Assert.NotNull(Find("Menu").GetBehaviour<UIMainMenu>());
     }
 
     [Fact]

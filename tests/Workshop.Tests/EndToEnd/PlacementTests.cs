@@ -9,7 +9,8 @@ namespace Workshop.Tests.EndToEnd;
 
 /// <summary>
 /// Where things end up on screen in level 1, played by taps through the camera: a parked prop
-/// on the tabletop, the worker at the table's edge, and no walk through a station.
+/// on the tabletop, the worker at the table's edge, no walk through a station, and the ovens
+/// that have done their step marked as done.
 /// </summary>
 public sealed class PlacementTests : IDisposable
 {
@@ -61,12 +62,16 @@ public sealed class PlacementTests : IDisposable
         engine.RunUntil(() => false, 120);
         LevelOneBoot.Tap(engine, prop!.SceneObject.Position + new Vector3(0, 0.3f, 0));
         Assert.True(WalkUntil(engine, worker, stations, () => worker.PickedObjet == prop, 1800), "the worker never picked the prop up");
+        // It holds the prop out in both hands while it carries it.
+        var pose = worker.anim!.anim!;
+        Assert.True(engine.RunUntil(() => pose.CurrentStateName is "IdleCarry" or "WalkCarry", 120), $"no carrying pose: {pose.CurrentStateName}");
 
         var table = tables[0];
         var top = table.SceneObject.Find("Top")!;
         LevelOneBoot.Tap(engine, top.Position);
         Assert.True(WalkUntil(engine, worker, stations, () => table.TableState == TableBehaviour.State.Full, 1800), "the prop never reached the table");
         Assert.Same(prop, table.Holding);
+        Assert.True(engine.RunUntil(() => pose.CurrentStateName is "Idle" or "Walk", 120), $"still carrying: {pose.CurrentStateName}");
 
         // The prop stands on the upper face of the tabletop, inside its outline.
         float topFace = top.Position.Y + top.LossyScale.Y / 2f;
@@ -82,6 +87,43 @@ public sealed class PlacementTests : IDisposable
         Assert.InRange(gap, 0.25f, 0.55f);
         var rel = stand - top.Position;
         Assert.True(MathF.Abs(rel.X) <= top.LossyScale.X / 2f || MathF.Abs(rel.Z) <= top.LossyScale.Z / 2f, $"the worker stopped off the table's corner at {stand}");
+        GameWiring.AtExit(engine);
+    }
+
+    [Fact]
+    public void After_cooking_a_step_by_taps_only_the_ovens_of_that_step_wear_their_done_look()
+    {
+        using var engine = LevelOneBoot.Play(_data.FullName);
+        var worker = GameManager.For(engine).player!;
+        var ovens = LevelOneBoot.All<OvenBehaviour>(engine);
+        var stations = new List<BoxCollider>();
+        foreach (var o in ovens) stations.Add(o.GetBehaviour<BoxCollider>()!);
+
+        PropBehaviour? prop = null;
+        Assert.True(engine.RunUntil(() => (prop = LevelOneBoot.All<PropBehaviour>(engine).Find(p => p.grab && p.agent is { Enabled: true })) is not null, 3600));
+        engine.RunUntil(() => false, 120);
+        LevelOneBoot.Tap(engine, prop!.SceneObject.Position + new Vector3(0, 0.3f, 0));
+        Assert.True(WalkUntil(engine, worker, stations, () => worker.PickedObjet == prop, 1800), "the worker never picked the prop up");
+        // A fresh prop has nothing done: no oven claims it.
+        Assert.All(ovens, o => Assert.False(o.Indicator!.ActiveSelf));
+
+        var step = prop.recipe!.Tasks[0].Type;
+        var oven = ovens.Find(o => o.Type == step)!;
+        LevelOneBoot.Tap(engine, oven.SceneObject.Position + new Vector3(0, 0.8f, 0));
+        Assert.True(WalkUntil(engine, worker, stations, () => oven.OvenState == OvenBehaviour.State.Prepare, 1800), "the step was never cooked");
+        // The worker now stands in front of the oven: tap its top, above the worker's head.
+        LevelOneBoot.Tap(engine, oven.SceneObject.Position + new Vector3(0, 1.2f, 0));
+        Assert.True(WalkUntil(engine, worker, stations, () => worker.PickedObjet == prop, 1800), "the cooked prop was never taken out");
+
+        foreach (var o in ovens)
+        {
+            bool done = o.Type == step;
+            Assert.Equal(done, o.Indicator!.ActiveSelf);
+            // Each oven has a done look of its own, so a claimed oven still shows which kind it is.
+            Assert.Equal(done ? o.Highlight : o.RenderMaterial, o.render!.Material);
+            Assert.Equal(done ? 1f : 0f, o.anim!.anim!.GetFloat("Highlight"));
+        }
+        Assert.Equal(ovens.Count, ovens.Select(o => o.Highlight).Distinct().Count());
         GameWiring.AtExit(engine);
     }
 }

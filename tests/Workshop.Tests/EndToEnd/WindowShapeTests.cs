@@ -43,27 +43,34 @@ public sealed class WindowShapeTests : IDisposable
         Assert.True(seen > 3, $"{canvasName} laid out {seen} elements");
     }
 
-    public static TheoryData<int, int> Shapes => new() { { 1280, 720 }, { 700, 700 }, { 2560, 1080 }, { 1024, 1366 }, { 480, 320 } };
-
-    [Theory]
-    [MemberData(nameof(Shapes))]
-    public void The_hud_the_recipe_overview_and_the_whole_floor_fit_the_window(int w, int h)
+    /// <summary>The panels hung directly on a canvas do not cover one another.</summary>
+    static void ApartFromEachOther(Engine engine, string canvasName)
     {
-        using var engine = Boot(w, h);
-        AllInside(engine, "Hud");
-        AllInside(engine, "RecipeOverview");
+        var panels = engine.Ui.Nodes.Where(n => n.Canvas.SceneObject.Name == canvasName && n.Object.Parent == n.Canvas.SceneObject).ToList();
+        Assert.True(panels.Count >= 3, $"{canvasName} shows {panels.Count} panels");
+        for (int i = 0; i < panels.Count; i++)
+            for (int j = i + 1; j < panels.Count; j++)
+            {
+                var a = panels[i];
+                var b = panels[j];
+                bool overlap = a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+                Assert.False(overlap, $"{a.Object.Name} and {b.Object.Name} of {canvasName} overlap in a {engine.Screen.Width}x{engine.Screen.Height} window");
+            }
+    }
 
-        // The overview closes with its button, and the pause button is where a player can tap it.
-        var gm = GameManager.For(engine);
-        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.playing, 10));
-        var pause = engine.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "Pause").SceneObject.GetBehaviour<RectTransform>()!;
-        engine.Input.InjectTap(pause.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.pause, 10));
+    static readonly (int W, int H)[] Shapes = [(1280, 720), (700, 700), (2560, 1080), (1024, 1366), (480, 320), (600, 1300), (3440, 800), (320, 480)];
+
+    static void Resize(Engine engine, int w, int h)
+    {
+        engine.Screen.Width = w;
+        engine.Screen.Height = h;
         engine.RunFrames(2);
-        AllInside(engine, "PausePanel");
+    }
 
+    static void FloorInView(Engine engine)
+    {
         // Every corner of the floor, and of the space two units above it, projects into the window.
+        int w = engine.Screen.Width, h = engine.Screen.Height;
         var cam = Camera.Main!;
         int floors = 0;
         foreach (var floor in engine.FindObjectsOfType<FloorBehaviour>())
@@ -79,5 +86,49 @@ public sealed class WindowShapeTests : IDisposable
             floors++;
         }
         Assert.True(floors > 0);
+    }
+
+    /// <summary>
+    /// One level, its window resized in play to each shape: the HUD, the recipe overview and the
+    /// whole floor fit at once; the pause button is tapped where the layout put it, and the pause
+    /// panel, the results, the lost panel and the recipe book each fit when shown.
+    /// </summary>
+    [Fact]
+    public void Every_control_and_the_whole_workshop_fit_windows_of_any_shape()
+    {
+        using var engine = Boot(1280, 720);
+        foreach (var (w, h) in Shapes)
+        {
+            Resize(engine, w, h);
+            AllInside(engine, "Hud");
+            ApartFromEachOther(engine, "Hud");
+            AllInside(engine, "RecipeOverview");
+            FloorInView(engine);
+        }
+
+        var gm = GameManager.For(engine);
+        Resize(engine, 700, 700);
+        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        var pause = engine.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "Pause").SceneObject.GetBehaviour<RectTransform>()!;
+        engine.Input.InjectTap(pause.ScreenCenter);
+        Assert.True(engine.RunUntil(() => gm.pause, 10));
+        foreach (var (w, h) in Shapes)
+        {
+            Resize(engine, w, h);
+            AllInside(engine, "PausePanel");
+        }
+
+        foreach (var name in new[] { "WinPanel", "LostPanel", "RecipeCanvas" })
+        {
+            var panel = engine.FindObjectsOfType<Canvas>(includeInactive: true).First(c => c.SceneObject.Name == name).SceneObject;
+            panel.SetActive(true);
+            foreach (var (w, h) in Shapes)
+            {
+                Resize(engine, w, h);
+                AllInside(engine, name);
+            }
+            panel.SetActive(false);
+        }
     }
 }
