@@ -23,7 +23,7 @@ public sealed class LevelWindowBench : IBenchmark
         public readonly List<double> Medians = new();
         public readonly List<double> P95 = new();
         public readonly List<double> FirstRatio = new();
-        public int DrawCalls, Triangles;
+        public int DrawCalls, Triangles, Preset;
     }
 
     public void Run(TextWriter output)
@@ -44,8 +44,16 @@ public sealed class LevelWindowBench : IBenchmark
         int frames = BenchSettings.Pick(300, 40);
         var samples = new Sample[presets];
         for (int q = 0; q < presets; q++) samples[q] = new Sample();
+        int heavy = LevelBoot.Available(content, 8);
+        var chosen = new Sample();
         for (int r = 0; r < rounds; r++)
-            for (int q = 0; q < presets; q++) Measure(content, q, frames, samples[q]);
+        {
+            // Multisampling is fixed when a window opens: one window without it, one stepping
+            // through the presets that use it, switched while the level plays.
+            Measure(content, 1, [0], frames, samples);
+            Measure(content, 1, [1, 2, 3], frames, samples);
+            Measure(content, heavy, null, frames, [chosen]);
+        }
         for (int q = 0; q < presets; q++)
         {
             var p = QualitySettings.Presets[q];
@@ -54,26 +62,40 @@ public sealed class LevelWindowBench : IBenchmark
             string what = $"{p.PixelLightCount} lights, MSAA {(p.Msaa > 0 ? "4x" : "off")}{(p.Shadows ? ", shadows" : "")}";
             Rows.Write(output, name, Rows.Median(s.Medians), "ms/frame", $"{what}; p95 {Rows.Median(s.P95):0.0} ms; median of {rounds} round(s) of {frames} frames, no vsync");
             Rows.Write(output, name + " draw calls", s.DrawCalls, "calls", $"{s.Triangles:N0} triangles; goal at most 200 calls and 25,000 triangles");
-            Rows.Write(output, name + " first play frame", Rows.Median(s.FirstRatio), "x steady", "the frame the loading screen goes, over the steady median; goal at most 2");
+            // Presets switched to in a running level have no first play frame of their own.
+            if (s.FirstRatio.Count > 0)
+                Rows.Write(output, name + " first play frame", Rows.Median(s.FirstRatio), "x steady", "the frame the loading screen goes, over the steady median; goal at most 2");
         }
+        string heavyName = $"window level {heavy} chosen preset {QualitySettings.Presets[chosen.Preset].Name}";
+        Rows.Write(output, heavyName, Rows.Median(chosen.Medians), "ms/frame", $"the preset a first start picks for this renderer; p95 {Rows.Median(chosen.P95):0.0} ms");
+        Rows.Write(output, heavyName + " draw calls", chosen.DrawCalls, "calls", $"{chosen.Triangles:N0} triangles; goal at most 200 calls and 25,000 triangles");
+        Rows.Write(output, heavyName + " first play frame", Rows.Median(chosen.FirstRatio), "x steady", "goal at most 2");
     }
 
-    static void Measure(string content, int preset, int frames, Sample into)
+    /// <param name="presets">The presets to draw at, one after the other, all with MSAA or all without; null lets a first start choose one from the renderer.</param>
+    static void Measure(string content, int level, int[]? presets, int frames, Sample[] samples)
     {
-        var options = LaunchOptionsParser.Parse(["--level", "1", "--seed", "7", "--autoplay"]);
-        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false });
+        int? preset = presets?[0];
+        int step = 0;
+        Sample into = samples[preset ?? 0];
+        var options = LaunchOptionsParser.Parse(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--autoplay"]);
+        var dataDir = Path.Combine(Path.GetTempPath(), $"workshop-bench-window-{Environment.ProcessId}");
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false, DataDirectory = preset is null ? dataDir : null });
         Workshop.Program.Boot(engine, options, content);
-        engine.Quality.SetLevel(preset);
+        if (preset is int p) engine.Quality.SetLevel(p);
         var gm = GameManager.For(engine);
         var times = new List<double>(frames);
         long last = 0;
         int phase = 0; // 0 loading, 1 settling after the loading screen, 2 measuring
         int settle = 0;
         double first = double.NaN;
+        bool skipFirst = false;
         RaylibHost.Run(engine, new WindowOptions
         {
             VSync = false,
-            Msaa = QualitySettings.Presets[preset].Msaa > 0,
+            Msaa = preset is int q ? QualitySettings.Presets[q].Msaa > 0 : null,
+            ChooseQuality = preset is null,
             IgnoreSavedPlacement = true,
             ContentRoot = content,
         }, () =>
@@ -95,7 +117,7 @@ public sealed class LevelWindowBench : IBenchmark
                     }
                     break;
                 case 1:
-                    if (double.IsNaN(first)) first = ms;
+                    if (double.IsNaN(first)) first = skipFirst ? double.PositiveInfinity : ms;
                     else if (++settle >= BenchSettings.Pick(60, 10)) phase = 2;
                     break;
                 default:
@@ -105,14 +127,35 @@ public sealed class LevelWindowBench : IBenchmark
                         into.DrawCalls = Math.Max(into.DrawCalls, rr.MeshDrawCalls);
                         into.Triangles = Math.Max(into.Triangles, rr.Triangles);
                     }
+                    if (times.Count >= frames)
+                    {
+                        Record(into, times, first, engine.Quality.Level);
+                        times.Clear();
+                        // The first play frame belongs to the first preset; later ones settle again after the switch.
+                        if (presets is not null && ++step < presets.Length)
+                        {
+                            engine.Quality.SetLevel(presets[step]);
+                            into = samples[presets[step]];
+                            phase = 1;
+                            settle = 0;
+                            first = double.NaN;
+                            skipFirst = true;
+                        }
+                        else return true;
+                    }
                     break;
             }
-            return times.Count >= frames || engine.Time.FrameCount > 20_000;
+            return engine.Time.FrameCount > 20_000;
         });
+        GameWiring.AtExit(engine);
+    }
+
+    static void Record(Sample into, List<double> times, double first, int preset)
+    {
         double median = Rows.Median(times);
         into.Medians.Add(median);
         into.P95.Add(Rows.Percentile(times, 0.95));
-        into.FirstRatio.Add(first / median);
-        GameWiring.AtExit(engine);
+        if (!double.IsInfinity(first)) into.FirstRatio.Add(first / median);
+        into.Preset = preset;
     }
 }

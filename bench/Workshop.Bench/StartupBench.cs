@@ -58,7 +58,9 @@ public sealed class StartupBench : IBenchmark
                 failure = "a start did not end within a minute";
                 break;
             }
-            double? s = FirstFrame(stderr.GetAwaiter().GetResult());
+            // The line goes to the run's log file (the error stream only carries problems).
+            var logFile = Path.Combine(dataDir, "workshop.log");
+            double? s = FirstFrame(stderr.GetAwaiter().GetResult()) ?? (File.Exists(logFile) ? FirstFrame(File.ReadAllText(logFile)) : null);
             if (s is null) failure = $"no 'first frame' line (exit code {p.ExitCode})";
             else seconds.Add(s.Value);
         }

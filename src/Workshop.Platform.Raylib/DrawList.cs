@@ -49,6 +49,14 @@ internal sealed class DrawList
 
     /// <summary>Renderer index of the <paramref name="i"/>-th opaque draw in sorted order.</summary>
     public int Opaque(int i) => DrawSortKey.Index(_keys[i]);
+
+    /// <summary>Whether two opaque draws (sorted positions) share shader, material and mesh: one instanced batch can draw both.</summary>
+    public bool SameGroup(int a, int b)
+    {
+        ulong x = _keys[a], y = _keys[b];
+        return DrawSortKey.Mesh(x) == DrawSortKey.Mesh(y) && DrawSortKey.Material(x) == DrawSortKey.Material(y)
+            && DrawSortKey.Shader(x) == DrawSortKey.Shader(y) && _material[DrawSortKey.Index(x)] == _material[DrawSortKey.Index(y)];
+    }
     public ref readonly FrameMaterial MaterialOf(int renderer) => ref _materials[_material[renderer]];
     /// <summary>The <see cref="MeshLibrary"/> number of the renderer's mesh at the level picked for it.</summary>
     public int MeshOf(int renderer) => _mesh[renderer];

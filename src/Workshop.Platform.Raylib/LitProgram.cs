@@ -43,6 +43,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _lightColor = Loc("lightColor");
         _shadowLight = Loc("shadowLight");
         _shadowTexel = Loc("shadowTexel");
+        InstanceLocation = (variant & Shaders.Instanced) != 0 ? Raylib_cs.Raylib.GetShaderLocationAttrib(shader, Shaders.InstanceAttribute) : -1;
         // Samplers never move: the main texture in unit 0, the bump map in 2, the shadow map in 3.
         Rlgl.EnableShader(shader.Id);
         SetInt(Loc("texture0"), 0);
@@ -54,6 +55,8 @@ internal sealed unsafe class LitProgram : IDisposable
     public Shader Shader { get; }
     public int Variant { get; }
     public uint Id => Shader.Id;
+    /// <summary>First attribute location of the per-instance model matrix; -1 for a variant that draws one object at a time.</summary>
+    public int InstanceLocation { get; }
 
     /// <summary>The frame whose camera and ambient were last sent.</summary>
     public long PreparedFrame { get; private set; } = -1;

@@ -28,6 +28,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GlState _gl = new();
     readonly ShadowPass _shadow;
     readonly ParticlePass _particles;
+    readonly InstanceBatch _batch = new();
+    readonly int[] _batchLights = new int[Shaders.MaxLights];
+    int _batchLightCount, _batchDirectional;
     RMaterial _plain;
     long _frame;
 
@@ -67,7 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LightsUsed = 0;
         var world = RenderWorld.Of(engine);
         var quality = engine.Quality.Current;
-        int maxLights = Math.Clamp(quality.PixelLightCount, 0, Shaders.MaxLights);
+        int maxLights = Math.Clamp(engine.Quality.PixelLightCount, 0, Shaders.MaxLights);
         _lights.Gather(world.Lights);
 
         var cam = camera.SceneObject;
@@ -101,10 +104,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gl.Begin();
         // The shadow map is the same for every object of the frame.
         if (shadows) _gl.Bind(ShadowSlot, _shadow.TextureId);
-        for (int i = 0; i < _list.OpaqueCount; i++)
+        for (int i = 0; i < _list.OpaqueCount;)
         {
-            int index = _list.Opaque(i);
-            DrawRenderer(renderers[index], index, in frame);
+            // Sorted draws of one shader, material and mesh sit together: a run of them is one batch.
+            int end = i + 1;
+            while (end < _list.OpaqueCount && _list.SameGroup(i, end)) end++;
+            if (end - i >= 2 && _shaders.LitOk) DrawGroup(renderers, i, end, in frame);
+            else
+                for (int k = i; k < end; k++)
+                {
+                    int index = _list.Opaque(k);
+                    DrawRenderer(renderers[index], index, in frame);
+                }
+            i = end;
         }
         var transparent = _list.Transparent;
         for (int i = 0; i < transparent.Count; i++)
@@ -146,25 +158,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         int variant = (fm.HasBump ? Shaders.Bump : 0) | (frame.Shadows ? Shaders.Shadows : 0);
         var program = _shaders.Get(variant)!;
-        if (_gl.Use(program))
-        {
-            ShaderSwitches++;
-            if (program.PreparedFrame != _frame)
-                program.PrepareFrame(_frame, frame.ViewProj, frame.Ambient, frame.ViewPos, frame.LightVP, 1f / ShadowPass.Size);
-        }
-        if (!ReferenceEquals(program.Material, m))
-        {
-            var c = m.Color;
-            program.SetMaterial(m, new Vector4(c.R, c.G, c.B, c.A));
-            MaterialSwitches++;
-        }
-        // Texture units are shared by all programs: checked per object, bound only on change.
-        _gl.Bind(AlbedoSlot, fm.Albedo.Id);
-        if ((program.Variant & Shaders.Bump) != 0) _gl.Bind(BumpSlot, fm.Bump.Id);
+        UseProgram(program, fm, in frame);
 
-        var s = o.LossyScale;
-        float radius = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) * (r.Mesh == PrimitiveShape.Plane ? 7.1f : 1f);
-        int n = _lights.Choose(o.Position, radius, frame.MaxLights, out int directional);
+        int n = _lights.Choose(o.Position, LightRadius(r), frame.MaxLights, out int directional);
         if (n > LightsUsed) LightsUsed = n;
         program.SetLights(_lights.Chosen(n), directional, _lights.Positions, _lights.Colors, frame.Shadows ? _lights.ShadowLight : -1);
 
@@ -178,6 +174,99 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += mesh.TriangleCount;
     }
 
+    /// <summary>
+    /// Sorted draws <paramref name="from"/> to <paramref name="to"/> (one shader, material and
+    /// mesh) as instanced batches. Each object still gets the lights it would get alone: a
+    /// batch holds only neighbours whose light choice is the same, so the picture does not change.
+    /// </summary>
+    void DrawGroup(IReadOnlyList<MeshRenderer> renderers, int from, int to, in FrameState frame)
+    {
+        int first = _list.Opaque(from);
+        ref readonly var fm = ref _list.MaterialOf(first);
+        int variant = (fm.HasBump ? Shaders.Bump : 0) | (frame.Shadows ? Shaders.Shadows : 0) | Shaders.Instanced;
+        var program = _shaders.Get(variant)!;
+        if (program.InstanceLocation < 0)
+        {
+            // No instanced variant on this GL: one draw per object as before.
+            for (int k = from; k < to; k++)
+            {
+                int index = _list.Opaque(k);
+                DrawRenderer(renderers[index], index, in frame);
+            }
+            return;
+        }
+        UseProgram(program, fm, in frame);
+        ref readonly var mesh = ref _meshes[_list.MeshOf(first)];
+        _gl.BindMesh(mesh);
+        _batch.Clear();
+        for (int k = from; k < to; k++)
+        {
+            var r = renderers[_list.Opaque(k)];
+            var o = r.SceneObject;
+            int n = _lights.Choose(o.Position, LightRadius(r), frame.MaxLights, out int directional);
+            if (n > LightsUsed) LightsUsed = n;
+            if (_batch.Count > 0 && !SameLights(n, directional))
+            {
+                FlushBatch(program, in mesh, frame.Shadows);
+            }
+            if (_batch.Count == 0) KeepLights(n, directional);
+            _batch.Add(RenderMath.ModelMatrix(o.LocalToWorld));
+        }
+        FlushBatch(program, in mesh, frame.Shadows);
+    }
+
+    bool SameLights(int count, int directional)
+    {
+        if (count != _batchLightCount || directional != _batchDirectional) return false;
+        var chosen = _lights.Chosen(count);
+        for (int i = 0; i < count; i++) if (chosen[i] != _batchLights[i]) return false;
+        return true;
+    }
+
+    void KeepLights(int count, int directional)
+    {
+        _lights.Chosen(count).CopyTo(_batchLights);
+        _batchLightCount = count;
+        _batchDirectional = directional;
+    }
+
+    void FlushBatch(LitProgram program, in Mesh mesh, bool shadows)
+    {
+        if (_batch.Count == 0) return;
+        program.SetLights(_batchLights.AsSpan(0, _batchLightCount), _batchDirectional, _lights.Positions, _lights.Colors, shadows ? _lights.ShadowLight : -1);
+        Triangles += _batch.Draw(mesh, program.InstanceLocation);
+        DrawCalls++;
+        _batch.Clear();
+    }
+
+    /// <summary>Binds the program (its frame values sent once per frame), the material's values and its textures.</summary>
+    void UseProgram(LitProgram program, in DrawList.FrameMaterial fm, in FrameState frame)
+    {
+        if (_gl.Use(program))
+        {
+            ShaderSwitches++;
+            if (program.PreparedFrame != _frame)
+                program.PrepareFrame(_frame, frame.ViewProj, frame.Ambient, frame.ViewPos, frame.LightVP, 1f / ShadowPass.Size);
+        }
+        var m = fm.Material;
+        if (!ReferenceEquals(program.Material, m))
+        {
+            var c = m.Color;
+            program.SetMaterial(m, new Vector4(c.R, c.G, c.B, c.A));
+            MaterialSwitches++;
+        }
+        // Texture units are shared by all programs: checked per object, bound only on change.
+        _gl.Bind(AlbedoSlot, fm.Albedo.Id);
+        if ((program.Variant & Shaders.Bump) != 0) _gl.Bind(BumpSlot, fm.Bump.Id);
+    }
+
+    /// <summary>How far round its centre an object reaches, for the lights that can touch it.</summary>
+    static float LightRadius(MeshRenderer r)
+    {
+        var s = r.SceneObject.LossyScale;
+        return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) * (r.Mesh == PrimitiveShape.Plane ? 7.1f : 1f);
+    }
+
     public static RColor ToColor(Workshop.Platform.Mathematics.Color c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
@@ -185,6 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _batch.Dispose();
         _shaders.Dispose();
         _shadow.Dispose();
         // Raylib's default material: its shader and texture stay, only its map table goes.

@@ -10,8 +10,11 @@ internal static class Shaders
 {
     public const int MaxLights = 8;
 
-    /// <summary>Variant bits.</summary>
-    public const int Bump = 1, Shadows = 2, VariantCount = 4;
+    /// <summary>Variant bits. An instanced variant takes each object's model matrix from a per-instance attribute.</summary>
+    public const int Bump = 1, Shadows = 2, Instanced = 4, VariantCount = 8;
+
+    /// <summary>The per-instance model matrix attribute of the instanced variants (four vec4 locations).</summary>
+    public const string InstanceAttribute = "instanceTransform";
 
     public static string LitVertex(int variant) => Header(variant) + LitVertexBody;
 
@@ -20,15 +23,20 @@ internal static class Shaders
     static string Header(int variant) =>
         "#version 330\n"
         + ((variant & Bump) != 0 ? "#define BUMP\n" : "")
-        + ((variant & Shadows) != 0 ? "#define SHADOWS\n" : "");
+        + ((variant & Shadows) != 0 ? "#define SHADOWS\n" : "")
+        + ((variant & Instanced) != 0 ? "#define INSTANCED\n" : "");
 
     const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 viewProj;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -38,10 +46,17 @@ internal static class Shaders
         #endif
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
+        #else
+            mat4 model = matModel;
+            mat3 normalMatrix = mat3(matNormal);
+        #endif
+            vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragNormal = normalize(normalMatrix * vertexNormal);
         #ifdef SHADOWS
             fragLightSpace = lightVP * world;
         #endif

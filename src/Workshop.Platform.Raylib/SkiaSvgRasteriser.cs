@@ -4,15 +4,30 @@ using Workshop.Platform.Ui;
 
 namespace Workshop.Platform.Raylib;
 
-/// <summary>SVG to pixels through Svg.Skia; parsed documents are kept by their text so a sprite drawn at a new size is not parsed again.</summary>
+/// <summary>
+/// SVG to pixels through Svg.Skia; parsed documents are kept by their text so a sprite drawn at
+/// a new size is not parsed again. Safe to call from a background thread (the loading screen's
+/// clips are drawn on one): drawings take turns, and none runs once the rasteriser is disposed.
+/// </summary>
 internal sealed class SkiaSvgRasteriser : ISvgRasteriser, IDisposable
 {
     readonly Dictionary<string, SKSvg?> _documents = new(StringComparer.Ordinal);
     readonly Workshop.Platform.Diagnostics.Log _log;
+    readonly Lock _turn = new();
+    bool _disposed;
 
     public SkiaSvgRasteriser(Workshop.Platform.Diagnostics.Log log) => _log = log;
 
     public bool Rasterise(string svg, int width, int height, Span<byte> rgba)
+    {
+        lock (_turn)
+        {
+            if (_disposed) return false;
+            return Draw(svg, width, height, rgba);
+        }
+    }
+
+    bool Draw(string svg, int width, int height, Span<byte> rgba)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return false;
         var doc = Document(svg);
@@ -59,12 +74,17 @@ internal sealed class SkiaSvgRasteriser : ISvgRasteriser, IDisposable
     /// <summary>Forgets a document drawn once (a video frame).</summary>
     public void Forget(string svg)
     {
-        if (_documents.Remove(svg, out var doc)) doc?.Dispose();
+        lock (_turn)
+            if (_documents.Remove(svg, out var doc)) doc?.Dispose();
     }
 
     public void Dispose()
     {
-        foreach (var d in _documents.Values) d?.Dispose();
-        _documents.Clear();
+        lock (_turn)
+        {
+            _disposed = true;
+            foreach (var d in _documents.Values) d?.Dispose();
+            _documents.Clear();
+        }
     }
 }

@@ -37,4 +37,6 @@ public sealed class WindowOptions
     /// replay hands out the recorded one, a monkey gives its input here). Null: the real time.
     /// </summary>
     public Func<float, float>? BeforeFrame { get; init; }
+    /// <summary>Called right after every frame, before the window looks at the quit request (a monkey may refuse it).</summary>
+    public Action? AfterFrame { get; init; }
 }

@@ -54,6 +54,12 @@ public static class Program
             return ExitOk;
         }
 
+        if (options.EventsFile is { } events && EventsFileProblem(events) is { } problem)
+        {
+            stderr.WriteLine($"error: --events {events}: the file cannot be written ({problem})");
+            return ExitBadOptions;
+        }
+
         InputReplay? replay = null;
         if (options.ReplayFile is { } replayFile)
         {
@@ -151,6 +157,31 @@ public static class Program
         return ExitOk;
     }
 
+    /// <summary>
+    /// Why the --events file cannot be written, or null: it is created and a line end pushed to
+    /// the disk, so a directory, a place under a file, no permission, a name too long or a full
+    /// device is a bad option at once, before the content loads. The run then starts the file anew.
+    /// </summary>
+    static string? EventsFileProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a directory";
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null) Directory.CreateDirectory(dir);
+            using var probe = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+            probe.WriteByte((byte)'\n');
+            probe.Flush(flushToDisk: false);
+            probe.SetLength(0);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Content, language and the first scene; bad content throws here, before any frame runs.</summary>
     public static AssetDatabase Boot(Engine engine, LaunchOptions options, string contentRoot)
     {
@@ -206,14 +237,13 @@ public static class Program
                 ChooseQuality = true,
                 Input = input,
                 BeforeFrame = driver is null ? null : dt => driver.BeforeFrame(engine, dt) ?? dt,
+                AfterFrame = driver is null ? null : () => broken ??= driver.AfterFrame(engine),
             }, () =>
             {
-                // Asked before each frame: a count of 1 means the first frame is on screen, and
-                // the checks of a driven run look at the frame before.
+                // Asked before each frame: a count of 1 means the first frame is on screen.
                 if (frames == 1) AfterFirstFrame(engine);
                 GameEventLog.For(engine)?.FlushIfDue();
-                if (driver is not null && frames > 0 && (broken = driver.AfterFrame(engine)) is not null) return true;
-                return IsFinished(engine, options, frames++) || driver?.Finished(engine) == true;
+                return broken is not null || IsFinished(engine, options, frames++) || driver?.Finished(engine) == true;
             });
         }
         catch (Exception e) when (driver is not null && e is not ContentException)

@@ -34,7 +34,12 @@ public sealed class ReplayDriver : IFrameDriver
         return dt;
     }
 
-    public string? AfterFrame(Engine engine) => _invariants?.Check(engine);
+    public string? AfterFrame(Engine engine)
+    {
+        // A monkey carried on past the menu's Quit; its replay must too, or it would end early.
+        if (_invariants is not null) engine.QuitRequested = false;
+        return _invariants?.Check(engine);
+    }
 
     public bool Finished(Engine engine) => _replay.Finished(engine);
 }

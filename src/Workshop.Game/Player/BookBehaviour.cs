@@ -104,6 +104,9 @@ public class BookBehaviour : Interactuable
             t += Time.DeltaTime * 4f;
             yield return null;
         }
+        // The last step may stop short of the centre (a whole frame's step, large on a slow
+        // frame); the way back starts at the centre, so the canvas rests there.
+        if (Canvas is not null) Canvas.Position = new Vector3(realPos, 0f);
         Manager.PauseGame(0f);
         t = 0f;
     }

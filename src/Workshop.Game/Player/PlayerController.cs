@@ -53,8 +53,13 @@ public sealed class PlayerController : Behaviour
             prop?.DesactiveBehaviour();
             prop = value;
             value?.Activate();
+            // Straight to the animation controller: a pose change must not cut the pick or drop sound.
+            anim?.anim?.SetBool(CarryParameter, value is not null);
         }
     }
+
+    /// <summary>Bool of the worker's animation controller: true while a prop is in its hands, for the carrying pose.</summary>
+    public const string CarryParameter = "Carry";
 
     /// <summary>The target of the running or last action (read by the bot and tests).</summary>
     public Interactuable? ActualTask => actualTask;
@@ -115,7 +120,8 @@ public sealed class PlayerController : Behaviour
             if (actionInProcess is not null) CancelAction();
             if (target.PreAction(this))
             {
-                if (SetDestination(hit.Point)) actionInProcess = StartRoutine(GoToPoint());
+                // One walk and one handle serve every tap: the walk starts without allocating.
+                if (SetDestination(hit.Point)) actionInProcess = _walkHandle = StartRoutine((_walk ??= new WalkToTarget(this)).Begin(), _walkHandle);
             }
             else anim?.SetTrigger(Constantes.ANIMATION_PLAYER_CLICINVALID);
             return;
@@ -129,6 +135,8 @@ public sealed class PlayerController : Behaviour
     }
 
     Camera? _camera;
+    WalkToTarget? _walk;
+    Routine? _walkHandle;
 
     /// <summary>The main camera, looked up once and again only when it has gone (the look-at asks every frame).</summary>
     Camera? FindMainCamera()
@@ -184,39 +192,8 @@ public sealed class PlayerController : Behaviour
         anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
     }
 
-    /// <summary>The action sequence: first turn, walk while the target stays reachable, face it, hand over.</summary>
-    IEnumerator GoToPoint()
-    {
-        var a = agent!;
-        while (a.PathPending) yield return null;
-
-        a.IsStopped = true;
-        if (a.RemainingDistance > a.StoppingDistance)
-        {
-            var corners = a.Path.Corners;
-            // No corner at all leaves nothing to turn to: walk on without the first turn.
-            if (corners.Count > 0)
-                yield return RotateTo(corners.Count >= 2 ? corners[1] : corners[0]);
-        }
-        a.IsStopped = false;
-
-        while (a.RemainingDistance > a.StoppingDistance)
-        {
-            if (actualTask!.UpdatePosition(this))
-            {
-                yield return null;
-                continue;
-            }
-            AbandonWalk();
-            yield break;
-        }
-
-        a.IsStopped = true;
-        if (actualTask!.HasToStare()) yield return RotateTo(actualTask.SceneObject.Position);
-        actualTask.PostAction(this);
-    }
-
-    void AbandonWalk()
+    /// <summary>The walk gave up: the target cannot be reached any more; both marks go.</summary>
+    internal void AbandonWalk()
     {
         if (MarkObject is not null)
         {

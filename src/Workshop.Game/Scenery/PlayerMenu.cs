@@ -22,6 +22,7 @@ public sealed class PlayerMenu : Behaviour
     public PlayerMenu? shadow;
     public bool autochange;
     Random? r;
+    bool _passingOn;
 
     protected override void Start()
     {
@@ -34,8 +35,11 @@ public sealed class PlayerMenu : Behaviour
     /// <summary>A tap on the character: passed to the shadow first, ignored while a wave still runs.</summary>
     public void Tap()
     {
-        if (interacting) return;
+        // A shadow chain that loops back here (a content slip) must not recurse forever.
+        if (interacting || _passingOn) return;
+        _passingOn = true;
         shadow?.Tap();
+        _passingOn = false;
         interacting = true;
         anim?.SetTrigger(Click);
         StartRoutine(Achoos());

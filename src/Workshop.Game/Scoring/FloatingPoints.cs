@@ -31,6 +31,10 @@ public sealed class FloatingPoints : Behaviour
     Color _backColor = Color.White;
     float _age;
     bool _ready;
+    // A station mostly shows the same few values (its own cost, its recipes' points): the text
+    // of the last one is kept, so a repeat builds no new string.
+    long _shownValue;
+    string _shownText = "";
 
     /// <summary>True while the last points shown are still on screen.</summary>
     public bool Showing => popup is { ActiveSelf: true };
@@ -57,12 +61,17 @@ public sealed class FloatingPoints : Behaviour
     /// <summary>Shows <paramref name="points"/>; nothing for a zero change, which would tell the player nothing.</summary>
     public void Show(float points)
     {
-        if (!Ready() || label is null) return;
-        int whole = (int)MathF.Round(points);
+        if (!Ready() || label is null || !float.IsFinite(points)) return;
+        long whole = (long)MathF.Round(points);
         if (whole == 0) return;
-        label.Text = whole > 0
-            ? "+" + whole.ToString(CultureInfo.InvariantCulture)
-            : Minus + (-(long)whole).ToString(CultureInfo.InvariantCulture);
+        if (whole != _shownValue || _shownText.Length == 0)
+        {
+            _shownValue = whole;
+            _shownText = whole > 0
+                ? "+" + whole.ToString(CultureInfo.InvariantCulture)
+                : Minus + (-whole).ToString(CultureInfo.InvariantCulture);
+        }
+        label.Text = _shownText;
         label.Color = whole > 0 ? gainColor : lossColor;
         if (back is not null) back.Color = _backColor;
         _age = 0f;

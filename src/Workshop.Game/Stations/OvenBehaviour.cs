@@ -214,7 +214,7 @@ public class OvenBehaviour : Interactuable
     {
         var scores = Scores;
         if (scores is null) return;
-        bool counts = GameManager.For(Engine).playing;
+        bool counts = Manager.playing;
         scores.AddScore(0f, score, Constantes.OVEN);
         if (counts) points?.Show(score);
     }

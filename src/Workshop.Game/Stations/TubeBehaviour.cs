@@ -72,7 +72,7 @@ public class TubeBehaviour : Interactuable
         }
         var scores = Scores;
         // Read before the call: a winning delivery ends play inside it.
-        bool counts = scores is not null && GameManager.For(Engine).playing;
+        bool counts = scores is not null && Manager.playing;
         if (world == p.world && p.Completed)
         {
             anim?.SetTrigger(Constantes.ANIMATION_OVEN_DROP_OBJECT);

@@ -156,8 +156,10 @@ public sealed class CampaignBot : Behaviour
         if (++_resultFrames < ResultFrames) return;
 
         var panel = won ? gm.WinGameUI! : gm.EndGameUI!;
-        // The results screen turns its buttons on once its rows and stars are in: a press before that is lost.
-        if (ButtonBoundTo(panel, null, nameof(GameStarter.BackToMenu)) is { Interactable: false }) return;
+        // The results screen's buttons come alive only once its rows and stars have shown:
+        // until Menú can be pressed, nothing on it is pressed.
+        var menu = ButtonBoundTo(panel, null, nameof(GameStarter.BackToMenu));
+        if (menu is not { Interactable: true }) return;
         if (won)
         {
             var next = ButtonBoundTo(panel, null, nameof(GameStarter.NextLevel));
@@ -181,8 +183,7 @@ public sealed class CampaignBot : Behaviour
                 return;
             }
         }
-        var menu = ButtonBoundTo(panel, null, nameof(GameStarter.BackToMenu));
-        if (menu is null) return;
+        // No Next after the last level, or the last try lost: back to the menu, where the campaign ends.
         _finished = true;
         Press(menu, "Menú");
         _waitingForScene = true;

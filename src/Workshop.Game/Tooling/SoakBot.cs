@@ -111,7 +111,8 @@ public sealed class SoakBot : Behaviour
         return n;
     }
 
-    GameManager Manager => GameManager.For(Engine);
+    GameManager? _manager;
+    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
 
     // Erase the saves as a player would: open the panels on the way to the reset, confirm it.
     void ResetThroughTheMenu()

@@ -34,9 +34,13 @@ public sealed class GameStarter : Behaviour
     // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
     protected override void Awake() => Engine.Singletons.Register(this);
 
+    /// <summary>Lights per pixel in the tutorial (levelID 0), whatever quality is chosen; the way back to the menu restores the chosen one.</summary>
+    public const int TutorialPixelLights = 4;
+
     protected override void Start()
     {
         var gm = Manager;
+        if (gm.loadedLevel is { levelID: 0 }) Engine.Quality.PixelLightCount = TutorialPixelLights;
         gm.RecetasPage = PageRecetas;
         gm.StartRoutine(gm.StartGame());
     }
@@ -79,6 +83,8 @@ public sealed class GameStarter : Behaviour
     /// <summary>Back-to-menu button.</summary>
     public void BackToMenu()
     {
+        // The chosen quality's lights again; a run whose selector never ran keeps the preset's own.
+        if (QualityController.pixelcount > 0) Engine.Quality.PixelLightCount = QualityController.pixelcount;
         var gm = Manager;
         gm.pause = false;
         Engine.Time.TimeScale = 1f;

@@ -47,7 +47,8 @@ public sealed class LevelPageController : Behaviour
             page = value;
             if (page >= 0 && page < PageList.Length) PageList[page].SetActive(true);
             previous?.SetActive(page != 0);
-            next?.SetActive(page + 1 != maxPage);
+            // "Below" rather than "not equal": with no level at all there is no page to turn to either.
+            next?.SetActive(page + 1 < maxPage);
         }
     }
 

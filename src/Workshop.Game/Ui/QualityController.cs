@@ -26,17 +26,17 @@ public sealed class QualityController : Behaviour
     /// <summary>The pixel light count of the chosen level; 0 until a selector first runs.</summary>
     public static int pixelcount
     {
-        get => Engine.CurrentOrNull?.GetSingleton<QualityChoice>()?.PixelCount ?? 0;
+        get => Engine.CurrentOrNull?.Singletons.Get<QualityChoice>()?.PixelCount ?? 0;
         set => Choice(Engine.Current).PixelCount = value;
     }
 
     static QualityChoice Choice(Engine engine)
     {
-        var c = engine.GetSingleton<QualityChoice>();
+        var c = engine.Singletons.Get<QualityChoice>();
         if (c is null)
         {
             c = new QualityChoice { Level = Math.Clamp(engine.Quality.Level, 0, Levels - 1) };
-            engine.SetSingleton(c);
+            engine.Singletons.Set(c);
         }
         return c;
     }

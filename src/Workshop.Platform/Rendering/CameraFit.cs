@@ -20,11 +20,18 @@ public sealed class CameraFit : Behaviour
     public float MarginBottom = 0.03f;
     /// <summary>Share of the view's width kept free at each side.</summary>
     public float MarginSide = 0.02f;
+    /// <summary>
+    /// Keep the scene's own placement where the box already fits, and only step straight back
+    /// from it where it does not (a narrow or tall window): a composed shot stays as composed.
+    /// </summary>
+    public bool KeepPlacement;
     /// <summary>World box to frame instead of the floor, when <see cref="Size"/> is not zero.</summary>
     public Vector3 Center;
     public Vector3 Size;
 
     [NonSerialized] int _width = -1, _height = -1, _version = -1;
+    [NonSerialized] bool _placed;
+    [NonSerialized] Vector3 _placement;
 
     protected internal override void OnEnable() => _width = -1;
 
@@ -53,7 +60,18 @@ public sealed class CameraFit : Behaviour
         var cam = o.GetBehaviour<Camera>();
         float fov = cam?.FieldOfView ?? 60f;
         float near = (cam?.NearClip ?? 0.3f) * 2f;
-        o.Position = CameraFraming.Fit(o.Right, o.Up, o.Forward, fov, screen.Width / (float)screen.Height,
-            min, max, MarginSide, MarginTop, MarginBottom, near);
+        float aspect = screen.Width / (float)screen.Height;
+        if (KeepPlacement)
+        {
+            if (!_placed)
+            {
+                _placement = o.Position;
+                _placed = true;
+            }
+            float back = CameraFraming.StepBack(_placement, o.Right, o.Up, o.Forward, fov, aspect, min, max, MarginSide, MarginTop, MarginBottom);
+            o.Position = _placement - o.Forward * back;
+            return;
+        }
+        o.Position = CameraFraming.Fit(o.Right, o.Up, o.Forward, fov, aspect, min, max, MarginSide, MarginTop, MarginBottom, near);
     }
 }

@@ -54,4 +54,29 @@ public static class CameraFraming
         float pu = ((c + pf * tt) + (-d - pf * tb)) * 0.5f;
         return right * pr + up * pu + forward * pf;
     }
+
+    /// <summary>
+    /// How far a camera at <paramref name="position"/> has to step back along its viewing
+    /// direction, without turning or moving sideways, for the box to fit inside the margins;
+    /// 0 when it fits already. Each corner and side of the view bounds the step linearly.
+    /// </summary>
+    public static float StepBack(Vector3 position, Vector3 right, Vector3 up, Vector3 forward, float verticalFov, float aspect,
+        Vector3 min, Vector3 max, float side, float top, float bottom)
+    {
+        float tanV = MathF.Tan(Math.Clamp(verticalFov, 1f, 170f) * MathF.PI / 360f);
+        float tx = tanV * MathF.Max(aspect, 1e-3f) * Math.Clamp(1f - 2f * side, 0.05f, 1f);
+        float tt = tanV * Math.Clamp(1f - 2f * top, 0.05f, 1f);
+        float tb = tanV * Math.Clamp(1f - 2f * bottom, 0.05f, 1f);
+        float t = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z) - position;
+            float x = Vector3.Dot(p, right), y = Vector3.Dot(p, up), z = Vector3.Dot(p, forward);
+            // In view when |x| <= (z + t) tx, y <= (z + t) tt and -y <= (z + t) tb.
+            t = MathF.Max(t, MathF.Abs(x) / tx - z);
+            t = MathF.Max(t, y / tt - z);
+            t = MathF.Max(t, -y / tb - z);
+        }
+        return t;
+    }
 }

@@ -4,7 +4,7 @@ namespace Workshop.Platform.Rendering;
 /// Levels of detail of the round primitives: level 0 goes round a circle in 32 steps, each
 /// further level in half as many, down to 4. A renderer picks the level per draw from the
 /// radius the shape covers on screen, so the straight edges between two steps stay within
-/// about half a pixel of the true curve: a sphere a few pixels wide costs tens of
+/// three quarters of a pixel of the true curve: a sphere a few pixels wide costs tens of
 /// triangles instead of a thousand, and one that fills the view keeps full detail.
 /// </summary>
 public static class MeshDetail
@@ -13,7 +13,7 @@ public static class MeshDetail
     const int FullSegments = 32;
 
     /// <summary>How far, in pixels, a straight edge may fall inside the true circle.</summary>
-    public const float ToleratedPixels = 0.6f;
+    public const float ToleratedPixels = 0.75f;
 
     // Largest on-screen radius (pixels) each coarser level serves: r (1 - cos(pi / n)) <= tolerance.
     static readonly float[] MaxRadius = BuildLimits();

@@ -57,7 +57,9 @@ public static class PrimitiveMeshes
                 Tube(b, 0.5f, 0.5f, -0.5f, 0.5f);
                 SphereBand(b, 0.5f, -0.5f, MathF.PI / 2, MathF.PI, quarter);
                 break;
-            case PrimitiveShape.Torus: Torus(b, 0.4f, 0.1f, Math.Max(4, segments / 2)); break;
+            // The tube is a fifth of the ring across: 3/8 of the ring's steps round it (a multiple
+            // of four, so its widest points stay) keep its outline within about the same tolerance.
+            case PrimitiveShape.Torus: Torus(b, 0.4f, 0.1f, Math.Max(4, (segments * 3 / 8 + 3) / 4 * 4)); break;
             case PrimitiveShape.Plane:
                 b.Quad(new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5), new Vector3(-5, 0, -5), Vector3.UnitY, 1f);
                 break;

@@ -12,16 +12,28 @@ public sealed class QualitySettings
     ];
 
     int _level = 2;
+    int? _pixelLights;
 
     public int Level => _level;
     public QualityPreset Current => Presets[_level];
-    public int PixelLightCount => Current.PixelLightCount;
+
+    /// <summary>
+    /// Lights rendered per pixel: the preset's, unless set since the preset was applied (a
+    /// level that wants more lights than the chosen preset gives; applying a preset resets it).
+    /// </summary>
+    public int PixelLightCount
+    {
+        get => _pixelLights ?? Current.PixelLightCount;
+        set => _pixelLights = Math.Max(0, value);
+    }
 
     public event Action<QualityPreset>? Changed;
 
+    /// <summary>Applies preset <paramref name="level"/>, its pixel light count included, even when it is the one in force.</summary>
     public void SetLevel(int level)
     {
         level = Math.Clamp(level, 0, Presets.Count - 1);
+        _pixelLights = null;
         if (level == _level) return;
         _level = level;
         Changed?.Invoke(Current);

@@ -12,6 +12,27 @@ public sealed class Routine
         Body = body;
     }
 
+    /// <summary>
+    /// A handle that ran to its natural end is in no wait list and waited on by no one, so it
+    /// can carry a new run. A stopped one may still sit in a wait list until the next pass.
+    /// </summary>
+    internal bool Reusable => IsDone && !WasStopped && !Stepping && ParentWaiting is null;
+
+    internal void Restart(IEnumerator body)
+    {
+        Body = body;
+        IsDone = false;
+        WasStopped = false;
+        Kind = RoutineWaitKind.None;
+        ResumeAt = 0;
+        YieldFrame = 0;
+        Condition = null;
+        Child = null;
+        ParentWaiting = null;
+        NestedByYield = false;
+        InList = false;
+    }
+
     public Behaviour Owner { get; }
     internal IEnumerator Body;
 

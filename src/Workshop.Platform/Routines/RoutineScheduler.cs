@@ -32,10 +32,24 @@ public sealed class RoutineScheduler
         foreach (var owner in _byOwner.Keys) owners.Add(owner);
     }
 
-    public Routine Start(Behaviour owner, IEnumerator body)
+    public Routine Start(Behaviour owner, IEnumerator body) => Start(owner, body, null);
+
+    /// <summary>
+    /// Starts a routine, carrying it in <paramref name="reuse"/> when that handle of the same
+    /// owner has run to its end: a behaviour that starts the same kind of routine on every tap
+    /// then makes no new handle each time. Any other handle (running, stopped, another
+    /// owner's, none) is left alone and a new one is made.
+    /// </summary>
+    public Routine Start(Behaviour owner, IEnumerator body, Routine? reuse)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse is { Reusable: true } && ReferenceEquals(reuse.Owner, owner))
+        {
+            r = reuse;
+            r.Restart(body);
+        }
+        else r = new Routine(owner, body);
         if (!owner.SceneObject.ActiveInHierarchy || owner.Destroyed)
         {
             _engine.Log.Warn($"Routine not started: '{owner.SceneObject.Name}' is inactive.");

@@ -82,6 +82,8 @@ public abstract class Behaviour
 
     /// <summary>Starts a routine owned by this behaviour; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
+    /// <summary>As <see cref="StartRoutine(IEnumerator)"/>, in the finished handle <paramref name="reuse"/> when it can carry it.</summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse) => Engine.Routines.Start(this, routine, reuse);
     public void StopRoutine(Routine? routine) { if (routine is not null) Engine.Routines.Stop(routine); }
     public void StopAllRoutines() => SceneObject.Engine?.Routines.StopAll(this);
 

@@ -19,6 +19,7 @@ public sealed class VideoClip : Asset
     byte[]?[] _frames = [];
     int _prepared;
     long _lastPreparedTick = -1;
+    Task? _background;
 
     public VideoClip(string assetName, int width, int height, float fps, int frameCount, string svgTemplate)
     {
@@ -43,8 +44,8 @@ public sealed class VideoClip : Asset
     public string SvgTemplate { get; }
     public float Length => FrameCount / Fps;
 
-    public int PreparedFrames => _prepared;
-    public bool IsPrepared => _prepared >= FrameCount;
+    public int PreparedFrames => Volatile.Read(ref _prepared);
+    public bool IsPrepared => PreparedFrames >= FrameCount;
 
     /// <summary>Reads a clip from its JSON file text; a bad file fails with a message naming the asset and field.</summary>
     public static VideoClip FromJson(string json, string assetName)
@@ -106,6 +107,7 @@ public sealed class VideoClip : Asset
     public bool PrepareStep(ISvgRasteriser? rasteriser, long tick)
     {
         if (IsPrepared) return true;
+        if (_background is not null) return false;
         if (tick == _lastPreparedTick) return false;
         _lastPreparedTick = tick;
         if (rasteriser is not null)
@@ -115,5 +117,28 @@ public sealed class VideoClip : Asset
         }
         _prepared++;
         return IsPrepared;
+    }
+
+    /// <summary>The background drawing of <see cref="PrepareInBackground"/>; a finished task when none was started.</summary>
+    public Task WhenDrawn => _background ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Draws every frame not drawn yet on a background thread; <see cref="IsPrepared"/> turns
+    /// true when the last is done. Frames are published before the count that shows them.
+    /// </summary>
+    public void PrepareInBackground(ISvgRasteriser rasteriser)
+    {
+        ArgumentNullException.ThrowIfNull(rasteriser);
+        if (IsPrepared || _background is not null) return;
+        int from = _prepared;
+        _background = Task.Run(() =>
+        {
+            for (int i = from; i < FrameCount; i++)
+            {
+                var px = new byte[Width * Height * 4];
+                if (rasteriser.Rasterise(FrameSvg(i), Width, Height, px)) _frames[i] = px;
+                Volatile.Write(ref _prepared, i + 1);
+            }
+        });
     }
 }

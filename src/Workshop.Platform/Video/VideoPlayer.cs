@@ -83,7 +83,10 @@ public sealed class VideoPlayer : Behaviour
         var clip = Clip;
         if (clip is null) return;
         if (_preparing && !clip.IsPrepared)
-            clip.PrepareStep(Engine.GetSingleton<ISvgRasteriser>(), Engine.Time.FrameCount);
+        {
+            if (Engine.GetSingleton<ISvgRasteriser>() is { } rasteriser) clip.PrepareInBackground(rasteriser);
+            else clip.PrepareStep(null, Engine.Time.FrameCount);
+        }
         if (clip.IsPrepared && !_wasPrepared)
         {
             _wasPrepared = true;

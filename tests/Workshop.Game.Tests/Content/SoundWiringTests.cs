@@ -13,7 +13,7 @@ public sealed class SoundWiringTests
     /// <summary>What marks a receiver (a behaviour type, a tag, or a template file) and the names it is sent.</summary>
     public static TheoryData<string, string[]> Receivers => new()
     {
-        { "type:PlayerController", ["Pick", "DropObject", "Click", "ClickMov", "InvalidClick"] },
+        { "type:PlayerController", ["Pick", "DropObject", "Click", "ClickMov", "InvalidClick", "Rotate"] },
         { "type:OvenBehaviour", ["GetObject", "DropObject", "Cook", "EndCook", "Burning", "Break", "Fixed"] },
         { "type:TubeBehaviour", ["GetObject", "DropObject", "Break", "Fix"] },
         { "type:PaperBehaviour", ["Trash"] },
@@ -26,60 +26,63 @@ public sealed class SoundWiringTests
         { "type:TexturizadorMenu", ["GetObject", "Cook", "EndCook", "DropObject"] },
     };
 
-    static bool HasComponent(JsonElement node, string type)
+    /// <summary>A node as the loader builds it: a template instance carries the template's components and children, then its own.</summary>
+    sealed record Node(string Name, string? Tag, List<JsonElement> Components, List<Node> Children);
+
+    static readonly Dictionary<string, JsonElement> Templates = new(StringComparer.Ordinal);
+
+    static JsonElement Template(string asset)
     {
-        if (!node.TryGetProperty("components", out var cs)) return false;
-        foreach (var c in cs.EnumerateArray())
-            if (c.TryGetProperty("type", out var t) && t.GetString() == type) return true;
-        return false;
+        if (!Templates.TryGetValue(asset, out var t))
+            Templates[asset] = t = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentRoot, asset + ".json"))).RootElement;
+        return t;
     }
 
-    static bool Marks(JsonElement node, string receiver, bool isFileRoot, string file) => receiver.Split(':', 2) switch
+    static Node Build(JsonElement e)
+    {
+        var baseNode = e.TryGetProperty("instance", out var inst) && inst.GetString() is { } asset ? Build(Template(asset)) : null;
+        var components = baseNode?.Components ?? [];
+        var children = baseNode?.Children ?? [];
+        if (e.TryGetProperty("components", out var cs)) components.AddRange(cs.EnumerateArray());
+        if (e.TryGetProperty("children", out var ch)) children.AddRange(ch.EnumerateArray().Select(Build));
+        string name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "?" : baseNode?.Name ?? "?";
+        string? tag = e.TryGetProperty("tag", out var g) ? g.GetString() : baseNode?.Tag;
+        return new Node(name, tag, components, children);
+    }
+
+    static bool HasComponent(Node node, string type) => node.Components.Any(c => c.TryGetProperty("type", out var t) && t.GetString() == type);
+
+    static bool Marks(Node node, string receiver, bool isFileRoot, string file) => receiver.Split(':', 2) switch
     {
         ["type", var t] => HasComponent(node, t),
-        ["tag", var tag] => node.TryGetProperty("tag", out var g) && g.GetString() == tag,
+        ["tag", var tag] => node.Tag == tag,
         ["file", var f] => isFileRoot && file == f,
         _ => false,
     };
 
-    static IEnumerable<JsonElement> SelfAndDescendants(JsonElement node)
+    static IEnumerable<Node> SelfAndDescendants(Node node)
     {
         yield return node;
-        if (node.TryGetProperty("children", out var ch))
-            foreach (var c in ch.EnumerateArray())
-                foreach (var d in SelfAndDescendants(c)) yield return d;
+        foreach (var c in node.Children)
+            foreach (var d in SelfAndDescendants(c)) yield return d;
     }
 
     /// <summary>Every receiving node of the shipped content, by file and node name.</summary>
-    static List<(string File, string Name, JsonElement Node)> Find(string receiver)
+    static List<(string File, Node Node)> Find(string receiver)
     {
-        var found = new List<(string, string, JsonElement)>();
+        var found = new List<(string, Node)>();
         foreach (var path in Directory.GetFiles(ContentRoot, "*.json", SearchOption.AllDirectories))
         {
             var file = Path.GetRelativePath(ContentRoot, path).Replace('\\', '/');
             if (!file.StartsWith("Templates/", StringComparison.Ordinal) && !file.StartsWith("Scenes/", StringComparison.Ordinal)) continue;
             var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-            var tops = root.TryGetProperty("roots", out var rs) ? rs.EnumerateArray().ToList() : [root];
+            bool scene = root.TryGetProperty("roots", out var rs);
+            var tops = scene ? rs.EnumerateArray().Select(Build).ToList() : [Build(root)];
             foreach (var top in tops)
                 foreach (var n in SelfAndDescendants(top))
-                    if (Marks(n, receiver, n.Equals(top) && !root.TryGetProperty("roots", out _), file))
-                        found.Add((file, n.TryGetProperty("name", out var nm) ? nm.GetString() ?? "?" : "?", n));
+                    if (Marks(n, receiver, !scene && ReferenceEquals(n, top), file)) found.Add((file, n));
         }
         return found;
-    }
-
-    /// <summary>
-    /// The controller sits on the receiver itself, or (the floor marker) on one of its children;
-    /// a node made from a template without one of its own has the template's.
-    /// </summary>
-    static JsonElement ControllerOf(JsonElement node)
-    {
-        var own = SelfAndDescendants(node)
-            .SelectMany(n => n.TryGetProperty("components", out var cs) ? cs.EnumerateArray() : Enumerable.Empty<JsonElement>())
-            .FirstOrDefault(c => c.GetProperty("type").GetString() == "SoundController");
-        if (own.ValueKind == JsonValueKind.Object || !node.TryGetProperty("instance", out var instance)) return own;
-        var template = Path.Combine(ContentRoot, instance.GetString() + ".json");
-        return File.Exists(template) ? ControllerOf(JsonDocument.Parse(File.ReadAllText(template)).RootElement) : own;
     }
 
     [Theory]
@@ -87,9 +90,13 @@ public sealed class SoundWiringTests
     public void Each_receiver_has_an_effect_for_every_name_it_is_sent(string receiver, string[] names)
     {
         var problems = new List<string>();
-        foreach (var (file, name, node) in Find(receiver))
+        foreach (var (file, node) in Find(receiver))
         {
-            var controller = ControllerOf(node);
+            string name = node.Name;
+            // The controller sits on the receiver itself, or (the floor marker) on one of its children.
+            var controller = SelfAndDescendants(node)
+                .SelectMany(n => n.Components)
+                .FirstOrDefault(c => c.GetProperty("type").GetString() == "SoundController");
             if (controller.ValueKind != JsonValueKind.Object)
             {
                 problems.Add($"{file} {name}: no SoundController");
@@ -119,5 +126,15 @@ public sealed class SoundWiringTests
         // A renamed behaviour or tag would make the check above pass on nothing.
         foreach (var receiver in new[] { "type:PlayerController", "type:OvenBehaviour", "type:TubeBehaviour", "type:PaperBehaviour", "type:CintasSound", "tag:Recetas" })
             Assert.NotEmpty(Find(receiver));
+    }
+
+    [Fact]
+    public void Every_workshop_hums_its_belts_start_and_run()
+    {
+        var withBeltSound = Find("type:CintasSound").Select(f => f.File).ToHashSet();
+        var scenarios = Directory.GetFiles(Path.Combine(ContentRoot, "Templates", "Scenarios"), "*.json")
+            .Select(p => Path.GetRelativePath(ContentRoot, p).Replace('\\', '/')).ToList();
+        Assert.NotEmpty(scenarios);
+        Assert.All(scenarios, s => Assert.Contains(s, withBeltSound));
     }
 }

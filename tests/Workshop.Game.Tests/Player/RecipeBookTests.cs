@@ -49,7 +49,8 @@ public sealed class RecipeBookTests : IDisposable
         _w.Step(8, Dt);
         Assert.True(_w.Manager.pause);
         Assert.Equal(0f, _w.Engine.Time.TimeScale);
-        Assert.Equal(new Vector3(640, 360, 0), _canvas.Position, new Vector3Comparer(50f));
+        // At rest in the centre, where the way back starts, whatever the last step's size.
+        Assert.Equal(new Vector3(640, 360, 0), _canvas.Position);
 
         _close.OnClick.Invoke();
         Assert.Equal(1f, _w.Engine.Time.TimeScale);

@@ -96,6 +96,20 @@ public sealed class MenuToyTests : IDisposable
         Assert.Equal((true, false), (Fired(worker, "Click"), Fired(shadow, "Click")));
     }
 
+    [Fact]
+    public void Shadows_linked_in_a_loop_each_wave_once()
+    {
+        var a = Toy<PlayerMenu>(-2, "A", "Click");
+        var b = Toy<PlayerMenu>(2, "B", "Click");
+        a.shadow = b;
+        b.shadow = a;
+        a.TimeToAchoos = b.TimeToAchoos = 1f;
+        _e.Step();
+        Tap(a);
+        Assert.Equal((true, true), (Fired(a, "Click"), Fired(b, "Click")));
+        Assert.True(a.interacting && b.interacting);
+    }
+
     [Theory]
     [InlineData(true, 2f)]
     [InlineData(false, -1f)]

@@ -109,4 +109,22 @@ public sealed class ScoreFeedbackTests
         Assert.True(zelda.Broken);
         Assert.False(PointsOf(zelda).Showing);
     }
+
+    [Fact]
+    public void Each_score_at_one_station_shows_its_own_value()
+    {
+        using var w = new Workbench();
+        w.StartPlaying();
+        var tube = w.Tube(PropWorld.Mario, broken: 1, score: -15);
+        var points = PointsOf(tube);
+        string[] expected = ["\u221215", "+40", "\u221215", "+40"];
+        for (int i = 0; i < expected.Length; i++)
+        {
+            bool right = i % 2 == 1;
+            w.Carry(Prop(w, right ? PropWorld.Mario : PropWorld.Zelda, finished: true));
+            Assert.True(w.Hand(tube), $"drop {i} refused");
+            Assert.Equal(expected[i], points.Text);
+            w.Seconds(2f);
+        }
+    }
 }

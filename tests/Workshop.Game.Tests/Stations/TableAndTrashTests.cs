@@ -102,6 +102,22 @@ public sealed class TableAndTrashTests
         Assert.Contains(prop.SceneObject, w.Manager.totalProps);
     }
 
+    [Fact]
+    public void A_prop_that_enters_the_bin_twice_is_charged_once()
+    {
+        using var w = new Workbench();
+        w.StartPlaying();
+        var prop = Prop(w);
+        // A second collider on the prop: both report entering the bin's volume.
+        var second = prop.SceneObject.AddBehaviour<BoxCollider>();
+        var (bin, first) = Bin(w, prop);
+        bin.Take(first);
+        bin.Take(second);
+        bin.Take(first);
+        Assert.Equal(1, w.Score.papelera);
+        Assert.Equal(1, w.Events.ToString().Split("\"kind\":\"Paper\"").Length - 1);
+    }
+
     [Theory]
     [InlineData("carried")]
     [InlineData("table")]

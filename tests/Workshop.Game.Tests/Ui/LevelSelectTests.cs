@@ -18,6 +18,9 @@ public sealed class LevelSelectTests
         Assert.False(b.Select.SceneObject.ActiveSelf);
         Assert.Equal(pages, b.Select.maxPage);
         Assert.Equal(pages, b.Select.PageList.Length);
+        b.Show();
+        Assert.Equal(pages > 1, b.Select.NextArrow!.ActiveSelf);
+        Assert.False(b.Select.PreviousArrow!.ActiveSelf);
         if (pages == 0) return;
         var last = b.Buttons(pages - 1);
         Assert.Equal(3, last.Count);

@@ -67,6 +67,42 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
+    public void Nothing_but_the_overview_shows_once_the_screen_lets_the_level_through()
+    {
+        using var engine = Boot("--level", "1");
+        var screen = LoadManager.For(engine)!;
+        var fade = screen.GetBehaviour<ScreenFade>()!;
+        var gm = GameManager.For(engine);
+        Workshop.Platform.Scene.SceneObject? book = null, won = null, lost = null, overview = null;
+        int seenThrough = 0;
+        for (int frame = 0; frame < 900 && (screen.isLoading || seenThrough < 30); frame++)
+        {
+            engine.Step();
+            if (engine.Scenes.ActiveSceneName != "GameScene") continue;
+            if (book is null)
+            {
+                // Looked up while the panels are still up, in the frame the scene arrives.
+                foreach (var root in engine.Scenes.RootObjects)
+                {
+                    book ??= root.Find("RecipeCanvas");
+                    won ??= root.Find("WinPanel");
+                    lost ??= root.Find("LostPanel");
+                    overview ??= root.Find("RecipeOverview");
+                }
+            }
+            bool covered = screen.SceneObject.ActiveInHierarchy && fade.Opacity >= 1f;
+            if (covered) continue;
+            seenThrough++;
+            Assert.True(gm.isDone);
+            Assert.False(book!.ActiveInHierarchy);
+            Assert.False(won!.ActiveInHierarchy);
+            Assert.False(lost!.ActiveInHierarchy);
+            Assert.True(overview!.ActiveInHierarchy);
+        }
+        Assert.True(seenThrough >= 30);
+    }
+
+    [Fact]
     public void A_time_scale_of_zero_freezes_the_hold()
     {
         using var engine = Boot("--level", "1");

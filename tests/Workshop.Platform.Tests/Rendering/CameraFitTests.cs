@@ -149,4 +149,32 @@ public sealed class CameraFitTests
             $"x {lo.X}..{hi.X}, y {lo.Y}..{hi.Y}");
         Assert.True(hi.X - lo.X > 0.9f || hi.Y - lo.Y > 0.8f, "the box fills the view along one axis");
     }
+
+    [Fact]
+    public void A_composed_shot_stays_where_the_box_fits_and_only_steps_straight_back_where_it_does_not()
+    {
+        using var s = new FitScene(1280, 720, new Vector3(24, 0, 0));
+        var placed = new Vector3(0.6f, 4.6f, -8.6f);
+        s.Camera.Position = placed;
+        s.Fit.KeepPlacement = true;
+        s.Fit.Center = new Vector3(1, 1.1f, 0);
+        s.Fit.Size = new Vector3(8, 2.2f, 3.4f);
+        s.Engine.Step();
+        Assert.Equal(placed, s.Camera.Position); // a wide window already shows the box
+
+        foreach (var (w, h) in new[] { (700, 700), (1024, 1366), (600, 1300), (1280, 720) })
+        {
+            s.Engine.Screen.Width = w;
+            s.Engine.Screen.Height = h;
+            s.Engine.Step();
+            var moved = s.Camera.Position - placed;
+            // Straight back along the view, never sideways or forwards.
+            Assert.True(Vector3.Cross(moved, s.Camera.Forward).Length() < 1e-3f, $"moved {moved} at {w}x{h}");
+            Assert.True(Vector3.Dot(moved, s.Camera.Forward) <= 1e-4f);
+            var (lo, hi) = s.CornersOnScreen(new Vector3(-3, 0, -1.7f), new Vector3(5, 2.2f, 1.7f));
+            Assert.True(lo.X >= Side - 1e-3f && hi.X <= 1 - Side + 1e-3f && lo.Y >= Bottom - 1e-3f && hi.Y <= 1 - Top + 1e-3f,
+                $"x {lo.X}..{hi.X}, y {lo.Y}..{hi.Y} at {w}x{h}");
+        }
+        Assert.Equal(placed, s.Camera.Position); // back to the wide window: back to the shot as composed
+    }
 }

@@ -80,4 +80,21 @@ public sealed class LightingAndQualityTests
         Assert.Equal(lights, Pick(e, Vector3.Zero, e.Quality.PixelLightCount).Length);
         if (level != 2) Assert.Same(e.Quality.Current, changed); // 2 is the starting level: no change to report
     }
+
+    [Fact]
+    public void A_pixel_light_count_set_by_hand_holds_until_a_preset_is_applied_again_even_the_same_one()
+    {
+        using var e = new Engine(new EngineOptions { EchoLog = false });
+        e.Quality.SetLevel(0);
+        Assert.Equal(1, e.Quality.PixelLightCount);
+        e.Quality.PixelLightCount = 4;
+        Assert.Equal(4, e.Quality.PixelLightCount);
+        Assert.Equal(1, e.Quality.Current.PixelLightCount);
+        e.Quality.SetLevel(0);
+        Assert.Equal(1, e.Quality.PixelLightCount);
+        e.Quality.PixelLightCount = -3;
+        Assert.Equal(0, e.Quality.PixelLightCount);
+        e.Quality.SetLevel(3);
+        Assert.Equal(8, e.Quality.PixelLightCount);
+    }
 }

@@ -70,7 +70,7 @@ public sealed class VideoTests
     }
 
     [Fact]
-    public void A_clip_prepares_one_frame_per_engine_frame_even_with_two_players()
+    public async Task With_a_rasteriser_a_clip_is_drawn_once_off_the_frame_loop_even_with_two_players()
     {
         var clip = VideoClip.FromJson(Clip, "Video/Test");
         var r = new CountingRasteriser();
@@ -79,9 +79,10 @@ public sealed class VideoTests
         {
             var second = new SceneObject(engine, "Second").AddBehaviour(new VideoPlayer { Clip = clip });
             Assert.False(player.IsPrepared);
-            engine.RunFrames(3);
-            Assert.Equal(3, clip.PreparedFrames);
-            engine.RunFrames(2);
+            engine.RunFrames(1);
+            await clip.WhenDrawn.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(5, clip.PreparedFrames);
+            engine.RunFrames(1);
             Assert.True(player.IsPrepared);
             Assert.True(((VideoPlayer)second).IsPrepared);
             Assert.Equal(5, r.Calls);
@@ -90,13 +91,15 @@ public sealed class VideoTests
     }
 
     [Fact]
-    public void Playback_loops_at_the_clip_rate_on_real_time_and_pauses_and_resumes()
+    public async Task Playback_loops_at_the_clip_rate_on_real_time_and_pauses_and_resumes()
     {
         var clip = VideoClip.FromJson(Clip, "Video/Test");
         var (engine, player) = Player(clip, new CountingRasteriser());
         using (engine)
         {
-            engine.RunFrames(6);
+            engine.RunFrames(1);
+            await clip.WhenDrawn.WaitAsync(TimeSpan.FromSeconds(30));
+            engine.RunFrames(5);
             Assert.True(player.IsPrepared);
             engine.Time.TimeScale = 0; // a loading screen over a paused game still plays
             player.Play();

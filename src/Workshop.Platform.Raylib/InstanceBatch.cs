@@ -1,0 +1,66 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Workshop.Platform.Raylib;
+
+/// <summary>
+/// Draws many copies of one mesh with one material and one light set in a single instanced
+/// call: the copies' model matrices go into one dynamic vertex buffer that the instanced lit
+/// variant reads per instance. The buffer and its staging array grow when a batch is larger
+/// than any before and are reused every frame after.
+/// </summary>
+internal sealed unsafe class InstanceBatch : IDisposable
+{
+    const int FloatsPerInstance = 16;
+    const int GlFloat = 0x1406;
+
+    float[] _staging = new float[FloatsPerInstance * 64];
+    uint _buffer;
+    int _bufferInstances;
+
+    public int Count { get; private set; }
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Adds one copy; <paramref name="model"/> is the row-vector model matrix in GL space.</summary>
+    public void Add(in Matrix4x4 model)
+    {
+        if ((Count + 1) * FloatsPerInstance > _staging.Length) Array.Resize(ref _staging, _staging.Length * 2);
+        // A row-vector matrix laid out row by row is the column-major array GL reads.
+        fixed (float* dst = &_staging[Count * FloatsPerInstance])
+            *(Matrix4x4*)dst = model;
+        Count++;
+    }
+
+    /// <summary>Issues the batch for the bound program and vertex array; returns the triangles drawn.</summary>
+    public int Draw(in Mesh mesh, int location)
+    {
+        if (Count == 0 || location < 0) return 0;
+        if (_buffer == 0 || _bufferInstances < Count)
+        {
+            if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+            _bufferInstances = Math.Max(Count, _staging.Length / FloatsPerInstance);
+            _buffer = Rlgl.LoadVertexBuffer(null, _bufferInstances * FloatsPerInstance * sizeof(float), true);
+        }
+        Rlgl.EnableVertexBuffer(_buffer);
+        fixed (float* data = _staging) Rlgl.UpdateVertexBuffer(_buffer, data, Count * FloatsPerInstance * sizeof(float), 0);
+        for (uint i = 0; i < 4; i++)
+        {
+            uint loc = (uint)location + i;
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, FloatsPerInstance * sizeof(float), (int)(i * 4 * sizeof(float)));
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, Count);
+        // The mesh's vertex array is shared with one-at-a-time draws: leave it as they expect.
+        for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)location + i);
+        Rlgl.DisableVertexBuffer();
+        return mesh.TriangleCount * Count;
+    }
+
+    public void Dispose()
+    {
+        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+        _buffer = 0;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Workshop.Platform.Rendering;
+using Workshop.Platform.Scene;
+
+namespace Workshop.Platform.Ui;
+
+/// <summary>
+/// Lays the active canvases out into window pixels: root canvases by sort order, then every
+/// rect transform below them by its anchors, pivot and size, into one list of nodes in drawing
+/// order (lower sort order first, parents before children).
+/// </summary>
+internal sealed class UiLayout
+{
+    readonly Engine _engine;
+    readonly List<Canvas> _canvases = new();
+    readonly List<Canvas> _roots = new();
+    readonly List<UiNode> _nodes = new();
+    long _sequence;
+
+    public UiLayout(Engine engine) => _engine = engine;
+
+    public List<UiNode> Nodes => _nodes;
+    public List<Canvas> Roots => _roots;
+
+    public void Register(Canvas c)
+    {
+        if (c.Sequence == 0) c.Sequence = ++_sequence;
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    public void Unregister(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Places every element of every active canvas and rebuilds <see cref="Nodes"/>.</summary>
+    public void Update()
+    {
+        _nodes.Clear();
+        _roots.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsActiveAndEnabled && !HasCanvasAbove(c)) _roots.Add(c);
+        }
+        SortRoots();
+        int w = Math.Max(1, _engine.Screen.Width), h = Math.Max(1, _engine.Screen.Height);
+        var screen = new Vector2(w, h);
+        for (int i = 0; i < _roots.Count; i++) LayoutCanvas(_roots[i], screen);
+    }
+
+    static bool HasCanvasAbove(Canvas c)
+    {
+        for (var p = c.SceneObject.Parent; p is not null; p = p.Parent)
+            if (p.GetBehaviour<Canvas>() is { Enabled: true }) return true;
+        return false;
+    }
+
+    void SortRoots()
+    {
+        // Insertion sort: few canvases, stable, and no comparer allocation per frame.
+        for (int i = 1; i < _roots.Count; i++)
+        {
+            var c = _roots[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, _roots[j]))
+            {
+                _roots[j + 1] = _roots[j];
+                j--;
+            }
+            _roots[j + 1] = c;
+        }
+    }
+
+    static bool Before(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Sequence < b.Sequence;
+
+    void LayoutCanvas(Canvas canvas, Vector2 screen)
+    {
+        var o = canvas.SceneObject;
+        float sf = canvas.ScaleFor((int)screen.X, (int)screen.Y);
+        var rt = o.GetBehaviour<RectTransform>();
+        Vector2 size, pivot, screenPivot, scale;
+        if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+        {
+            size = (rt?.SizeDelta ?? new Vector2(100, 100)) * sf;
+            pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
+            var cam = RenderWorld.Of(_engine).MainCamera;
+            if (cam is null) return;
+            var p = cam.WorldToScreenPoint(o.Position);
+            if (p.Z <= cam.NearClip) return; // behind the camera: nothing to draw or hit
+            screenPivot = new Vector2(p.X, p.Y);
+            scale = Vector2.One;
+        }
+        else
+        {
+            size = screen;
+            pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
+            if (canvas.AppliedScreenSize != screen)
+            {
+                // The canvas covers the window: its pivot goes to the matching window point on
+                // the first layout and after each resize; a position written in between stays.
+                canvas.AppliedScreenSize = screen;
+                var pos = o.Position;
+                o.Position = new Vector3(screen * pivot, pos.Z);
+            }
+            var wp = o.Position;
+            screenPivot = new Vector2(wp.X, wp.Y);
+            scale = new Vector2(o.LocalScale.X, o.LocalScale.Y);
+        }
+        if (rt is not null) rt.Size = size;
+        AddNode(o, rt, canvas, screenPivot, pivot, size, scale, sf);
+        LayoutChildren(o, canvas, -pivot * size, size, screenPivot, scale, sf);
+    }
+
+    void LayoutChildren(SceneObject parent, Canvas canvas, Vector2 parentMin, Vector2 parentSize, Vector2 parentPivot, Vector2 parentScale, float sf)
+    {
+        var children = parent.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || child.Destroyed) continue;
+            var rt = child.GetBehaviour<RectTransform>();
+            if (rt is null) continue; // not a UI element: nothing below it is laid out either
+            var anchorSpan = rt.AnchorMax - rt.AnchorMin;
+            var size = anchorSpan * parentSize + rt.SizeDelta * sf;
+            if (rt.NeedsPlacement(parentSize, sf))
+            {
+                var local = parentMin + parentSize * (rt.AnchorMin + anchorSpan * rt.Pivot) + rt.AnchoredPosition * sf;
+                child.LocalPosition = new Vector3(local, child.LocalPosition.Z);
+                rt.RememberPlacement(parentSize, sf);
+            }
+            var lp = child.LocalPosition;
+            var screenPivot = parentPivot + parentScale * new Vector2(lp.X, lp.Y);
+            var scale = parentScale * new Vector2(child.LocalScale.X, child.LocalScale.Y);
+            rt.Size = size;
+            AddNode(child, rt, canvas, screenPivot, rt.Pivot, size, scale, sf);
+            LayoutChildren(child, canvas, -rt.Pivot * size, size, screenPivot, scale, sf);
+        }
+    }
+
+    void AddNode(SceneObject o, RectTransform? rt, Canvas canvas, Vector2 screenPivot, Vector2 pivot, Vector2 size, Vector2 scale, float sf)
+    {
+        var scaled = size * scale;
+        var a = screenPivot - pivot * scaled;
+        var b = a + scaled;
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        if (rt is not null)
+        {
+            rt.ScreenMin = min;
+            rt.ScreenMax = max;
+        }
+        if (rt is null && o.GetBehaviour<Canvas>() is not null)
+        {
+            // A canvas without a rect transform still draws its own image or label, if any.
+            if (o.GetBehaviour<Image>() is null && o.GetBehaviour<Label>() is null) return;
+        }
+        _nodes.Add(new UiNode(o, rt, canvas, min, max, sf * MathF.Abs(scale.Y),
+            o.GetBehaviour<Image>(), o.GetBehaviour<RawImage>(), o.GetBehaviour<Label>(), o.GetBehaviour<Button>()));
+    }
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using Workshop.Platform.Routines;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Tests.Support;
+
+namespace Workshop.Platform.Tests.Routines;
+
+/// <summary>A finished routine handle carrying the next run of a reusable body, and only then.</summary>
+public sealed class RoutineReuseTests
+{
+    sealed class Host : Behaviour { }
+
+    /// <summary>A body that counts its steps and waits <see cref="Frames"/> frames; one instance serves every run.</summary>
+    sealed class Steps : IEnumerator
+    {
+        public int Frames;
+        public int Moves;
+        int _left;
+        public object? Current => null;
+        public Steps Begin(int frames)
+        {
+            Frames = frames;
+            _left = frames;
+            return this;
+        }
+        public bool MoveNext()
+        {
+            Moves++;
+            return _left-- > 0;
+        }
+        public void Reset() => _left = Frames;
+    }
+
+    static (Engine Engine, Host Host) Setup()
+    {
+        var engine = TestEngines.Create();
+        return (engine, new SceneObject(engine, "Host").AddBehaviour<Host>());
+    }
+
+    [Fact]
+    public void A_handle_that_ran_to_its_end_carries_the_next_run_without_allocating()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var body = new Steps();
+        var first = host.StartRoutine(body.Begin(2), null);
+        for (int i = 0; i < 3; i++) engine.Step();
+        Assert.True(first.IsDone);
+
+        Routine? again = null;
+        long bytes = Allocations.Least(() =>
+        {
+            again = host.StartRoutine(body.Begin(2), first);
+            for (int i = 0; i < 3; i++) engine.Step();
+        });
+        Assert.Equal(0, bytes);
+        Assert.Same(first, again);
+        Assert.True(again!.IsDone);
+        Assert.False(again.WasStopped);
+        // Three batches of three steps each, plus the first run's three: no step was lost or doubled.
+        Assert.Equal(12, body.Moves);
+    }
+
+    [Theory]
+    [InlineData("running")]
+    [InlineData("stopped")]
+    [InlineData("other owner")]
+    public void Any_other_handle_is_left_alone_and_the_new_run_gets_its_own(string state)
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var other = new SceneObject(engine, "Other").AddBehaviour<Host>();
+        var old = new Steps();
+        var previous = (state == "other owner" ? other : host).StartRoutine(old.Begin(state == "other owner" ? 0 : 1000), null);
+        engine.Step();
+        if (state == "stopped") host.StopRoutine(previous);
+        int oldMoves = old.Moves;
+
+        var body = new Steps();
+        var next = host.StartRoutine(body.Begin(5), previous);
+        Assert.NotSame(previous, next);
+        for (int i = 0; i < 3; i++) engine.Step();
+        // The new run steps once per frame (its first step inside the start), whatever the old handle was doing.
+        Assert.Equal(4, body.Moves);
+        if (state == "stopped") Assert.Equal(oldMoves, old.Moves);
+        if (state == "running") Assert.False(previous.IsDone);
+    }
+}

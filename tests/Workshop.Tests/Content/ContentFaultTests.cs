@@ -1,0 +1,155 @@
+using System.Text.Json.Nodes;
+
+namespace Workshop.Tests.Content;
+
+/// <summary>
+/// Content that used to pass the load check and then crash or hang in play: each is refused at
+/// load with one line naming the file, the node and the field, and exit code 1.
+/// </summary>
+public sealed class ContentFaultTests : IDisposable
+{
+    const string LevelFile = "Levels/LevelDataObjects/Level1.json";
+
+    readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("workshop-content-faults-");
+    readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("workshop-content-data-");
+
+    string Content => Path.Combine(_root.FullName, "content");
+
+    public void Dispose()
+    {
+        _root.Delete(recursive: true);
+        _data.Delete(recursive: true);
+    }
+
+    static JsonObject GoodLevel() => new()
+    {
+        ["levelID"] = 1,
+        ["Scenario"] = new JsonObject { ["asset"] = "Templates/Room" },
+        ["velocity"] = 1,
+        ["ratio"] = 4,
+        ["minRatio"] = 3,
+        ["maxRatio"] = 5,
+        ["Props"] = new JsonArray(new JsonObject { ["asset"] = "Templates/Block" }),
+        ["MaxProps"] = new JsonArray(2),
+        ["winCount"] = 3,
+        ["MaxScore"] = 100,
+    };
+
+    /// <summary>A smallest playable content: two scenes, a room, one prop kind whose clip calls an event its behaviour has.</summary>
+    void Write(JsonObject level, string clipEvent = "Eliminate", string gameScene = """{ "roots": [ { "name": "Cam" } ] }""")
+    {
+        void File(string name, string text)
+        {
+            var path = Path.Combine(Content, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            System.IO.File.WriteAllText(path, text);
+        }
+        File("Scenes/MainMenu.json", """{ "roots": [ { "name": "Cam" } ] }""");
+        File("Scenes/GameScene.json", gameScene);
+        File("Templates/Room.json", """{ "name": "Room", "grid": { "rows": [ "#." ], "legend": { "#": "Templates/Wall" } } }""");
+        File("Templates/Wall.json", """{ "name": "Wall" }""");
+        File("Animation/Prop.json", $$"""
+            { "parameters": { "Destroy": "Trigger" }, "defaultState": "Ride",
+              "states": { "Ride": { "clip": "ride" } },
+              "clips": { "ride": { "length": 1, "events": [ { "time": 0.5, "function": "{{clipEvent}}" } ] } } }
+            """);
+        File("Templates/Block.json", """
+            { "name": "Block", "components": [
+                { "type": "AnimationController", "Controller": { "asset": "Animation/Prop" } },
+                { "type": "PropBehaviour", "world": "Mario" } ] }
+            """);
+        File(LevelFile, level.ToJsonString());
+    }
+
+    (int Code, string[] Errors) Boot(params string[] extra)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "2", "--data-dir", _data.FullName, .. extra], stdout, stderr, Content);
+        return (code, stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    static JsonObject With(Action<JsonObject> change)
+    {
+        var level = GoodLevel();
+        change(level);
+        return level;
+    }
+
+    [Fact]
+    public void The_fixture_itself_boots_and_plays()
+    {
+        Write(GoodLevel());
+        var (code, errors) = Boot();
+        Assert.True(code == Program.ExitOk, string.Join('\n', errors));
+        Assert.Empty(errors);
+    }
+
+    // case -> the file and the field the one line must name
+    [Theory]
+    [InlineData("no Scenario", LevelFile, "'Scenario'")]
+    [InlineData("no Props", LevelFile, "'Props'")]
+    [InlineData("empty Props", LevelFile, "'Props'")]
+    [InlineData("MaxProps all 0", LevelFile, "'MaxProps'")]
+    [InlineData("negative MaxProps", LevelFile, "'MaxProps[0]'")]
+    [InlineData("2,000,000 props", LevelFile, "'MaxProps[0]'")]
+    [InlineData("ratio 0", LevelFile, "'ratio'")]
+    [InlineData("negative ratio", LevelFile, "'ratio'")]
+    [InlineData("absurd velocity", LevelFile, "'velocity'")]
+    [InlineData("winCount 0", LevelFile, "'winCount'")]
+    [InlineData("minRatio above maxRatio", LevelFile, "'minRatio'")]
+    [InlineData("no levelID", LevelFile, "'levelID'")]
+    [InlineData("duplicate levelID", "Levels/LevelDataObjects/Level2.json", "'levelID'")]
+    [InlineData("GameScene without roots", "Scenes/GameScene.json", "'roots'")]
+    [InlineData("no MainMenu", "Scenes/MainMenu.json", "missing")]
+    [InlineData("renamed animation event", "Templates/Block.json", "'Eliminat'")]
+    [InlineData("grid of 300 rows", "Templates/Room.json", "'grid.rows'")]
+    public void Each_content_fault_is_refused_at_load_with_one_line_naming_the_file_and_field(string fault, string file, string named)
+    {
+        string clipEvent = "Eliminate", gameScene = """{ "roots": [ { "name": "Cam" } ] }""";
+        var level = fault switch
+        {
+            "no Scenario" => With(l => l.Remove("Scenario")),
+            "no Props" => With(l => { l.Remove("Props"); l.Remove("MaxProps"); }),
+            "empty Props" => With(l => { l["Props"] = new JsonArray(); l["MaxProps"] = new JsonArray(); }),
+            "MaxProps all 0" => With(l => l["MaxProps"] = new JsonArray(0)),
+            "negative MaxProps" => With(l => l["MaxProps"] = new JsonArray(-3)),
+            "2,000,000 props" => With(l => l["MaxProps"] = new JsonArray(2_000_000)),
+            "ratio 0" => With(l => { l["ratio"] = 0; l["minRatio"] = 2; l["maxRatio"] = 2; }),
+            "negative ratio" => With(l => l["ratio"] = -1),
+            "absurd velocity" => With(l => l["velocity"] = 1e9),
+            "winCount 0" => With(l => l["winCount"] = 0),
+            "minRatio above maxRatio" => With(l => { l["minRatio"] = 9; l["maxRatio"] = 2; }),
+            "no levelID" => With(l => l.Remove("levelID")),
+            _ => GoodLevel(),
+        };
+        if (fault == "GameScene without roots") gameScene = """{ "roots": [] }""";
+        if (fault == "renamed animation event") clipEvent = "Eliminat";
+        Write(level, clipEvent, gameScene);
+        if (fault == "duplicate levelID") File.WriteAllText(Path.Combine(Content, "Levels/LevelDataObjects/Level2.json"), GoodLevel().ToJsonString());
+        if (fault == "no MainMenu") File.Delete(Path.Combine(Content, "Scenes/MainMenu.json"));
+        if (fault == "grid of 300 rows")
+            File.WriteAllText(Path.Combine(Content, "Templates/Room.json"),
+                new JsonObject { ["name"] = "Room", ["grid"] = new JsonObject { ["rows"] = new JsonArray([.. Enumerable.Range(0, 300).Select(_ => (JsonNode?)JsonValue.Create("."))]) } }.ToJsonString());
+
+        var (code, errors) = Boot("--level", "1");
+
+        Assert.Equal(Program.ExitBadContent, code);
+        var line = Assert.Single(errors);
+        Assert.StartsWith("error: content/" + file, line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("velocity", 0, "'velocity'")]
+    [InlineData("MaxScore", 0, "'MaxScore'")]
+    public void An_unusual_but_playable_value_plays_with_one_warning_naming_it(string field, double value, string named)
+    {
+        Write(With(l => l[field] = value));
+        var (code, errors) = Boot();
+        Assert.Equal(Program.ExitOk, code);
+        var line = Assert.Single(errors);
+        Assert.StartsWith("warning: content/" + LevelFile, line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+    }
+}

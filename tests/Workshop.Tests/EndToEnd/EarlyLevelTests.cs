@@ -1,0 +1,17 @@
+namespace Workshop.Tests.EndToEnd;
+
+/// <summary>Levels 0, 1, 2 (the tutorial and the first shifts): a class of their own, so they run beside the other levels.</summary>
+public sealed class EarlyLevelTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_bot_wins_the_level_through_taps(int level) => LevelOutcome.BotWins(level);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_player_who_taps_nothing_after_the_overview_loses_the_level(int level) => LevelOutcome.IdleLoses(level);
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Workshop.Game.Flow;
+using Workshop.Game.Ui;
+using Workshop.Platform;
+using Workshop.Platform.Rendering;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Tests.EndToEnd;
+
+/// <summary>Taps on the real game scene, booted as the executable boots it, land where a player's would.</summary>
+public sealed class GameSceneTapTests : IDisposable
+{
+    readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("workshop-tap-");
+
+    public void Dispose() => _data.Delete(recursive: true);
+
+    /// <summary>Level 1 booted as the executable boots it, built and showing its recipe overview, the loading screen gone.</summary>
+    Engine BootLevelOne()
+    {
+        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
+        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
+        Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
+        var gm = GameManager.For(engine);
+        // A player waits for the loading screen to go before tapping what it covered.
+        Assert.True(engine.RunUntil(() => gm.isDone && LoadManager.For(engine) is { isLoading: false }, 600));
+        return engine;
+    }
+
+    [Fact]
+    public void A_tap_on_the_floor_sends_the_worker_there_through_the_camera_ray()
+    {
+        using var engine = BootLevelOne();
+        var gm = GameManager.For(engine);
+        Assert.Equal("GameScene", engine.Scenes.ActiveSceneName);
+
+        // Close the recipe overview with its button, where the layout put it on the screen.
+        var quit = gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!;
+        engine.Input.InjectTap(quit.ScreenCenter);
+        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        Assert.False(gm.pause);
+        Assert.Same(quit.SceneObject, engine.Ui.LastClicked);
+
+        var worker = gm.player!;
+        engine.RunUntil(() => !worker.ActionRunning, 600);
+        var target = new Vector3(2f, 0f, -1.5f);
+        var screen = Camera.Main!.WorldToScreenPoint(target);
+        engine.Input.InjectTap(new Vector2(screen.X, screen.Y));
+        Assert.True(engine.RunUntil(() => worker.ActionRunning, 4));
+        Assert.Equal("Floor", worker.hit.SceneObject!.Name);
+        Assert.Equal(target.X, worker.click.X, 2);
+        Assert.Equal(target.Z, worker.click.Z, 2);
+
+        Assert.True(engine.RunUntil(() => !worker.ActionRunning, 600));
+        var at = worker.SceneObject.Position;
+        Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(target.X, target.Z)), 0f, worker.agent!.StoppingDistance + 0.01f);
+        GameWiring.AtExit(engine);
+    }
+
+    [Fact]
+    public void The_pause_panel_freezes_play_and_continue_resumes_it_and_is_also_a_tap_for_the_scene()
+    {
+        using var engine = BootLevelOne();
+        var gm = GameManager.For(engine);
+        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => gm.playing, 10));
+
+        var pause = engine.FindObjectOfType<PausePanel>()!;
+        var worker = gm.player!;
+        engine.RunUntil(() => !worker.ActionRunning, 600);
+        engine.Input.InjectTap(pause.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => pause.IsOpen, 10));
+        Assert.True(gm.pause);
+        Assert.Equal(0f, engine.Time.TimeScale);
+        // Pausing in the UI pass blocks the same press in the worker's pass.
+        Assert.False(worker.ActionRunning);
+
+        // The panel is laid out on the frame after it came up.
+        engine.Step();
+        var resume = pause.panel!.Find("Board/Continue")!.GetBehaviour<RectTransform>()!;
+        engine.Input.InjectTap(resume.ScreenCenter);
+        Assert.True(engine.RunUntil(() => !pause.IsOpen, 10));
+        Assert.False(gm.pause);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        // Taps are not filtered against on-screen controls: resuming in the UI pass lets the
+        // worker's pass of the same frame take the press too, towards what lies behind the button.
+        Assert.True(worker.ActionRunning);
+        GameWiring.AtExit(engine);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Workshop.Game.Flow;
+using Workshop.Game.Ui;
+using Workshop.Platform;
+using Workshop.Platform.Rendering;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Tests.EndToEnd;
+
+/// <summary>Level 1 booted as the executable boots it, headless with a fixed seed, and helpers to play it by taps.</summary>
+internal static class LevelOneBoot
+{
+    /// <summary>Boots level 1 and closes its recipe overview with a tap on its button, so play has started.</summary>
+    public static Engine Play(string dataDirectory)
+    {
+        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", dataDirectory]);
+        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = dataDirectory });
+        Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
+        var gm = GameManager.For(engine);
+        // The loading screen takes taps until it has faded out.
+        Assert.True(engine.RunUntil(() => gm.isDone && LoadManager.For(engine) is { isLoading: false }, 600));
+        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        return engine;
+    }
+
+    /// <summary>A tap where <paramref name="world"/> shows on the screen.</summary>
+    public static void Tap(Engine engine, Vector3 world)
+    {
+        var screen = Camera.Main!.WorldToScreenPoint(world);
+        engine.Input.InjectTap(new Vector2(screen.X, screen.Y));
+    }
+
+    /// <summary>Every active <typeparamref name="T"/> of the scene, in scene order.</summary>
+    public static List<T> All<T>(Engine engine) where T : Behaviour
+    {
+        var found = new List<T>();
+        foreach (var root in engine.Scenes.RootObjects) Collect(root, found);
+        return found;
+    }
+
+    static void Collect<T>(SceneObject o, List<T> found) where T : Behaviour
+    {
+        if (!o.ActiveInHierarchy) return;
+        var b = o.GetBehaviour<T>();
+        if (b is not null) found.Add(b);
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), found);
+    }
+}
