@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 using Workshop.Platform.Rendering;
 
@@ -28,18 +27,25 @@ public static class RaylibHost
         bool knownQuality = !options.ChooseQuality || QualityChooser.ApplySaved(engine);
         bool msaa = options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0);
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeComplaints.RouteTo(log);
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
         if (!Rl.IsWindowReady())
         {
+            NativeComplaints.Release();
             log.Write("the window could not be opened");
             return 1;
         }
         if (!knownQuality) QualityChooser.ChooseAndSave(engine, GlInfo.Renderer());
         if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         Rl.SetWindowMinSize(320, 240);
-        if (saved is { HasPosition: true }) Rl.SetWindowPosition(saved.X, saved.Y);
+        if (saved is { HasPosition: true })
+        {
+            // A place saved on a monitor that is gone (unplugged, or another desk) is brought back.
+            var (x, y) = saved.OnScreen(Monitors(), saved.Width > 0 ? saved.Width : options.Width, saved.Height > 0 ? saved.Height : options.Height);
+            if ((x, y) != (saved.X, saved.Y)) log.Write($"window place {saved.X},{saved.Y} is off every screen; opened at {x},{y}");
+            Rl.SetWindowPosition(x, y);
+        }
         if (saved is { Fullscreen: true }) Rl.ToggleBorderlessWindowed();
         // Esc belongs to the game's pause menu; only the window's close button ends the run.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -90,14 +96,17 @@ public static class RaylibHost
         {
             engine.Preferences.Flush();
             placement.Fullscreen = engine.Screen.Fullscreen;
-            placement.Save(dataDir, log);
+            // Only the copy that owns the data directory writes there.
+            if (engine.Preferences.Saves) placement.Save(dataDir, log);
             engine.Renderer = previousRenderer;
             (engine.InputSource as IDisposable)?.Dispose();
+            (engine.InputSource as RaylibInput)?.Dispose();
             engine.InputSource = previousInput;
             engine.Audio.Device = previousDevice;
             audio.Dispose();
             renderer.Dispose();
             Rl.CloseWindow();
+            NativeComplaints.Release();
         }
         return options.ScreenshotPath is not null && !renderer.LastCaptureWritten ? 1 : 0;
     }
@@ -120,10 +129,18 @@ public static class RaylibHost
             Rl.ToggleBorderlessWindowed();
         }
         if (Rl.IsKeyPressed(KeyboardKey.F12))
+            renderer.CaptureNextFrame(ScreenshotName.Next(dataDir ?? Directory.GetCurrentDirectory(), DateTime.Now));
+    }
+
+    static List<ScreenRect> Monitors()
+    {
+        int n = Rl.GetMonitorCount();
+        var list = new List<ScreenRect>(n);
+        for (int i = 0; i < n; i++)
         {
-            var dir = dataDir ?? Directory.GetCurrentDirectory();
-            var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
-            renderer.CaptureNextFrame(Path.Combine(dir, name));
+            var at = Rl.GetMonitorPosition(i);
+            list.Add(new ScreenRect((int)at.X, (int)at.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i)));
         }
+        return list;
     }
 }

@@ -16,6 +16,26 @@ internal sealed class WindowPlacement
 
     public bool HasPosition => X != int.MinValue && Y != int.MinValue;
 
+    /// <summary>Of the window's top edge, this much must show on a monitor for the player to grab it.</summary>
+    const int GrabWidth = 100, GrabHeight = 40;
+
+    /// <summary>
+    /// The saved place when enough of the window's top shows on one of <paramref name="monitors"/>
+    /// to grab it by; else the window centred on the first monitor (the primary one).
+    /// </summary>
+    public (int X, int Y) OnScreen(IReadOnlyList<ScreenRect> monitors, int width, int height)
+    {
+        if (monitors.Count == 0) return (X, Y);
+        foreach (var m in monitors)
+        {
+            int visibleX = Math.Min(X + width, m.X + m.Width) - Math.Max(X, m.X);
+            int visibleY = Math.Min(Y + GrabHeight, m.Y + m.Height) - Math.Max(Y, m.Y);
+            if (visibleX >= Math.Min(GrabWidth, width) && visibleY >= GrabHeight) return (X, Y);
+        }
+        var primary = monitors[0];
+        return (primary.X + Math.Max(0, (primary.Width - width) / 2), primary.Y + Math.Max(0, (primary.Height - height) / 2));
+    }
+
     public static WindowPlacement? Load(string? directory, Log log)
     {
         if (directory is null) return null;
@@ -40,7 +60,11 @@ internal sealed class WindowPlacement
         try
         {
             Directory.CreateDirectory(directory);
-            File.WriteAllText(Path.Combine(directory, FileName), JsonSerializer.Serialize(this));
+            // Whole or not at all: a temporary file of this process, renamed over the old one.
+            var path = Path.Combine(directory, FileName);
+            var tmp = $"{path}.{Environment.ProcessId}.tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -40,7 +40,8 @@ public static class LaunchOptionsParser
                              what stays alive (objects, routines, timers, memory)
           --help             this text
 
-        exit codes: 0 normal end (also after SIGTERM, SIGHUP or SIGINT), 1 bad content, 2 bad options
+        exit codes: 0 normal end (also after SIGTERM, SIGHUP or SIGINT), 1 bad content, 2 bad options,
+                    3 no display, 4 a rule broken (monkey, replay), 5 a soak that grows
 
         """;
 

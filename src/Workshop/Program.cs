@@ -54,6 +54,12 @@ public static class Program
             return ExitOk;
         }
 
+        if (options.EventsFile is { } events && EventsFileProblem(events) is { } problem)
+        {
+            stderr.WriteLine($"error: --events {events}: the file cannot be written ({problem})");
+            return ExitBadOptions;
+        }
+
         InputReplay? replay = null;
         if (options.ReplayFile is { } replayFile)
         {
@@ -149,6 +155,31 @@ public static class Program
             GameWiring.AtExit(engine);
         }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Why the --events file cannot be written, or null: it is created and a line end pushed to
+    /// the disk, so a directory, a place under a file, no permission, a name too long or a full
+    /// device is a bad option at once, before the content loads. The run then starts the file anew.
+    /// </summary>
+    static string? EventsFileProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a directory";
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null) Directory.CreateDirectory(dir);
+            using var probe = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+            probe.WriteByte((byte)'\n');
+            probe.Flush(flushToDisk: false);
+            probe.SetLength(0);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Content, language and the first scene; bad content throws here, before any frame runs.</summary>

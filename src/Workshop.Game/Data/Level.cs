@@ -46,7 +46,6 @@ public sealed class Level : Asset, IValidatedAsset
     /// </summary>
     public void Validate(string file)
     {
-        if (Scenario is null) throw Bad(file, nameof(Scenario), "a level needs a scenario template (its workshop)");
         if (Props.Length == 0) throw Bad(file, nameof(Props), "a level needs at least one prop kind");
         if (Props.Length > MaxKinds) throw Bad(file, nameof(Props), $"{Props.Length} prop kinds; a level holds at most {MaxKinds}");
         if (MaxProps.Length < Props.Length)
@@ -64,6 +63,7 @@ public sealed class Level : Asset, IValidatedAsset
         }
         if (copies == 0) throw Bad(file, nameof(MaxProps), "every copy count is 0: no prop would ever come");
         if (copies > MaxCopies) throw Bad(file, nameof(MaxProps), $"{copies} copies in all; a level holds at most {MaxCopies}");
+        if (Scenario is null) throw Bad(file, nameof(Scenario), "a level needs a scenario template (its workshop)");
         if (!(ratio > 0f) || !float.IsFinite(ratio)) throw Bad(file, nameof(ratio), $"the spawn interval must be a positive number of seconds, got {ratio}");
         if (!(minRatio >= 0f) || !float.IsFinite(minRatio)) throw Bad(file, nameof(minRatio), $"expected 0 seconds or more, got {minRatio}");
         if (!float.IsFinite(maxRatio) || minRatio > maxRatio)

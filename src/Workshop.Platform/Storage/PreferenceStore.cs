@@ -39,6 +39,7 @@ public sealed class PreferenceStore : IDisposable
     bool _dirty;
     // After a failed write the end-of-frame flush waits for the next change instead of failing every frame.
     bool _writeFailed;
+    bool _failureReported;
 
     /// <param name="path">The store's file; null keeps it in memory only.</param>
     public PreferenceStore(string? path, Log log)
@@ -155,13 +156,16 @@ public sealed class PreferenceStore : IDisposable
             StepReached?.Invoke(PreferenceWriteStep.Renamed);
             _dirty = false;
             _writeFailed = false;
+            _failureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _writeFailed = true;
             // The temporary file is only litter: the old file is intact either way.
             TryDelete(tmp);
-            _log.Once($"warning: preferences could not be written to {path}: {e.Message}");
+            // One line per run of failures: each write's own temporary name would make every message new.
+            if (!_failureReported) _log.Warn($"preferences could not be written to {path}: {e.Message}");
+            _failureReported = true;
         }
     }
 
@@ -263,8 +267,10 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable rather than damaged: leave the file alone, it may read next time.
-            _log.Warn($"preferences could not be read from {path} ({e.Message}); starting empty");
+            // Unreadable rather than damaged: leave the file alone, it may read next time, and
+            // never write over a save this run could not even see.
+            _log.Warn($"preferences could not be read from {path} ({e.Message}); progress is kept in memory until the game closes");
+            Dispose();
             return;
         }
 

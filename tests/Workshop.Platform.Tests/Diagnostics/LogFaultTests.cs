@@ -1,0 +1,83 @@
+using Workshop.Platform.Diagnostics;
+using Workshop.Platform.Tests.Support;
+
+namespace Workshop.Platform.Tests.Diagnostics;
+
+/// <summary>The diagnostic log on a target that cannot take it: the game goes on, one warning says so.</summary>
+public sealed class LogFaultTests : IDisposable
+{
+    readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    string Target(string kind)
+    {
+        switch (kind)
+        {
+            case "a directory":
+                Directory.CreateDirectory(_dir.File("workshop.log"));
+                return _dir.File("workshop.log");
+            case "under a file":
+                File.WriteAllText(_dir.File("plain"), "");
+                return _dir.File("plain/workshop.log");
+            case "a name too long":
+                return _dir.File(new string('l', 300) + ".log");
+            case "a full device":
+                return "/dev/full";
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    [Theory]
+    [InlineData("a directory")]
+    [InlineData("under a file")]
+    [InlineData("a name too long")]
+    [InlineData("a full device")]
+    public void A_log_file_that_cannot_be_written_is_dropped_with_one_warning_and_the_log_goes_on(string kind)
+    {
+        if (kind == "a full device" && !File.Exists("/dev/full")) return;
+        using var log = new Log { EchoToStderr = false };
+        var problems = new List<string>();
+        log.ProblemWritten += problems.Add;
+        log.Write("before");
+
+        log.OpenFile(Target(kind));
+        for (int i = 0; i < 50; i++) log.Write("roto");
+        log.Warn("after");
+
+        Assert.Null(log.FilePath);
+        Assert.Equal(2, problems.Count);
+        Assert.Contains("cannot be written", problems[0], StringComparison.Ordinal);
+        Assert.Equal("warning: after", problems[1]);
+        Assert.Equal(53, log.Lines.Count);
+    }
+
+    [Fact]
+    public void An_engine_whose_log_file_is_in_the_way_starts_and_runs()
+    {
+        Directory.CreateDirectory(_dir.File("workshop.log"));
+        using var engine = new Engine(new EngineOptions { EchoLog = false, DataDirectory = _dir.Path });
+        engine.RunFrames(3);
+        engine.Preferences.SetInt("maxlevel", 2);
+        engine.RunFrames(1);
+        Assert.Single(engine.Log.Lines, l => l.Contains("log file", StringComparison.Ordinal) && Log.IsProblem(l));
+        Assert.True(File.Exists(_dir.File("preferences.json")));
+    }
+
+    [Fact]
+    public void Only_warnings_and_errors_are_problems_for_the_terminal()
+    {
+        using var log = new Log { EchoToStderr = false };
+        var problems = new List<string>();
+        log.ProblemWritten += problems.Add;
+        log.Write("roto");
+        log.Write("arreglado");
+        log.Info("scene MainMenu");
+        log.Warn("a");
+        log.Error("b");
+        log.Once("warning: c");
+        Assert.Equal(["warning: a", "error: b", "warning: c"], problems);
+        Assert.Equal(6, log.Lines.Count);
+    }
+}
