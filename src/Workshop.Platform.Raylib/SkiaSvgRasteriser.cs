@@ -29,6 +29,27 @@ internal sealed class SkiaSvgRasteriser : ISvgRasteriser, IDisposable
 
     public SkiaSvgRasteriser(Workshop.Platform.Diagnostics.Log log) => _log = log;
 
+    // Shapes, paths, gradients, strokes, transforms and opacity: the parts pictures are made of.
+    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 64 64'><defs>"
+        + "<linearGradient id='g' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#fff'/><stop offset='1' stop-color='#000'/></linearGradient>"
+        + "<radialGradient id='r'><stop offset='0' stop-color='#f00'/><stop offset='1' stop-color='#00f' stop-opacity='0'/></radialGradient></defs>"
+        + "<rect x='2' y='2' width='60' height='60' rx='8' fill='url(#g)' stroke='#333' stroke-width='2'/>"
+        + "<circle cx='32' cy='32' r='20' fill='url(#r)' opacity='0.8'/><ellipse cx='20' cy='40' rx='6' ry='3' fill='#0f0'/>"
+        + "<path d='M10 50 L30 10 Q40 0 50 10 C55 20 60 30 54 50 Z' fill='none' stroke='#ff0' stroke-linecap='round' stroke-linejoin='round'/>"
+        + "<g transform='translate(4 4) rotate(10) scale(0.5)'><polygon points='0,0 20,0 10,15' fill='#0ff'/><polyline points='0,0 5,5 10,0' stroke='#000'/><line x1='0' y1='0' x2='9' y2='9' stroke='#000'/></g>"
+        + "</svg>";
+
+    /// <summary>
+    /// Draws a small picture on a worker thread of a throw-away rasteriser, so the first
+    /// real pictures of the first frame find the SVG and Skia code already compiled.
+    /// </summary>
+    public static void WarmUpInBackground() => Task.Run(static () =>
+    {
+        using var warm = new SkiaSvgRasteriser(new Workshop.Platform.Diagnostics.Log { EchoToStderr = false });
+        var px = new byte[32 * 32 * 4];
+        warm.Rasterise(WarmUpSvg, 32, 32, px);
+    });
+
     Lane Current => Environment.CurrentManagedThreadId == _frameLoopThread ? _frameLoop : _background;
 
     public bool Rasterise(string svg, int width, int height, Span<byte> rgba)
