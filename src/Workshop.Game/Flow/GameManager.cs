@@ -205,9 +205,16 @@ public sealed class GameManager : Behaviour
         var rng = Engine.Random.NewGenerator();
         var until = new WaitUntil(_poolHasProps ??= PoolHasProps);
         float range = maxrange - minrange;
+        // A drawn gap is written into one wait of this run's own; the caller's wait is not changed.
+        WaitForSeconds? drawn = null;
         while (playing)
         {
-            if (range > 0f) waiter = new WaitForSeconds(range * (float)rng.NextDouble() + maxrange);
+            if (range > 0f)
+            {
+                drawn ??= new WaitForSeconds(0f);
+                drawn.Seconds = range * (float)rng.NextDouble() + maxrange;
+                waiter = drawn;
+            }
             yield return until;
             int index = rng.Next(0, totalProps.Count);
             var prop = totalProps[index];

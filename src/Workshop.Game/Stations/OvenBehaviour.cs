@@ -164,49 +164,79 @@ public class OvenBehaviour : Interactuable
             p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
             p.SceneObject.LocalPosition = Vector3.Zero;
             p.anim?.SetTrigger(Constantes.ANIMATION_PROP_SCALEDOWN);
-            StartRoutine(Cooking());
+            _cookingRun = StartRoutine(Cooking(), _cookingRun);
             player.interacting = false;
         }
     }
 
+    // Stages of the oven's routines. A cooking run finds its step, cooks, then waits while the
+    // finished prop may burn; an explosion run smoulders, then burns; either ends in the repair
+    // after a break. Each routine is one reusable body, so a cook's start and end allocate nothing.
+    const int FindStep = 0, Cook = 1, AwaitBurn = 2;
+    const int Ignite = 0, Smoulder = 3, Burn = 4;
+    const int Repairing = 5;
+
+    SteppedRoutine? _cooking;
+    SteppedRoutine? _explosion;
+    Routine? _cookingRun;
+
     /// <summary>Cooks the first open step of this oven's type, or breaks on a prop that has none.</summary>
     public virtual IEnumerator Cooking()
     {
-        var task = FindTask();
-        if (task is null)
-        {
-            SetState(State.Broken);
-            ChargeBreak();
-            anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
-            explode?.SceneObject.SetActive(true);
-            if (progress is not null) progress.Color = Color.Red;
-            var repair = Repair();
-            while (repair.MoveNext()) yield return repair.Current;
-            yield break;
-        }
+        // A second cook while the first still runs (it cannot happen through the worker) gets its own body.
+        if (_cooking is not { Running: false }) _cooking = new SteppedRoutine(CookingStep);
+        return _cooking.Begin();
+    }
 
-        cooking?.Play(true);
-        anim?.SetTrigger(Constantes.ANIMATION_OVEN_COOK);
-        SetState(State.Coocking);
-        while (time < TimeToCook)
+    bool CookingStep(SteppedRoutine run)
+    {
+        switch (run.Stage)
         {
-            time += Time.DeltaTime;
-            if (progress is not null) progress.FillAmount = time / TimeToCook;
-            yield return wait;
+            case FindStep:
+                var found = FindTask();
+                if (found is null)
+                {
+                    SetState(State.Broken);
+                    ChargeBreak();
+                    anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
+                    explode?.SceneObject.SetActive(true);
+                    if (progress is not null) progress.Color = Color.Red;
+                    run.Stage = Repairing;
+                    goto case Repairing;
+                }
+                run.Subject = found;
+                cooking?.Play(true);
+                anim?.SetTrigger(Constantes.ANIMATION_OVEN_COOK);
+                SetState(State.Coocking);
+                run.Stage = Cook;
+                goto case Cook;
+            case Cook:
+                if (time < TimeToCook)
+                {
+                    time += Time.DeltaTime;
+                    if (progress is not null) progress.FillAmount = time / TimeToCook;
+                    return run.Yield(wait);
+                }
+                AfterCook();
+                CookingProp!.TasksCompleted = CookingProp.TasksCompleted + 1;
+                if (progress is not null) progress.Color = Color.Green;
+                ((OvenInstruction)run.Subject!).Complete = true;
+                time = 0f;
+                SetState(State.Prepare);
+                anim?.SetTrigger(Constantes.ANIMATION_OVEN_COOK_END);
+                explosion = StartRoutine(Explosion(), explosion);
+                cooking?.Stop(true, false);
+                run.Stage = AwaitBurn;
+                goto case AwaitBurn;
+            case AwaitBurn:
+                // Polled rather than awaited: a take-out stops the burn routine, and a stopped routine
+                // never wakes the one waiting on it.
+                return explosion is { IsDone: false } && run.Yield(wait);
+            case Repairing:
+                return RepairStep(run);
+            default:
+                return false;
         }
-
-        AfterCook();
-        CookingProp!.TasksCompleted = CookingProp.TasksCompleted + 1;
-        if (progress is not null) progress.Color = Color.Green;
-        task.Complete = true;
-        time = 0f;
-        SetState(State.Prepare);
-        anim?.SetTrigger(Constantes.ANIMATION_OVEN_COOK_END);
-        explosion = StartRoutine(Explosion());
-        cooking?.Stop(true, false);
-        // Polled rather than awaited: a take-out stops the burn routine, and a stopped routine
-        // never wakes the one waiting on it.
-        while (explosion is { IsDone: false }) yield return wait;
     }
 
     /// <summary>The cost of a break, reported and shown above the oven while the level is played.</summary>
@@ -231,43 +261,63 @@ public class OvenBehaviour : Interactuable
     /// <summary>A finished prop left inside: warning at half the burn time, explosion at 1.1 times it.</summary>
     public IEnumerator Explosion()
     {
-        cooking?.Stop(true, true);
-        while (currentExplosionTime / explosionTime < 0.5f)
+        if (_explosion is not { Running: false }) _explosion = new SteppedRoutine(ExplosionStep);
+        return _explosion.Begin();
+    }
+
+    bool ExplosionStep(SteppedRoutine run)
+    {
+        switch (run.Stage)
         {
-            currentExplosionTime += Time.DeltaTime;
-            yield return wait;
+            case Ignite:
+                cooking?.Stop(true, true);
+                run.Stage = Smoulder;
+                goto case Smoulder;
+            case Smoulder:
+                if (currentExplosionTime / explosionTime < 0.5f)
+                {
+                    currentExplosionTime += Time.DeltaTime;
+                    return run.Yield(wait);
+                }
+                anim?.SetTrigger("Burning");
+                if (progress is not null)
+                {
+                    progress.FillAmount = 0f;
+                    progress.Color = Color.White;
+                }
+                danger?.SceneObject.SetActive(true);
+                run.Stage = Burn;
+                goto case Burn;
+            case Burn:
+                if (currentExplosionTime / explosionTime < 1.1f)
+                {
+                    currentExplosionTime += Time.DeltaTime;
+                    return run.Yield(wait);
+                }
+                SetState(State.Broken);
+                ChargeBreak();
+                explode?.SceneObject.SetActive(true);
+                anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
+                currentExplosionTime = 0f;
+                danger?.SceneObject.SetActive(false);
+                if (progress is not null) progress.Color = Color.Red;
+                run.Stage = Repairing;
+                goto case Repairing;
+            case Repairing:
+                return RepairStep(run);
+            default:
+                return false;
         }
-        anim?.SetTrigger("Burning");
-        if (progress is not null)
-        {
-            progress.FillAmount = 0f;
-            progress.Color = Color.White;
-        }
-        danger?.SceneObject.SetActive(true);
-        while (currentExplosionTime / explosionTime < 1.1f)
-        {
-            currentExplosionTime += Time.DeltaTime;
-            yield return wait;
-        }
-        SetState(State.Broken);
-        ChargeBreak();
-        explode?.SceneObject.SetActive(true);
-        anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
-        currentExplosionTime = 0f;
-        danger?.SceneObject.SetActive(false);
-        if (progress is not null) progress.Color = Color.Red;
-        var repair = Repair();
-        while (repair.MoveNext()) yield return repair.Current;
     }
 
     /// <summary>The end of both routines: count down the repair, then give the lost prop back to the pool.</summary>
-    IEnumerator Repair()
+    bool RepairStep(SteppedRoutine run)
     {
-        while (currentBrokenTime < brokenTime)
+        if (currentBrokenTime < brokenTime)
         {
             currentBrokenTime += Time.DeltaTime;
             if (progress is not null) progress.FillAmount = currentBrokenTime / brokenTime;
-            yield return wait;
+            return run.Yield(wait);
         }
         if (progress is not null)
         {
@@ -279,6 +329,7 @@ public class OvenBehaviour : Interactuable
         if (CookingProp is not null) Manager.StoreProp(CookingProp.SceneObject);
         CookingProp = null;
         SetState(State.Empty);
+        return false;
     }
 
     public virtual void AfterCook() { }

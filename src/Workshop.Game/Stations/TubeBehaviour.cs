@@ -87,7 +87,7 @@ public class TubeBehaviour : Interactuable
             scores?.AddScore(0f, score, Constantes.TUBE);
             if (counts) points?.Show(score);
             Engine.Log.Write("roto");
-            StartRoutine(Reparing());
+            _repairRun = StartRoutine(Reparing(), _repairRun);
         }
         p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
         p.SceneObject.LocalPosition = Vector3.Zero;
@@ -103,14 +103,28 @@ public class TubeBehaviour : Interactuable
         Events?.Tube(Name, value);
     }
 
+    SteppedRoutine? _repair;
+    Routine? _repairRun;
+
+    /// <summary>Counts the repair down, then opens the tube again; one body serves every break.</summary>
     public IEnumerator Reparing()
     {
-        if (progress is not null) progress.Color = Color.Red;
-        while (currentBrokenTime < brokenTime)
+        if (_repair is not { Running: false }) _repair = new SteppedRoutine(RepairStep);
+        return _repair.Begin();
+    }
+
+    bool RepairStep(SteppedRoutine run)
+    {
+        if (run.Stage == 0)
+        {
+            if (progress is not null) progress.Color = Color.Red;
+            run.Stage = 1;
+        }
+        if (currentBrokenTime < brokenTime)
         {
             if (progress is not null) progress.FillAmount = currentBrokenTime / brokenTime;
             currentBrokenTime += Time.DeltaTime;
-            yield return wait;
+            return run.Yield(wait);
         }
         if (progress is not null)
         {
@@ -121,5 +135,6 @@ public class TubeBehaviour : Interactuable
         Engine.Log.Write("arreglado");
         anim?.SetTrigger(Constantes.ANIMATION_TUBE_FIXED);
         SetBroken(false);
+        return false;
     }
 }

@@ -13,10 +13,12 @@ public sealed class Routine
     }
 
     /// <summary>
-    /// A handle that ran to its natural end is in no wait list and waited on by no one, so it
-    /// can carry a new run. A stopped one may still sit in a wait list until the next pass.
+    /// An ended handle that is in no wait list, not inside its own step and waited on by no one
+    /// can carry a new run. A handle that ran to its natural end is so at once; a stopped one
+    /// sits in its wait list until the next pass drops it, and one that another routine was
+    /// waiting on stays that routine's.
     /// </summary>
-    internal bool Reusable => IsDone && !WasStopped && !Stepping && ParentWaiting is null;
+    internal bool Reusable => IsDone && !InList && !Stepping && ParentWaiting is null;
 
     internal void Restart(IEnumerator body)
     {
@@ -47,6 +49,6 @@ public sealed class Routine
     internal Routine? Child;           // nested routine this one waits for
     internal Routine? ParentWaiting;   // routine that waits for this one
     internal bool NestedByYield;       // started by yielding an IEnumerator: stopping the parent stops it
-    internal bool InList;
+    internal bool InList;              // filed in a wait list of the scheduler, maybe stale after a stop
     internal bool Stepping;            // inside MoveNext: a stop waits for the step to return before disposing
 }

@@ -36,9 +36,11 @@ public sealed class RoutineScheduler
 
     /// <summary>
     /// Starts a routine, carrying it in <paramref name="reuse"/> when that handle of the same
-    /// owner has run to its end: a behaviour that starts the same kind of routine on every tap
-    /// then makes no new handle each time. Any other handle (running, stopped, another
-    /// owner's, none) is left alone and a new one is made.
+    /// owner has ended and been let go by the frame passes: a behaviour that starts the same
+    /// kind of routine on every tap then makes no new handle each time. A handle that ran to
+    /// its end qualifies at once; a stopped one once the pass that held its wait has dropped
+    /// it. Any other handle (running, stopped and still held, waited on, another owner's,
+    /// none) is left alone and a new one is made.
     /// </summary>
     public Routine Start(Behaviour owner, IEnumerator body, Routine? reuse)
     {
@@ -150,23 +152,23 @@ public sealed class RoutineScheduler
             {
                 case null:
                     r.Kind = RoutineWaitKind.Frame;
-                    _frameWaiters.Add(r);
+                    File(_frameWaiters, r);
                     return;
                 case WaitForSeconds s:
                     r.Kind = RoutineWaitKind.Seconds;
                     r.ResumeAt = _engine.Time.Time + s.Seconds;
-                    _frameWaiters.Add(r);
+                    File(_frameWaiters, r);
                     return;
                 case WaitUntil u:
                     // A condition that already holds does not cost a frame: the spawn loop relies on it.
                     if (u.Condition()) continue;
                     r.Kind = RoutineWaitKind.Until;
                     r.Condition = u.Condition;
-                    _frameWaiters.Add(r);
+                    File(_frameWaiters, r);
                     return;
                 case WaitForEndOfFrame:
                     r.Kind = RoutineWaitKind.EndOfFrame;
-                    _endOfFrame.Add(r);
+                    File(_endOfFrame, r);
                     return;
                 case Routine handle:
                     if (handle.IsDone) continue;
@@ -183,10 +185,16 @@ public sealed class RoutineScheduler
                     if (_unknownYields.Add(y.GetType()))
                         _engine.Log.Warn($"Routine of {r.Owner} yielded a {y.GetType().Name}, which is no wait: it waits one frame.");
                     r.Kind = RoutineWaitKind.Frame;
-                    _frameWaiters.Add(r);
+                    File(_frameWaiters, r);
                     return;
             }
         }
+    }
+
+    static void File(List<Routine> waiters, Routine r)
+    {
+        r.InList = true;
+        waiters.Add(r);
     }
 
     static void WaitFor(Routine r, Routine child, bool nested)
@@ -220,6 +228,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < _frameScratch.Count; i++)
         {
             var r = _frameScratch[i];
+            r.InList = false;
             if (r.IsDone) continue;
             bool ready = r.YieldFrame < frame && r.Kind switch
             {
@@ -234,7 +243,7 @@ public sealed class RoutineScheduler
                 r.Condition = null;
                 Step(r);
             }
-            else _frameWaiters.Add(r);
+            else File(_frameWaiters, r);
         }
         _frameScratch.Clear();
     }
@@ -246,6 +255,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < _endScratch.Count; i++)
         {
             var r = _endScratch[i];
+            r.InList = false;
             if (r.IsDone) continue;
             Step(r);
         }

@@ -10,6 +10,20 @@ public sealed class RoutineReuseTests
 {
     sealed class Host : Behaviour { }
 
+    /// <summary>A body that yields <see cref="Wait"/> on every step; one instance serves every run.</summary>
+    sealed class Yielder(object? wait) : IEnumerator
+    {
+        public object? Wait = wait;
+        public int Moves;
+        public object? Current => Wait;
+        public bool MoveNext()
+        {
+            Moves++;
+            return true;
+        }
+        public void Reset() { }
+    }
+
     /// <summary>A body that counts its steps and waits <see cref="Frames"/> frames; one instance serves every run.</summary>
     sealed class Steps : IEnumerator
     {
@@ -84,5 +98,43 @@ public sealed class RoutineReuseTests
         Assert.Equal(4, body.Moves);
         if (state == "stopped") Assert.Equal(oldMoves, old.Moves);
         if (state == "running") Assert.False(previous.IsDone);
+    }
+
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("seconds")]
+    [InlineData("until")]
+    [InlineData("end of frame")]
+    public void A_stopped_handle_carries_a_later_run_once_the_pass_has_dropped_it_and_the_run_steps_once_a_frame(string wait)
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        object? w = wait switch
+        {
+            "seconds" => new WaitForSeconds(0f),
+            "until" => new WaitUntil(static () => false),
+            "end of frame" => Wait.EndOfFrame,
+            _ => null,
+        };
+        // An "until" that never holds keeps the routine filed without stepping it.
+        int perFrame = wait == "until" ? 0 : 1;
+        var first = new Yielder(w);
+        var handle = host.StartRoutine(first, null);
+        engine.Step();
+        host.StopRoutine(handle);
+        engine.Step();
+        int firstMoves = first.Moves;
+
+        var body = new Yielder(w);
+        var again = host.StartRoutine(body, handle);
+        Assert.Same(handle, again);
+        Assert.False(again.IsDone);
+        Assert.False(again.WasStopped);
+        for (int i = 0; i < 4; i++) engine.Step();
+        // Its first step inside the start, then one a frame: had the stale entry of the stopped
+        // run stayed filed too, the body would step twice a frame.
+        Assert.Equal(1 + 4 * perFrame, body.Moves);
+        Assert.Equal(firstMoves, first.Moves);
+        Assert.Equal(1, engine.Routines.RunningCount);
     }
 }
