@@ -39,6 +39,16 @@ public abstract class Interactuable : Behaviour
 
     public abstract void PostActionAnim(PlayerController player);
 
+    /// <summary>
+    /// Room, made while the level loads, for what play parks on this object: the click mark at
+    /// its mark point and a prop put down on it. A first tap on it then allocates nothing.
+    /// </summary>
+    public void MakeRoomForPlay()
+    {
+        (markPoint ?? SceneObject).ReserveChildren(1);
+        SceneObject.ReserveChildren(1);
+    }
+
     public virtual bool UpdatePosition(PlayerController player) => true;
 
     public virtual bool HasToStare() => true;

@@ -85,6 +85,11 @@ public sealed class PlayerController : Behaviour
             MarkObjectFloor.SetActive(false);
         }
         r = Engine.Random.NewGenerator();
+        // Room for a carried prop and the mark given back, and the walk's handles, made at load.
+        (grabPoint ?? SceneObject).ReserveChildren(1);
+        SceneObject.ReserveChildren(1);
+        _walkHandle ??= ReserveRoutine();
+        _spareWalkHandle ??= ReserveRoutine();
     }
 
     protected override void Update()
@@ -120,8 +125,8 @@ public sealed class PlayerController : Behaviour
             if (actionInProcess is not null) CancelAction();
             if (target.PreAction(this))
             {
-                // One walk and one handle serve every tap: the walk starts without allocating.
-                if (SetDestination(hit.Point)) actionInProcess = _walkHandle = StartRoutine((_walk ??= new WalkToTarget(this)).Begin(), _walkHandle);
+                // One walk and two handles serve every tap: the walk starts without allocating.
+                if (SetDestination(hit.Point)) actionInProcess = StartWalk();
             }
             else anim?.SetTrigger(Constantes.ANIMATION_PLAYER_CLICINVALID);
             return;
@@ -137,6 +142,23 @@ public sealed class PlayerController : Behaviour
     Camera? _camera;
     WalkToTarget? _walk;
     Routine? _walkHandle;
+    Routine? _spareWalkHandle;
+
+    /// <summary>
+    /// A tap during a walk stops it and starts the next at once, while the stopped handle still
+    /// waits for the frame pass to let it go: the next walk then goes in the spare handle.
+    /// </summary>
+    Routine StartWalk()
+    {
+        var reuse = _walkHandle is { CanCarry: true } ? _walkHandle : _spareWalkHandle;
+        var started = StartRoutine((_walk ??= new WalkToTarget(this)).Begin(), reuse);
+        if (!ReferenceEquals(started, _walkHandle))
+        {
+            _spareWalkHandle = _walkHandle;
+            _walkHandle = started;
+        }
+        return started;
+    }
 
     /// <summary>The main camera, looked up once and again only when it has gone (the look-at asks every frame).</summary>
     Camera? FindMainCamera()

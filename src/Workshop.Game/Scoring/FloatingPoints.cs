@@ -31,10 +31,12 @@ public sealed class FloatingPoints : Behaviour
     Color _backColor = Color.White;
     float _age;
     bool _ready;
-    // A station mostly shows the same few values (its own cost, its recipes' points): the text
-    // of the last one is kept, so a repeat builds no new string.
-    long _shownValue;
-    string _shownText = "";
+    // A station mostly shows the same few values (its own cost, its recipes' points): the texts
+    // of the last few are kept, so a repeat builds no new string, even between two values.
+    const int KeptTexts = 4;
+    readonly long[] _keptValues = new long[KeptTexts];
+    readonly string?[] _keptTexts = new string?[KeptTexts];
+    int _nextKept;
 
     /// <summary>True while the last points shown are still on screen.</summary>
     public bool Showing => popup is { ActiveSelf: true };
@@ -64,19 +66,25 @@ public sealed class FloatingPoints : Behaviour
         if (!Ready() || label is null || !float.IsFinite(points)) return;
         long whole = (long)MathF.Round(points);
         if (whole == 0) return;
-        if (whole != _shownValue || _shownText.Length == 0)
-        {
-            _shownValue = whole;
-            _shownText = whole > 0
-                ? "+" + whole.ToString(CultureInfo.InvariantCulture)
-                : Minus + (-whole).ToString(CultureInfo.InvariantCulture);
-        }
-        label.Text = _shownText;
+        label.Text = TextOf(whole);
         label.Color = whole > 0 ? gainColor : lossColor;
         if (back is not null) back.Color = _backColor;
         _age = 0f;
         popup!.LocalPosition = _rest;
         popup.SetActive(true);
+    }
+
+    string TextOf(long whole)
+    {
+        for (int i = 0; i < KeptTexts; i++)
+            if (_keptTexts[i] is { } kept && _keptValues[i] == whole) return kept;
+        var made = whole > 0
+            ? "+" + whole.ToString(CultureInfo.InvariantCulture)
+            : Minus + (-whole).ToString(CultureInfo.InvariantCulture);
+        _keptValues[_nextKept] = whole;
+        _keptTexts[_nextKept] = made;
+        _nextKept = (_nextKept + 1) % KeptTexts;
+        return made;
     }
 
     protected override void Update()

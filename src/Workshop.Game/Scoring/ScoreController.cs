@@ -57,8 +57,7 @@ public sealed class ScoreController : Behaviour
         score += p;
         scoreNumber = Math.Clamp(scoreNumber + s, 0f, MaxPoints);
         int winCount = gm.loadedLevel?.winCount ?? 0;
-        if (textComponent is not null)
-            textComponent.Text = text + ": " + score.ToString(CultureInfo.InvariantCulture) + "/" + winCount.ToString(CultureInfo.InvariantCulture);
+        if (textComponent is not null) textComponent.Text = ScoreText(winCount);
         switch (type)
         {
             case Constantes.PROP_MEDIUM: propNormal++; break;
@@ -71,4 +70,26 @@ public sealed class ScoreController : Behaviour
         Events?.Score(type, p, s, score, scoreNumber);
         if (score == winCount) gm.EndGame(true);
     }
+
+    // The texts of every whole delivery count of the level, built at its first score (the start
+    // of play), so a delivery builds no string.
+    string[] _countTexts = [];
+    string? _countTextsOf;
+    int _countTextsWin = -1;
+
+    string ScoreText(int winCount)
+    {
+        if (!ReferenceEquals(_countTextsOf, text) || _countTextsWin != winCount)
+        {
+            _countTexts = new string[Math.Clamp(winCount, 0, 1000) + 1];
+            for (int i = 0; i < _countTexts.Length; i++) _countTexts[i] = Format(i, winCount);
+            _countTextsOf = text;
+            _countTextsWin = winCount;
+        }
+        int whole = (int)score;
+        return whole == score && whole >= 0 && whole < _countTexts.Length ? _countTexts[whole] : Format(score, winCount);
+    }
+
+    string Format(float value, int winCount) =>
+        text + ": " + value.ToString(CultureInfo.InvariantCulture) + "/" + winCount.ToString(CultureInfo.InvariantCulture);
 }

@@ -77,6 +77,11 @@ public class OvenBehaviour : Interactuable
         Indicator = FindIndicator(SceneObject);
         Indicator?.SetActive(false);
         if (progress is not null) progress.FillAmount = 0f;
+        // Bodies and handles made while the level loads: the first cook in play allocates nothing either.
+        _cooking ??= new SteppedRoutine(CookingStep);
+        _explosion ??= new SteppedRoutine(ExplosionStep);
+        _cookingRun ??= ReserveRoutine();
+        explosion ??= ReserveRoutine();
     }
 
     static SceneObject? FindIndicator(SceneObject o)

@@ -46,6 +46,8 @@ public class TubeBehaviour : Interactuable
         anim = GetBehaviour<SoundController>();
         points = GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
         if (progress is not null) progress.FillAmount = 0f;
+        _repair ??= new SteppedRoutine(RepairStep);
+        _repairRun ??= ReserveRoutine();
     }
 
     public override bool PreAction(PlayerController player)

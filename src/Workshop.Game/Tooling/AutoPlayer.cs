@@ -35,9 +35,10 @@ public sealed class AutoPlayer : Behaviour
     public bool QuitWhenLevelEnds;
     int _endFrames;
 
-    readonly List<PropBehaviour> _props = new();
-    readonly List<TubeBehaviour> _tubes = new();
-    readonly List<TableBehaviour> _tables = new();
+    // Sized for a large level up front, so the bot's first look round in play adds nothing.
+    readonly List<PropBehaviour> _props = new(64);
+    readonly List<TubeBehaviour> _tubes = new(8);
+    readonly List<TableBehaviour> _tables = new(8);
     bool _cached;
     int _cooldown;
 

@@ -129,9 +129,17 @@ public sealed class LoadManager : Behaviour
         if (barFillRectTransform is not null)
             barFillRectTransform.LocalScale = new Vector3(progress, barFillLocalScale.Y, barFillLocalScale.Z);
         barFillLocalScale.X = progress;
-        if (percentLoadedText is not null)
-            percentLoadedText.Text = ((int)MathF.Ceiling(progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        if (percentLoadedText is null) return;
+        // The screen shows "100%" for a while as it fades: the text is built only when the number changes.
+        int percent = (int)MathF.Ceiling(progress * 100f);
+        if (percent == _shownPercent && ReferenceEquals(percentLoadedText.Text, _shownPercentText)) return;
+        _shownPercent = percent;
+        _shownPercentText = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        percentLoadedText.Text = _shownPercentText;
     }
+
+    int _shownPercent = -1;
+    string? _shownPercentText;
 
     /// <summary>Bound to the end of the fade-out animation.</summary>
     public void Hide()

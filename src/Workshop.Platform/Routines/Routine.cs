@@ -20,6 +20,9 @@ public sealed class Routine
     /// </summary>
     internal bool Reusable => IsDone && !InList && !Stepping && ParentWaiting is null;
 
+    /// <summary>Whether a start given this handle to reuse would carry the run in it now.</summary>
+    public bool CanCarry => Reusable;
+
     internal void Restart(IEnumerator body)
     {
         Body = body;

@@ -35,6 +35,16 @@ public sealed class RoutineScheduler
     public Routine Start(Behaviour owner, IEnumerator body) => Start(owner, body, null);
 
     /// <summary>
+    /// A finished handle of <paramref name="owner"/> that has carried no run yet: made while a
+    /// level loads and passed to the first start, it spares that start a new handle.
+    /// </summary>
+    public static Routine Reserve(Behaviour owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return new Routine(owner, NoSteps.Instance) { IsDone = true };
+    }
+
+    /// <summary>
     /// Starts a routine, carrying it in <paramref name="reuse"/> when that handle of the same
     /// owner has ended and been let go by the frame passes: a behaviour that starts the same
     /// kind of routine on every tap then makes no new handle each time. A handle that ran to

@@ -142,6 +142,16 @@ public sealed class SceneObject
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>
+    /// Makes room for <paramref name="count"/> more children than this object has now, so an
+    /// object parked here during play (a carried prop, a click mark) adds none at that moment.
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ChildList.EnsureCapacity(ChildList.Count + count);
+    }
+
+    /// <summary>
     /// Moves this object under <paramref name="parent"/> (null: to the scene root). With
     /// <paramref name="worldPositionStays"/> the world placement is kept, otherwise the local one.
     /// </summary>

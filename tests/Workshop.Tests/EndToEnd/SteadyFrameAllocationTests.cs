@@ -1,0 +1,98 @@
+using Workshop.Game.Flow;
+using Workshop.Game.Player;
+using Workshop.Game.Stations;
+using Workshop.Platform;
+
+namespace Workshop.Tests.EndToEnd;
+
+/// <summary>
+/// A level played by the bot on the shipped content allocates nothing once it is under way,
+/// in frames where things happen too: a prop spawned, an oven's cook started and ended, a tap
+/// and an animation event's hand-over. Play is cut into batches that each hold all of these;
+/// the least of a few batches is kept, since the runtime's background tier-up can land a
+/// stray allocation in any one of them, while code that allocates does so in every batch.
+/// </summary>
+public sealed class SteadyFrameAllocationTests : IDisposable
+{
+    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("workshop-alloc-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    (Engine Engine, GameManager Manager) Boot(int level, string name)
+    {
+        var data = Path.Combine(_dir.FullName, name);
+        var options = LaunchOptionsParser.Parse(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--autoplay", "--data-dir", data]);
+        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = data });
+        Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
+        var gm = GameManager.For(engine);
+        Assert.True(engine.RunUntil(() => gm.playing, 3000), "play never started");
+        return (engine, gm);
+    }
+
+    /// <summary>What the frames of a batch did, read from the game's state between frames without allocating.</summary>
+    sealed class Seen(GameManager gm, PlayerController player)
+    {
+        readonly OvenBehaviour.State[] _ovens = new OvenBehaviour.State[gm.ovens.Count];
+        int _pool = gm.totalProps.Count;
+        PropBehaviour? _carried = player.PickedObjet;
+        public int Spawns, CookStarts, CookEnds, Taps, HandOvers;
+
+        public bool All => Spawns > 0 && CookStarts > 0 && CookEnds > 0 && Taps > 0 && HandOvers > 0;
+
+        public void Clear() => Spawns = CookStarts = CookEnds = Taps = HandOvers = 0;
+
+        public void AfterFrame(Engine engine)
+        {
+            if (gm.totalProps.Count < _pool) Spawns++;
+            _pool = gm.totalProps.Count;
+            for (int i = 0; i < _ovens.Length; i++)
+            {
+                var now = gm.ovens[i].OvenState;
+                if (now == OvenBehaviour.State.Coocking && _ovens[i] != now) CookStarts++;
+                if (now == OvenBehaviour.State.Prepare && _ovens[i] == OvenBehaviour.State.Coocking) CookEnds++;
+                _ovens[i] = now;
+            }
+            if (engine.Input.PointerDown) Taps++;
+            // The worker's hands change only in the hand-over, an animation event of the pick and drop clips.
+            if (!ReferenceEquals(player.PickedObjet, _carried)) HandOvers++;
+            _carried = player.PickedObjet;
+        }
+    }
+
+    [Fact]
+    public void A_steady_frame_of_a_level_allocates_nothing_with_spawns_cooks_taps_and_animation_events()
+    {
+        const int level = 8;
+        // A whole play first, so the code of every path has been compiled.
+        var (warm, warmGm) = Boot(level, "warm");
+        using (warm)
+        {
+            warm.RunUntil(() => !warmGm.playing, 40_000);
+            GameWiring.AtExit(warm);
+        }
+
+        var (engine, gm) = Boot(level, "measured");
+        using var _ = engine;
+        var seen = new Seen(gm, gm.player!);
+        var batches = new List<long>();
+        // The first batches take each station's first use; the rest show the steady frames.
+        for (int b = 0; b < 6 && gm.playing; b++)
+        {
+            seen.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            while (gm.playing && !seen.All)
+            {
+                engine.Step();
+                seen.AfterFrame(engine);
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (seen.All) batches.Add(bytes);
+        }
+        GameWiring.AtExit(engine);
+
+        Assert.True(batches.Count >= 3, $"only {batches.Count} batches held a spawn, a cook start and end, a tap and a hand-over");
+        long least = long.MaxValue;
+        foreach (var bytes in batches) least = Math.Min(least, bytes);
+        Assert.True(least == 0, $"bytes per batch: {string.Join(", ", batches)}");
+    }
+}
