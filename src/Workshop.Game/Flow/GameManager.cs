@@ -125,7 +125,7 @@ public sealed class GameManager : Behaviour
         PositionStart = Engine.FindWithTag(Constantes.TAG_PROP_START)?.Position ?? Vector3.Zero;
         EndPosition = Engine.FindWithTag(Constantes.TAG_PAPER)?.Position ?? Vector3.Zero;
         ovens = Engine.FindObjectsOfType<OvenBehaviour>();
-        foreach (var target in Engine.FindObjectsOfType<Interactuable>(includeInactive: true)) target.MakeRoomForPlay();
+        foreach (var target in Engine.FindObjectsOfType<Interactuable>(includeInactive: true)) target.MakeRoomForPlay(level);
         Engine.RenderSettings.AmbientMode = AmbientMode.Flat;
         Engine.RenderSettings.AmbientColor = level.ambientColor;
 

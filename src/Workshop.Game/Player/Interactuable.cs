@@ -43,7 +43,7 @@ public abstract class Interactuable : Behaviour
     /// Room, made while the level loads, for what play parks on this object: the click mark at
     /// its mark point and a prop put down on it. A first tap on it then allocates nothing.
     /// </summary>
-    public void MakeRoomForPlay()
+    public virtual void MakeRoomForPlay(Level level)
     {
         (markPoint ?? SceneObject).ReserveChildren(1);
         SceneObject.ReserveChildren(1);

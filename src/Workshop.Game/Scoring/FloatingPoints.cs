@@ -33,7 +33,7 @@ public sealed class FloatingPoints : Behaviour
     bool _ready;
     // A station mostly shows the same few values (its own cost, its recipes' points): the texts
     // of the last few are kept, so a repeat builds no new string, even between two values.
-    const int KeptTexts = 4;
+    const int KeptTexts = 8;
     readonly long[] _keptValues = new long[KeptTexts];
     readonly string?[] _keptTexts = new string?[KeptTexts];
     int _nextKept;
@@ -72,6 +72,14 @@ public sealed class FloatingPoints : Behaviour
         _age = 0f;
         popup!.LocalPosition = _rest;
         popup.SetActive(true);
+    }
+
+    /// <summary>Builds the text of <paramref name="points"/> ahead of its first showing, as the level loads.</summary>
+    public void Prepare(float points)
+    {
+        if (!float.IsFinite(points)) return;
+        long whole = (long)MathF.Round(points);
+        if (whole != 0) TextOf(whole);
     }
 
     string TextOf(long whole)

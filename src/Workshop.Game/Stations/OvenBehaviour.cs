@@ -244,6 +244,13 @@ public class OvenBehaviour : Interactuable
         }
     }
 
+    /// <summary>Also the text of the cost this oven shows on a break.</summary>
+    public override void MakeRoomForPlay(Level level)
+    {
+        base.MakeRoomForPlay(level);
+        (points ?? GetBehaviourInChildren<FloatingPoints>(includeInactive: true))?.Prepare(score);
+    }
+
     /// <summary>The cost of a break, reported and shown above the oven while the level is played.</summary>
     void ChargeBreak()
     {

@@ -99,6 +99,17 @@ public class TubeBehaviour : Interactuable
         player.interacting = false;
     }
 
+    /// <summary>Also the texts of what this tube can show: its cost and the points of each recipe of the level.</summary>
+    public override void MakeRoomForPlay(Level level)
+    {
+        base.MakeRoomForPlay(level);
+        var shown = points ?? GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
+        if (shown is null) return;
+        shown.Prepare(score);
+        foreach (var kind in level.Props)
+            if (kind?.recipe is { } recipe) shown.Prepare(recipe.score);
+    }
+
     void SetBroken(bool value)
     {
         broken = value;

@@ -18,20 +18,22 @@ namespace Workshop.Platform.Physics;
 /// </remarks>
 public sealed class PhysicsWorld
 {
-    readonly List<Collider> _colliders = new();
+    // Sized for a busy level up front: props coming into play enable their colliders and meet
+    // others, and a list that grew then would allocate in the middle of play.
+    readonly List<Collider> _colliders = new(128);
     int _nextId = 1;
 
     // Per-step scratch, kept between steps so a step allocates nothing once they have grown.
     Collider[] _snap = new Collider[64];
     WorldShape[] _shapes = new WorldShape[64];
     Rigidbody?[] _bodies = new Rigidbody?[64];
-    readonly List<int> _triggers = new();
-    readonly List<int> _moving = new();
-    readonly List<int> _static = new();
+    readonly List<int> _triggers = new(64);
+    readonly List<int> _moving = new(64);
+    readonly List<int> _static = new(64);
 
-    readonly Dictionary<long, int> _contactIndex = new();
-    readonly List<TriggerContact> _contacts = new();
-    readonly List<TriggerEvent> _events = new();
+    readonly Dictionary<long, int> _contactIndex = new(64);
+    readonly List<TriggerContact> _contacts = new(64);
+    readonly List<TriggerEvent> _events = new(128);
     int _stamp;
 
     internal PhysicsWorld() { }
@@ -106,6 +108,9 @@ public sealed class PhysicsWorld
             _snap = new Collider[size];
             _shapes = new WorldShape[size];
             _bodies = new Rigidbody?[size];
+            _triggers.EnsureCapacity(size);
+            _moving.EnsureCapacity(size);
+            _static.EnsureCapacity(size);
         }
 
         // Snapshot and place every collider once; callbacks run only after detection, so they may

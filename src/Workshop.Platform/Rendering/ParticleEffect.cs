@@ -184,6 +184,12 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
+    /// <summary>
+    /// Makes the particle buffers now. An effect on an object that stays inactive until its
+    /// first play would otherwise make them then, in the middle of play.
+    /// </summary>
+    public void PrepareBuffers() => SizeBuffers();
+
     void SizeBuffers()
     {
         int n = Math.Max(0, MaxParticles);

@@ -137,4 +137,39 @@ public sealed class RoutineReuseTests
         Assert.Equal(firstMoves, first.Moves);
         Assert.Equal(1, engine.Routines.RunningCount);
     }
+
+    [Fact]
+    public void A_reserved_handle_carries_the_first_run_without_allocating_and_only_for_its_owner()
+    {
+        var (engine, host) = Setup();
+        using var _ = engine;
+        var other = new SceneObject(engine, "Other").AddBehaviour<Host>();
+        var warm = new Steps();
+        host.StartRoutine(warm.Begin(1), host.ReserveRoutine());
+        engine.RunFrames(3);
+
+        // Measured around the start alone, the least of three: a stray allocation of the
+        // runtime lands in one try, a new handle would be made in every one.
+        long least = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var reserved = host.ReserveRoutine();
+            Assert.True(reserved.IsDone);
+            Assert.True(reserved.CanCarry);
+            var body = new Steps().Begin(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var started = host.StartRoutine(body, reserved);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Same(reserved, started);
+            Assert.False(started.IsDone);
+            engine.RunFrames(3);
+            Assert.True(started.IsDone);
+            Assert.Equal(3, body.Moves);
+        }
+        Assert.Equal(0, least);
+
+        // Another behaviour's reserved handle is not this one's to fill.
+        var theirs = other.ReserveRoutine();
+        Assert.NotSame(theirs, host.StartRoutine(new Steps().Begin(0), theirs));
+    }
 }
