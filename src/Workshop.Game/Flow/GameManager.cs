@@ -273,7 +273,7 @@ public sealed class GameManager : Behaviour
         StopAllRoutines();
         playing = false;
         Music?.MuteOtherSounds();
-        if (player is { Exists: true }) player.StartRoutine(player.EndAnim(winlose));
+        if (player is { Exists: true }) player.StartEndAnim(winlose);
         else if (winlose) WinGame();
         else LoseGame();
     }

@@ -90,6 +90,8 @@ public sealed class PlayerController : Behaviour
         SceneObject.ReserveChildren(1);
         _walkHandle ??= ReserveRoutine();
         _spareWalkHandle ??= ReserveRoutine();
+        _end ??= new SteppedRoutine(EndStep);
+        _endRun ??= ReserveRoutine();
     }
 
     protected override void Update()
@@ -246,20 +248,69 @@ public sealed class PlayerController : Behaviour
     /// </summary>
     public IEnumerator EndAnim(bool win)
     {
-        endGame = true;
-        StopAction();
-        var cam = FindMainCamera();
-        if (cam is not null)
+        // One body serves every level's end. A second end asked for while the first still turns
+        // gets a body of its own but shares the turn, which both then step.
+        if (_end is not { Running: false }) _end = new SteppedRoutine(EndStep);
+        _endWin = win;
+        return _end.Begin();
+    }
+
+    /// <summary>Starts <see cref="EndAnim"/> in the handle of the last level's end.</summary>
+    public Routine StartEndAnim(bool win) => _endRun = StartRoutine(EndAnim(win), _endRun);
+
+    SteppedRoutine? _end;
+    Routine? _endRun;
+    bool _endWin;
+    Vector3 _endFacing;
+    float _endAngle, _endSpent, _endLimit;
+
+    // The steps of the end as one body: the turn of RotateTo is stepped inside it, as the
+    // iterator this replaces stepped that routine by hand.
+    bool EndStep(SteppedRoutine run)
+    {
+        const int Turning = 1;
+        var o = SceneObject;
+        switch (run.Stage)
         {
-            var turn = RotateTo(cam.SceneObject.Position);
-            // Half a turn at the turning speed, and a second more.
-            float limit = 180f / Math.Max(rotateSpeed, 1f) + 1f;
-            for (float spent = 0f; spent <= limit && turn.MoveNext(); spent += Time.DeltaTime)
-                yield return turn.Current;
-            anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
+            case 0:
+                endGame = true;
+                StopAction();
+                var cam = FindMainCamera();
+                if (cam is null) break;
+                _endFacing = MathUtil.ProjectOnPlane(cam.SceneObject.Position - o.Position, MathUtil.Up);
+                _endAngle = MathUtil.Angle(_endFacing, o.Forward);
+                anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, true);
+                // Half a turn at the turning speed, and a second more.
+                _endLimit = 180f / Math.Max(rotateSpeed, 1f) + 1f;
+                _endSpent = 0f;
+                run.Stage = Turning;
+                if (TurnOnce(o)) return run.Yield(null);
+                anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
+                break;
+            case Turning:
+                _endSpent += Time.DeltaTime;
+                if (_endSpent <= _endLimit && TurnOnce(o)) return run.Yield(null);
+                anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
+                break;
+            default:
+                return false;
         }
-        this.win = win;
+        win = _endWin;
         EndGame();
+        return false;
+    }
+
+    /// <summary>One frame of the end's turn: true while still turning; at the end the turn pose is cleared.</summary>
+    bool TurnOnce(SceneObject o)
+    {
+        if (_endAngle > 5f)
+        {
+            o.Forward = MathUtil.RotateTowards(o.Forward, _endFacing, rotateSpeed * Deg2RadSingle * Time.DeltaTime);
+            _endAngle = MathUtil.Angle(_endFacing, o.Forward);
+            return true;
+        }
+        anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
+        return false;
     }
 
     /// <summary>Ends the running action of a tap, if any: the walk stops where the worker stands.</summary>
