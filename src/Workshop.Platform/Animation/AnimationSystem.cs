@@ -3,7 +3,8 @@ namespace Workshop.Platform.Animation;
 /// <summary>Advances every active animation controller on scaled time, fires events, runs the look-at pass.</summary>
 public sealed class AnimationSystem
 {
-    readonly List<AnimationController?> _controllers = new();
+    // Sized for a busy level: props start their controllers as they come into play.
+    readonly List<AnimationController?> _controllers = new(128);
     bool _dirty;
 
     internal AnimationSystem() { }

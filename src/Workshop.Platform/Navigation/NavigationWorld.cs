@@ -29,7 +29,8 @@ public sealed class NavigationWorld
     const float ArrivalTolerance = 1e-5f;
 
     readonly Engine _engine;
-    readonly List<NavigationAgent?> _agents = new();
+    // Sized for a busy level: props enable their agents as they come into play.
+    readonly List<NavigationAgent?> _agents = new(64);
     bool _updating, _agentsDirty;
     readonly Dictionary<int, NavMesh> _meshes = new();
     readonly Dictionary<int, float> _radius = new();

@@ -7,10 +7,12 @@ namespace Workshop.Platform.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    readonly List<MeshRenderer> _renderers = new();
-    readonly List<Light> _lights = new();
-    readonly List<ParticleEffect> _effects = new();
-    readonly List<Camera> _cameras = new();
+    // Sized for a busy level up front: a prop or an effect that first shows in the middle of
+    // play would otherwise grow a list then.
+    readonly List<MeshRenderer> _renderers = new(512);
+    readonly List<Light> _lights = new(16);
+    readonly List<ParticleEffect> _effects = new(64);
+    readonly List<Camera> _cameras = new(4);
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;

@@ -12,10 +12,12 @@ namespace Workshop.Platform.Routines;
 public sealed class RoutineScheduler
 {
     readonly Engine _engine;
-    List<Routine> _frameWaiters = new();
-    List<Routine> _frameScratch = new();
-    List<Routine> _endOfFrame = new();
-    List<Routine> _endScratch = new();
+    // Sized for a busy level: more routines waiting at once than ever before would grow a list
+    // in the middle of play.
+    List<Routine> _frameWaiters = new(64);
+    List<Routine> _frameScratch = new(64);
+    List<Routine> _endOfFrame = new(64);
+    List<Routine> _endScratch = new(64);
     readonly HashSet<Type> _unknownYields = new();
     readonly Dictionary<Behaviour, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
     readonly Stack<List<Routine>> _listPool = new();
@@ -34,13 +36,19 @@ public sealed class RoutineScheduler
 
     public Routine Start(Behaviour owner, IEnumerator body) => Start(owner, body, null);
 
+    // Lists of running routines kept spare for owners: one is put by for each reserved handle,
+    // up to this many, so the first run of an owner in play takes a list rather than making one.
+    const int SpareOwnerLists = 64;
+
     /// <summary>
     /// A finished handle of <paramref name="owner"/> that has carried no run yet: made while a
-    /// level loads and passed to the first start, it spares that start a new handle.
+    /// level loads and passed to the first start, it spares that start a new handle, and the
+    /// scheduler puts by the list the owner's running routines will be kept in.
     /// </summary>
-    public static Routine Reserve(Behaviour owner)
+    public Routine Reserve(Behaviour owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
+        if (_listPool.Count < SpareOwnerLists) _listPool.Push(new List<Routine>(4));
         return new Routine(owner, NoSteps.Instance) { IsDone = true };
     }
 

@@ -85,7 +85,7 @@ public abstract class Behaviour
     /// <summary>As <see cref="StartRoutine(IEnumerator)"/>, in the finished handle <paramref name="reuse"/> when it can carry it.</summary>
     public Routine StartRoutine(IEnumerator routine, Routine? reuse) => Engine.Routines.Start(this, routine, reuse);
     /// <summary>A finished handle of this behaviour for a first <see cref="StartRoutine(IEnumerator, Routine)"/>; see <see cref="RoutineScheduler.Reserve"/>.</summary>
-    public Routine ReserveRoutine() => RoutineScheduler.Reserve(this);
+    public Routine ReserveRoutine() => Engine.Routines.Reserve(this);
     public void StopRoutine(Routine? routine) { if (routine is not null) Engine.Routines.Stop(routine); }
     public void StopAllRoutines() => SceneObject.Engine?.Routines.StopAll(this);
 
