@@ -23,6 +23,8 @@ public sealed class PaperBehaviour : Behaviour
     {
         anim = GetBehaviour<SoundController>();
         points = GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
+        // Its cost is the one value it shows: the text is made while the level loads.
+        points?.Prepare(score);
     }
 
     protected override void OnTriggerEnter(Collider other) => Take(other);

@@ -95,4 +95,35 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         foreach (var bytes in batches) least = Math.Min(least, bytes);
         Assert.True(least == 0, $"bytes per batch: {string.Join(", ", batches)}");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void A_whole_level_from_the_first_frame_of_play_to_its_end_allocates_nothing(int level)
+    {
+        // First uses count here: a station's first cook, the first delivery, the first prop of
+        // each kind in play and the frame that ends the level. The least of three plays, each
+        // on a fresh boot, is kept.
+        long least = long.MaxValue;
+        int frames = 0;
+        for (int play = 0; play < 3; play++)
+        {
+            var (engine, gm) = Boot(level, "play" + play);
+            using (engine)
+            {
+                int n = 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                while (gm.playing && n < 40_000)
+                {
+                    engine.Step();
+                    n++;
+                }
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+                Assert.False(gm.playing, $"level {level} still in play after {n} frames");
+                frames = n;
+                GameWiring.AtExit(engine);
+            }
+        }
+        Assert.True(least == 0, $"level {level}: {least} B over {frames} frames of play");
+    }
 }
