@@ -8,9 +8,7 @@ using Workshop.Game.Stations;
 using Workshop.Game.Tooling;
 using Workshop.Game.Ui;
 using Workshop.Platform;
-using Workshop.Platform.Animation;
 using Workshop.Platform.Navigation;
-using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
@@ -20,7 +18,9 @@ namespace Workshop.Game.Flow;
 
 /// <summary>
 /// Runs a level: loads the game scene, builds the level into it, owns the prop pool and the
-/// spawning, pauses and ends play, and keeps the saved progress. Lives across scene changes.
+/// spawning, pauses and ends play. Lives across scene changes. The saved entries are read and
+/// written by <see cref="SavedProgress"/>, the recipe pages laid out by
+/// <see cref="RecipePageBuilder"/>, and props moved between pool and belt by <see cref="PropSpawner"/>.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -85,29 +85,8 @@ public sealed class GameManager : Behaviour
         totalProps = new List<SceneObject>();
         Engine.DontDestroyOnLoad(SceneObject);
         frame = Wait.EndOfFrame;
-        var prefs = Engine.Preferences;
-        maxlevel = prefs.TryGetInt(MaxLevelKey, out var m) ? m : 1;
-        if (maxlevel < 1)
-        {
-            // Levels 0 and 1 are always open; a lower value would keep every win from unlocking anything.
-            Engine.Log.Warn($"saved \"{MaxLevelKey}\" {maxlevel} is below 1; read as 1");
-            maxlevel = 1;
-        }
-        levelScore = new LevelContainer();
-        if (prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE))
-        {
-            var text = prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE);
-            var read = LevelContainer.Salvage(text, out var saved);
-            levelScore = saved;
-            if (read.Length > 0)
-            {
-                // The next win overwrites the entry: keep the player's text beside it as it was.
-                prefs.SetString(DamagedLevelScoreKey, text);
-                Engine.Log.Warn(saved.Scores.Count == 0
-                    ? $"levelScore unreadable ({read}); starting with no saved results, the text is kept under \"{DamagedLevelScoreKey}\""
-                    : $"levelScore partly unreadable ({read}); kept {saved.Scores.Count} saved results, the text is kept under \"{DamagedLevelScoreKey}\"");
-            }
-        }
+        maxlevel = SavedProgress.ReadMaxLevel(Engine.Preferences, Engine.Log);
+        levelScore = SavedProgress.ReadScores(Engine.Preferences, Engine.Log);
     }
 
     // ---------------------------------------------------------------- level start
@@ -163,41 +142,13 @@ public sealed class GameManager : Behaviour
 
     void BuildRecipePages(Level level)
     {
-        var holders = Engine.FindAllWithTag(Constantes.TAG_RECIPIES_CONTAINER);
-        var first = holders.Count > 0 ? holders[0] : null;
-        var second = holders.Count > 1 ? holders[1] : null;
-        var pages = new List<SceneObject>();
-        var pagesInit = new List<SceneObject>();
         if (RecetasPage is null) return;
-
-        var page = Engine.Instantiate(RecetasPage);
-        for (int i = 0; i < level.Props.Length; i++)
+        var (pages, pagesInit) = RecipePageBuilder.Build(Engine, RecetasPage, level);
+        if (Book is { } book)
         {
-            var card = level.Props[i]?.recipe?.RecipePrefab;
-            if (card is not null) Engine.Instantiate(card, page);
-            if (i % 4 == 3)
-            {
-                ClosePage(page, first, second, pages, pagesInit);
-                page = Engine.Instantiate(RecetasPage);
-                page.SetActive(false);
-            }
+            book.pages = pages;
+            book.pagesInit = pagesInit;
         }
-        ClosePage(page, first, second, pages, pagesInit);
-
-        var book = Book;
-        if (book is not null)
-        {
-            book.pages = pages.ToArray();
-            book.pagesInit = pagesInit.ToArray();
-        }
-    }
-
-    void ClosePage(SceneObject page, SceneObject? first, SceneObject? second, List<SceneObject> pages, List<SceneObject> pagesInit)
-    {
-        page.SetParent(first, worldPositionStays: true);
-        page.LocalScale = Vector3.One;
-        pagesInit.Add(second is null ? Engine.Instantiate(page) : Engine.Instantiate(page, second));
-        pages.Add(page);
     }
 
     public IEnumerator CreateNavMesh(SceneObject scenario)
@@ -229,15 +180,8 @@ public sealed class GameManager : Behaviour
             while (number > 0)
             {
                 var copy = Engine.Instantiate(props[i].SceneObject);
-                copy.SetActive(false);
+                PropSpawner.PrepareForPool(copy, level.velocity);
                 totalProps.Add(copy);
-                var agent = copy.GetBehaviour<NavigationAgent>();
-                if (agent is not null)
-                {
-                    agent.Enabled = false;
-                    agent.AngularSpeed = 0f;
-                    agent.Speed = level.velocity;
-                }
                 number--;
                 progress += p;
                 yield return frame;
@@ -275,19 +219,7 @@ public sealed class GameManager : Behaviour
 
     void Spawn(SceneObject prop)
     {
-        prop.SetActive(true);
-        var pb = prop.GetBehaviour<PropBehaviour>();
-        if (pb is not null)
-        {
-            pb.grab = true;
-            pb.glow?.Stop(true, false);
-        }
-        var col = prop.GetBehaviourInChildren<Collider>(includeInactive: true);
-        if (col is not null) col.Enabled = true;
-        prop.GetBehaviour<AnimationController>()?.SetBool(Constantes.ANIMATION_PROP_GRAB, false);
-        prop.Position = PositionStart;
-        var agent = pb?.agent ?? prop.GetBehaviour<NavigationAgent>();
-        if (agent is not null) agent.Enabled = true;
+        var pb = PropSpawner.Place(prop, PositionStart);
         Events?.Spawn(prop.Name, pb?.world ?? default);
     }
 
@@ -350,8 +282,8 @@ public sealed class GameManager : Behaviour
     public void WinGame()
     {
         var level = loadedLevel!;
-        if (maxlevel == level.levelID) maxlevel = level.levelID + 1;
-        Engine.Preferences.SetInt(MaxLevelKey, maxlevel);
+        maxlevel = SavedProgress.Unlocked(maxlevel, level.levelID);
+        SavedProgress.StoreMaxLevel(Engine.Preferences, maxlevel);
         WinGameUI?.SetActive(true);
 
         var sc = Scores;
@@ -366,8 +298,7 @@ public sealed class GameManager : Behaviour
         else stars = StarFiller.StarsFor(points, level.MaxScore);
         Events?.End(level.levelID, true, stars, points, sc?.Score ?? 0f);
 
-        levelScore.Merge(new LevelScore { levelID = level.levelID, score = stars });
-        Engine.Preferences.SetString(Constantes.PREFERENCES_LEVEL_SCORE, levelScore.ToJson());
+        SavedProgress.StoreResult(Engine.Preferences, levelScore, new LevelScore { levelID = level.levelID, score = stars });
     }
 
     public void ReStart()

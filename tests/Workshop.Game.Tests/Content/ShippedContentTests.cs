@@ -39,6 +39,16 @@ public sealed class ShippedContentTests(ShippedContent content) : IClassFixture<
         Assert.True(content.Levels[^1].Props.Length > 7);
     }
 
+    [Fact]
+    public void Every_level_has_its_open_and_its_locked_picture_for_the_level_select()
+    {
+        var missing = content.Levels
+            .SelectMany(l => new[] { $"Sprites/LevelSelect/Level{l.levelID}", $"Sprites/LevelSelect/Level{l.levelID}Locked" })
+            .Where(name => !content.Db.Exists(name))
+            .ToList();
+        Assert.True(missing.Count == 0, "missing level pictures: " + string.Join(", ", missing));
+    }
+
     public static TheoryData<string> PropTemplates()
     {
         var data = new TheoryData<string>();

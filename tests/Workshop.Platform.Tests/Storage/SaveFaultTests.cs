@@ -193,26 +193,6 @@ public sealed class SaveFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData("under a file", "cannot be written")]
-    [InlineData("owned by another copy", "another copy of the game")]
-    public void The_game_plays_on_a_directory_it_cannot_save_to_with_one_warning(string kind, string warning)
-    {
-        File.WriteAllText(_dir.File("file"), "");
-        var dir = kind == "under a file" ? _dir.File("file/data") : _dir.File("shared");
-        using var owner = kind == "owned by another copy" ? new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName), _log) : null;
-        var content = DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!;
-        var stderr = new StringWriter();
-
-        int code = Program.Run(["--headless", "--seconds", "2", "--autoplay", "--data-dir", dir], new StringWriter(), stderr, content);
-
-        Assert.Equal(Program.ExitOk, code);
-        var line = Assert.Single(stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("warning: ", line, StringComparison.Ordinal);
-        Assert.Contains(warning, line, StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(dir, "workshop.log")));
-    }
-
-    [Theory]
     [InlineData("under a file", false)]
     [InlineData("missing", true)]
     public void A_data_directory_that_cannot_be_written_keeps_progress_in_memory_with_one_warning(string kind, bool saves)

@@ -143,7 +143,7 @@ public sealed class TutorialTests : IDisposable
         }
     }
 
-    /// <summary>Taps the middle of what the camera sees of the target, as a player aims.</summary>
+    /// <summary>Taps a part of the target the camera sees (the worker may stand in front of its middle), as a player aims.</summary>
     void Tap(Interactuable target)
     {
         Collider? solid = null;
@@ -151,9 +151,19 @@ public sealed class TutorialTests : IDisposable
             if (!c.IsTrigger && c.Enabled) { solid = c; break; }
         Assert.NotNull(solid);
         var (min, max) = solid.WorldBounds;
-        var screen = Camera.Main!.WorldToScreenPoint((min + max) * 0.5f);
-        _engine.Input.InjectTap(new Vector2(screen.X, screen.Y));
-        _engine.Step();
+        var centre = (min + max) * 0.5f;
+        var camera = Camera.Main!;
+        foreach (var aim in new[] { centre, new Vector3(centre.X, max.Y - 0.05f, centre.Z), new Vector3(min.X + 0.1f, max.Y - 0.05f, centre.Z), new Vector3(max.X - 0.1f, max.Y - 0.05f, centre.Z) })
+        {
+            var p = camera.WorldToScreenPoint(aim);
+            var screen = new Vector2(p.X, p.Y);
+            if (!_engine.Physics.Raycast(camera.ScreenPointToRay(screen), out var hit, 100f, Layers.DefaultMask)) continue;
+            if (!hit.SceneObject!.IsChildOf(target.SceneObject)) continue;
+            _engine.Input.InjectTap(screen);
+            _engine.Step();
+            return;
+        }
+        Assert.Fail($"{target.Name} is hidden from the camera");
     }
 
     void TapUi(SceneObject ui)

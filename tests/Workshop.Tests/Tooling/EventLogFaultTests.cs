@@ -3,7 +3,7 @@ using System.Text.Json;
 using Workshop.Game.Tooling;
 using Workshop.Platform;
 
-namespace Workshop.Game.Tests.Tooling;
+namespace Workshop.Tests.Tooling;
 
 /// <summary>The event log on bad targets, on a disk that fills in play, and under signals.</summary>
 public sealed class EventLogFaultTests : IDisposable

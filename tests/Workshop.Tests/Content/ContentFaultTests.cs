@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Workshop.Game.Tests.Content;
+namespace Workshop.Tests.Content;
 
 /// <summary>
 /// Content that used to pass the load check and then crash or hang in play: each is refused at
