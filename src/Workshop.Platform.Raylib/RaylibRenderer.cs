@@ -30,7 +30,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
         _preparer = new ScenePreparer(materialTextures, _scene);
         _ui = new UiPainter(_textures, _regular, _bold);
-        engine.SetSingleton<ISvgRasteriser>(_svg);
+        engine.Singletons.Set<ISvgRasteriser>(_svg);
     }
 
     /// <summary>Seconds per frame the renderer may spend preparing what a newly built scene will draw.</summary>

@@ -97,12 +97,6 @@ public sealed partial class Engine : IDisposable
     /// <summary>The living <typeparamref name="T"/> of this engine; when none is registered, what <paramref name="policy"/> says.</summary>
     public T? Singleton<T>(SingletonPolicy policy) where T : Behaviour, new() => Singletons.Get<T>(policy);
 
-    /// <summary>The registered plain service (or living behaviour) of type <typeparamref name="T"/>, or null.</summary>
-    public T? GetSingleton<T>() where T : class => Singletons.Get<T>();
-
-    /// <summary>Registers a plain service of type <typeparamref name="T"/>; null removes it.</summary>
-    public void SetSingleton<T>(T? value) where T : class => Singletons.Set(value);
-
     // ---------------------------------------------------------------- shutdown
 
     public void Dispose()

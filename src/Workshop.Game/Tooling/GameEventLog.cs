@@ -45,7 +45,7 @@ public sealed class GameEventLog : IDisposable
     public static GameEventLog Attach(Engine engine, TextWriter output, bool ownsWriter = false)
     {
         var log = new GameEventLog(engine, output, ownsWriter);
-        engine.SetSingleton(log);
+        engine.Singletons.Set(log);
         return log;
     }
 
@@ -66,7 +66,7 @@ public sealed class GameEventLog : IDisposable
         return log;
     }
 
-    public static GameEventLog? For(Engine? engine) => engine?.GetSingleton<GameEventLog>();
+    public static GameEventLog? For(Engine? engine) => engine?.Singletons.Get<GameEventLog>();
 
     /// <summary>False once disposed: a behaviour that kept this log stops writing to it.</summary>
     public bool IsOpen { get; private set; } = true;

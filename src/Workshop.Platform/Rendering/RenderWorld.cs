@@ -31,11 +31,11 @@ public sealed class RenderWorld
     /// <summary>The render world of <paramref name="engine"/>, made on first use.</summary>
     public static RenderWorld Of(Engine engine)
     {
-        var w = engine.GetSingleton<RenderWorld>();
+        var w = engine.Singletons.Get<RenderWorld>();
         if (w is null)
         {
             w = new RenderWorld();
-            engine.SetSingleton(w);
+            engine.Singletons.Set(w);
         }
         return w;
     }

@@ -5,6 +5,14 @@ namespace Workshop.Platform.Scene;
 /// behaviour held here is answered only while it exists: the engine releases it when it is
 /// destroyed, so a scene change can never hand out an object of the scene before. Plain
 /// services that are no behaviour (a rasteriser, a render world, an event log) live here too.
+/// <para>
+/// Lifetimes: a service found or made on first use asks with <see cref="SingletonPolicy.Create"/>;
+/// one that lives with its scene registers itself at creation (<see cref="Register{T}"/>), so
+/// each load of the scene brings a new one; one that outlives scene changes claims its slot
+/// (<see cref="ClaimSurvivor{T}"/>). A behaviour keeps what it was answered in a field and asks
+/// again only once that object no longer exists: that is how a survivor reaches the services
+/// of the scene loaded after it.
+/// </para>
 /// </summary>
 public sealed class SingletonRegistry
 {
