@@ -18,6 +18,8 @@ public static class RaylibHost
         ArgumentNullException.ThrowIfNull(options);
         var log = engine.Log;
         var dataDir = engine.Options.DataDirectory;
+        // The SVG code compiles on a worker while the window opens, not in the first frame.
+        SkiaSvgRasteriser.WarmUpInBackground();
         var saved = options.IgnoreSavedPlacement ? null : WindowPlacement.Load(dataDir, log);
 
         var flags = ConfigFlags.ResizableWindow;

@@ -8,7 +8,8 @@ namespace Workshop.Platform.Raylib;
 /// objects changes (a level being built behind the loading screen), every mesh renderer in
 /// it, switched on or not (pooled props, panels shown later), is looked at once, and the
 /// textures its material names are rasterised and uploaded a few per frame within a time
-/// budget, together with every shader variant. Play then finds them ready instead of
+/// budget (drafts drawn meanwhile are replaced the same way), with one shader variant a
+/// frame. Play then finds them ready instead of
 /// stalling the frame in which a prop first appears.
 /// </summary>
 internal sealed class ScenePreparer
@@ -26,7 +27,8 @@ internal sealed class ScenePreparer
     int _rootCount = -1;
     int _survivorCount = -1;
     int _settle;
-    bool _shadersReady;
+    int _shaderToBuild;
+    long _steps;
     bool _anyRenderer;
 
     public ScenePreparer(MaterialTextures textures, SceneRenderer scene)
@@ -36,11 +38,13 @@ internal sealed class ScenePreparer
     }
 
     /// <summary>Work found but not done yet; the loading screen stays up while there is some.</summary>
-    public bool Pending => _pending.Count > 0 || (!_shadersReady && _anyRenderer);
+    public bool Pending => _pending.Count > 0 || _textures.UpgradesPending || (_shaderToBuild < Shaders.VariantCount && _anyRenderer);
 
     /// <summary>Looks for new work when the scene changed, then does some within <paramref name="budgetSeconds"/> (at least one item).</summary>
     public void Step(Engine engine, double budgetSeconds)
     {
+        // The very first frame of the game only looks: it should be on screen as soon as it can.
+        bool first = _steps++ == 0;
         var scenes = engine.Scenes;
         if (!ReferenceEquals(scenes.ActiveSceneName, _sceneName) || scenes.RootObjects.Count != _rootCount
             || scenes.SurvivingRootObjects.Count != _survivorCount)
@@ -56,20 +60,19 @@ internal sealed class ScenePreparer
             _settle--;
             if (_settle % RescanEvery == 0) Scan(engine);
         }
-        if (!Pending) return;
+        if (first || !Pending) return;
 
         long start = Stopwatch.GetTimestamp();
         long budget = (long)(budgetSeconds * Stopwatch.Frequency);
-        if (!_shadersReady)
+        // One shader variant per frame: each is a compile and link of its own.
+        if (_anyRenderer && _shaderToBuild < Shaders.VariantCount) _scene.PrepareShader(_shaderToBuild++);
+        // At least one texture a frame, more while the budget lasts.
+        do
         {
-            _scene.PrepareShaders();
-            _shadersReady = true;
+            if (_pending.Count > 0) _textures.Prepare(_pending.Dequeue());
+            else if (!_textures.UpgradeOne()) break;
         }
-        while (_pending.Count > 0)
-        {
-            _textures.Get(_pending.Dequeue());
-            if (Stopwatch.GetTimestamp() - start >= budget) break;
-        }
+        while (Stopwatch.GetTimestamp() - start < budget);
     }
 
     void Scan(Engine engine)

@@ -55,8 +55,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Material value uploads in the last frame's mesh pass.</summary>
     public int MaterialSwitches { get; private set; }
 
-    /// <summary>Compiles every shader variant, so none is built when play first needs it.</summary>
-    public void PrepareShaders() => _shaders.Prepare();
+    /// <summary>Compiles one shader variant ahead of its first use.</summary>
+    public void PrepareShader(int variant) => _shaders.Get(variant);
 
     /// <summary>Draws the scene as seen by <paramref name="camera"/> into the current target.</summary>
     public void Draw(Engine engine, Camera camera, int width, int height)

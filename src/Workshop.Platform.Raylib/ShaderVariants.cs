@@ -4,8 +4,8 @@ using Workshop.Platform.Diagnostics;
 namespace Workshop.Platform.Raylib;
 
 /// <summary>
-/// The lit shader's variants, each compiled on first use (or ahead of play by
-/// <see cref="Prepare"/>); a variant the GL refuses falls back to a plainer one, and that is
+/// The lit shader's variants, each compiled on first use (or ahead of play, one a frame,
+/// by the scene preparer); a variant the GL refuses falls back to a plainer one, and that is
 /// logged once. Also the depth-only program of the shadow pass.
 /// </summary>
 internal sealed class ShaderVariants : IDisposable
@@ -28,12 +28,6 @@ internal sealed class ShaderVariants : IDisposable
     public Shader Depth { get; }
     public bool DepthOk { get; }
     public int DepthMvp { get; }
-
-    /// <summary>Compiles every variant now, so none is built in the middle of play.</summary>
-    public void Prepare()
-    {
-        for (int v = 0; v < Shaders.VariantCount; v++) Get(v);
-    }
 
     public LitProgram? Get(int variant)
     {

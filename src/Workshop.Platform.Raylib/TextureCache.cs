@@ -94,6 +94,19 @@ internal sealed unsafe class TextureCache : IDisposable
         return tex;
     }
 
+    /// <summary>The sprite's texture at this size if it has been made already; nothing is rasterised here.</summary>
+    public bool TryGetSprite(Sprite sprite, float width, float height, bool repeat, out Texture2D texture)
+    {
+        if (_sprites.TryGetValue(new SpriteKey(sprite, Quantise(width), Quantise(height), repeat), out var e))
+        {
+            e.LastUsed = _frame;
+            texture = e.Texture;
+            return true;
+        }
+        texture = default;
+        return false;
+    }
+
     /// <summary>A white rounded rectangle (straight edges anti-aliased) to tint.</summary>
     public Texture2D RoundedRect(float width, float height, float radius)
     {
