@@ -111,6 +111,8 @@ public sealed class TutorialTests : IDisposable
         Tap(tube);
         var score = ScoreController.For(_engine)!;
         Assert.True(Until(() => score.Score >= 1f, 60 * 30));
+        // The worker delivering stays in sight: the tube does not stand between it and the camera.
+        Assert.True(InSight(worker.SceneObject), "the worker at the tube is hidden from the camera");
         Assert.Equal((3, 0, 0, 0), (LifeController.For(_engine)!.Lifes, score.papelera, score.hornos, score.entregas));
         Assert.Equal(prop.recipe!.score, score.scoreNumber);
         // The drop ends the round: the tube's hint and light go with the prop.
@@ -200,6 +202,26 @@ public sealed class TutorialTests : IDisposable
                 bool scene = covered is FloorBehaviour or Floor or null;
                 Assert.True(scene && o.Tag != "Cinta", $"the hint {hints[0].Key} covers {o.PathFrom(null)} at {point}");
             }
+    }
+
+    /// <summary>Whether the camera sees most of <paramref name="o"/>: rays through points of its solid parts reach it first.</summary>
+    bool InSight(SceneObject o)
+    {
+        var camera = Camera.Main!;
+        int seen = 0, all = 0;
+        foreach (var c in o.GetBehavioursInChildren<Collider>())
+        {
+            if (c.IsTrigger || !c.Enabled) continue;
+            var (min, max) = c.WorldBounds;
+            for (int i = 0; i < 3; i++)
+                for (int j = 0; j < 3; j++)
+                {
+                    var p = camera.WorldToScreenPoint(min + (max - min) * new Vector3((i + 0.5f) / 3f, (j + 0.5f) / 3f, 0.5f));
+                    all++;
+                    if (_engine.Physics.Raycast(camera.ScreenPointToRay(new Vector2(p.X, p.Y)), out var hit, 100f, Layers.DefaultMask) && hit.SceneObject!.IsChildOf(o)) seen++;
+                }
+        }
+        return all > 0 && seen * 2 >= all;
     }
 
     PropBehaviour? TravellingProp()
