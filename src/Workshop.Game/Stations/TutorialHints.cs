@@ -27,13 +27,16 @@ public static class TutorialHints
             return;
         }
         var keepText = text?.SceneObject;
-        foreach (var step in engine.FindObjectsOfType<ITutorialStep>(includeInactive: true))
+        var steps = TakeSteps(engine);
+        for (int i = 0; i < steps.Count; i++)
         {
+            var step = steps[i];
             var other = step.HintText?.SceneObject;
             if (other is not null && !ReferenceEquals(other, keepText)) other.SetActive(false);
             var otherLight = step.HintLight;
             if (otherLight is not null && !ReferenceEquals(otherLight, light)) otherLight.SetActive(false);
         }
+        GiveBack(steps);
         if (text is not null)
         {
             text.SceneObject.SetActive(true);
@@ -45,8 +48,28 @@ public static class TutorialHints
     /// <summary>Puts away the hint and light of every step.</summary>
     public static void HideAll(Engine engine)
     {
-        foreach (var step in engine.FindObjectsOfType<ITutorialStep>(includeInactive: true))
-            Hide(step);
+        var steps = TakeSteps(engine);
+        for (int i = 0; i < steps.Count; i++) Hide(steps[i]);
+        GiveBack(steps);
+    }
+
+    // One list per thread serves the look-ups, so the end of every level finds the steps
+    // without allocating. It is taken while in use: a nested call, from a hook of an object
+    // shown or hidden here, makes a list of its own.
+    [ThreadStatic] static List<ITutorialStep>? t_steps;
+
+    static List<ITutorialStep> TakeSteps(Engine engine)
+    {
+        var steps = t_steps ?? new List<ITutorialStep>(8);
+        t_steps = null;
+        engine.FindObjectsOfType(steps, includeInactive: true);
+        return steps;
+    }
+
+    static void GiveBack(List<ITutorialStep> steps)
+    {
+        steps.Clear();
+        t_steps = steps;
     }
 
     /// <summary>Puts away the hint and light of one step.</summary>
