@@ -82,19 +82,21 @@ public sealed class GameBench : IBenchmark
     /// <summary>Frames for about <paramref name="seconds"/>: median microseconds per frame, bytes allocated per frame, frames run.</summary>
     static (double Us, double Bytes, int Frames) Time(Action frame, double seconds, Func<bool>? stillGoing = null)
     {
-        // Made before the count starts, so the only bytes counted are the frames' own.
+        // Made before the count starts, and the bytes are counted around each frame alone, so
+        // the only bytes counted are the frames' own, not the timing loop's.
         var times = new double[200_000];
         int n = 0;
+        long bytes = 0;
         GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         while ((sw.Elapsed.TotalSeconds < seconds || n < 30) && n < times.Length && (stillGoing is null || stillGoing()))
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             frame();
             times[n++] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return (Rows.Median(new ArraySegment<double>(times, 0, n)), (after - before) / (double)n, n);
+        return (Rows.Median(new ArraySegment<double>(times, 0, n)), bytes / (double)n, n);
     }
 }
