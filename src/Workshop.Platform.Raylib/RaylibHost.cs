@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Rendering;
 
 namespace Workshop.Platform.Raylib;
@@ -31,7 +32,9 @@ public static class RaylibHost
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         NativeComplaints.RouteTo(log);
         Rl.SetConfigFlags(flags);
+        StartupTimeline.Mark(log, "window asked for");
         Rl.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
+        StartupTimeline.Mark(log, "window open");
         if (!Rl.IsWindowReady())
         {
             NativeComplaints.Release();
@@ -56,7 +59,9 @@ public static class RaylibHost
         var previousDevice = engine.Audio.Device;
         engine.Audio.Device = audio;
 
+        StartupTimeline.Mark(log, "audio open");
         var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot));
+        StartupTimeline.Mark(log, "renderer made");
         var previousRenderer = engine.Renderer;
         var previousInput = engine.InputSource;
         engine.Renderer = renderer;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;
 
@@ -19,6 +20,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly UiPainter _ui;
     readonly SkiaSvgRasteriser _svg;
     string? _capturePath;
+    long _frames;
 
     internal RaylibRenderer(Engine engine, string? contentRoot)
     {
@@ -64,6 +66,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(Engine engine)
     {
+        bool first = _frames++ == 0;
+        if (first) StartupTimeline.Mark(engine.Log, "first frame: update done");
         _textures.BeginFrame();
         _preparer.Step(engine, PrepareBudgetSeconds);
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
@@ -73,10 +77,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var camera = RenderWorld.Of(engine).MainCamera;
         if (camera is not null) _scene.Draw(engine, camera, w, h);
         long t1 = Stopwatch.GetTimestamp();
+        if (first) StartupTimeline.Mark(engine.Log, "first frame: scene drawn");
         engine.Ui.UpdateLayout();
         _ui.DrawCanvases(engine.Ui, h);
         _ui.DrawOverlay(engine);
         long t2 = Stopwatch.GetTimestamp();
+        if (first) StartupTimeline.Mark(engine.Log, "first frame: interface drawn");
         if (_capturePath is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -85,6 +91,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Rl.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
+        if (first) StartupTimeline.Mark(engine.Log, "first frame: presented");
         SceneTicks = t1 - t0;
         UiTicks = t2 - t1;
         PresentTicks = t3 - t2;

@@ -83,10 +83,10 @@ internal sealed unsafe class TextureCache : IDisposable
             e.Keep |= keep;
             return e.Texture;
         }
-        var tex = Rasterise(sprite.Svg, key.Width, key.Height, sprite.AssetName);
+        // Repeating textures carry their smaller levels, made here rather than by the GL (see MipChain).
+        var tex = Rasterise(sprite.Svg, key.Width, key.Height, sprite.AssetName, mipmaps: repeat);
         if (repeat && tex.Id != Placeholder.Id)
         {
-            Rl.GenTextureMipmaps(&tex);
             Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
             Rl.SetTextureWrap(tex, TextureWrap.Repeat);
         }
@@ -157,10 +157,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return tex;
     }
 
-    Texture2D Rasterise(string svg, int w, int h, string what)
+    Texture2D Rasterise(string svg, int w, int h, string what, bool mipmaps = false)
     {
         if (_svg is null) return Placeholder;
-        int n = w * h * 4;
+        int n = mipmaps ? MipChain.ByteCount(w, h) : w * h * 4;
         if (_pixels.Length < n) _pixels = new byte[n];
         var span = _pixels.AsSpan(0, n);
         if (!_svg.Rasterise(svg, w, h, span))
@@ -168,16 +168,18 @@ internal sealed unsafe class TextureCache : IDisposable
             _log.Once($"picture '{what}' could not be drawn; showing the placeholder");
             return Placeholder;
         }
-        var tex = Upload(span, w, h);
+        if (mipmaps) MipChain.Build(span, w, h);
+        var tex = Upload(span, w, h, mipmaps ? MipChain.Levels(w, h) : 1);
         Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
     }
 
-    static Texture2D Upload(ReadOnlySpan<byte> rgba, int w, int h)
+    /// <param name="levels">Levels held in <paramref name="rgba"/>, one after the other (see <see cref="MipChain"/>).</param>
+    static Texture2D Upload(ReadOnlySpan<byte> rgba, int w, int h, int levels = 1)
     {
         fixed (byte* p = rgba)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Rl.LoadTextureFromImage(img);
         }
     }
