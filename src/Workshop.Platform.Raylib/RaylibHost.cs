@@ -13,6 +13,9 @@ namespace Workshop.Platform.Raylib;
 /// </summary>
 public static class RaylibHost
 {
+    // Leaves cores for the window's opening and the loading screen's clips.
+    static readonly int PrefetchWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     public static int Run(Engine engine, WindowOptions options, Func<bool>? shouldStop = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -32,11 +35,14 @@ public static class RaylibHost
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         NativeComplaints.RouteTo(log);
         Rl.SetConfigFlags(flags);
+        // The first frame's pictures are rasterised on workers while the window opens; that frame only uploads them.
+        var prefetch = new PicturePrefetch(FirstFramePictures.Of(engine), QuietRasteriser, PrefetchWorkers);
         StartupTimeline.Mark(log, "window asked for");
         Rl.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
         StartupTimeline.Mark(log, "window open");
         if (!Rl.IsWindowReady())
         {
+            prefetch.Dispose();
             NativeComplaints.Release();
             log.Write("the window could not be opened");
             return 1;
@@ -60,7 +66,7 @@ public static class RaylibHost
         engine.Audio.Device = audio;
 
         StartupTimeline.Mark(log, "audio open");
-        var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot));
+        var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot), prefetch);
         StartupTimeline.Mark(log, "renderer made");
         var previousRenderer = engine.Renderer;
         var previousInput = engine.InputSource;
@@ -117,6 +123,9 @@ public static class RaylibHost
         }
         return options.ScreenshotPath is not null && !renderer.LastCaptureWritten ? 1 : 0;
     }
+
+    // A picture a worker cannot draw is logged by the frame loop, which then draws it again.
+    static SkiaSvgRasteriser QuietRasteriser() => new(new Log { EchoToStderr = false, MemoryLimit = 100 });
 
     static void Remember(WindowPlacement p)
     {

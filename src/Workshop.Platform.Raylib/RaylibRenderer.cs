@@ -22,10 +22,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     string? _capturePath;
     long _frames;
 
-    internal RaylibRenderer(Engine engine, string? contentRoot)
+    /// <param name="prefetch">Pictures of the first frames being made on workers, or null.</param>
+    internal RaylibRenderer(Engine engine, string? contentRoot, PicturePrefetch? prefetch = null)
     {
         _svg = new SkiaSvgRasteriser(engine.Log);
-        _textures = new TextureCache(_svg, engine.Log);
+        _textures = new TextureCache(_svg, engine.Log, prefetch);
         _regular = FontFace.Load("DejaVu Sans", engine.Log);
         _bold = FontFace.Load("DejaVu Sans:bold", engine.Log);
         var materialTextures = new MaterialTextures(_textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
