@@ -37,6 +37,8 @@ public static class RaylibHost
         Rl.SetConfigFlags(flags);
         // The first frame's pictures are rasterised on workers while the window opens; that frame only uploads them.
         var prefetch = new PicturePrefetch(FirstFramePictures.Of(engine), QuietRasteriser, PrefetchWorkers);
+        // So are the font files: fontconfig is a process start for each.
+        var fontFiles = (FontFace.LookUp(RaylibRenderer.RegularFont), FontFace.LookUp(RaylibRenderer.BoldFont));
         StartupTimeline.Mark(log, "window asked for");
         Rl.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
         StartupTimeline.Mark(log, "window open");
@@ -66,7 +68,7 @@ public static class RaylibHost
         engine.Audio.Device = audio;
 
         StartupTimeline.Mark(log, "audio open");
-        var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot), prefetch);
+        var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot), prefetch, fontFiles);
         StartupTimeline.Mark(log, "renderer made");
         var previousRenderer = engine.Renderer;
         var previousInput = engine.InputSource;

@@ -22,13 +22,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     string? _capturePath;
     long _frames;
 
+    internal const string RegularFont = "DejaVu Sans";
+    internal const string BoldFont = "DejaVu Sans:bold";
+
     /// <param name="prefetch">Pictures of the first frames being made on workers, or null.</param>
-    internal RaylibRenderer(Engine engine, string? contentRoot, PicturePrefetch? prefetch = null)
+    /// <param name="fontFiles">The files of <see cref="RegularFont"/> and <see cref="BoldFont"/> being looked for already, or null.</param>
+    internal RaylibRenderer(Engine engine, string? contentRoot, PicturePrefetch? prefetch = null, (Task<string?> Regular, Task<string?> Bold)? fontFiles = null)
     {
         _svg = new SkiaSvgRasteriser(engine.Log);
         _textures = new TextureCache(_svg, engine.Log, prefetch);
-        _regular = FontFace.Load("DejaVu Sans", engine.Log);
-        _bold = FontFace.Load("DejaVu Sans:bold", engine.Log);
+        _regular = FontFace.Load(RegularFont, engine.Log, fontFiles?.Regular);
+        _bold = FontFace.Load(BoldFont, engine.Log, fontFiles?.Bold);
         var materialTextures = new MaterialTextures(_textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
         _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
         _preparer = new ScenePreparer(materialTextures, _scene);
