@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Rendering;
@@ -52,6 +53,7 @@ public static class RaylibHost
         if (!knownQuality) QualityChooser.ChooseAndSave(engine, GlInfo.Renderer());
         if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         Rl.SetWindowMinSize(320, 240);
+        FitMonitor(log);
         if (saved is { HasPosition: true })
         {
             // A place saved on a monitor that is gone (unplugged, or another desk) is brought back.
@@ -148,6 +150,19 @@ public static class RaylibHost
         }
         if (Rl.IsKeyPressed(KeyboardKey.F12))
             renderer.CaptureNextFrame(ScreenshotName.Next(dataDir ?? Directory.GetCurrentDirectory(), DateTime.Now));
+    }
+
+    // A window larger than its monitor (a first run on a small screen, or a size saved on a
+    // bigger one) would hide its edges and the controls anchored there: bring it within.
+    static void FitMonitor(Log log)
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        int mw = Rl.GetMonitorWidth(monitor), mh = Rl.GetMonitorHeight(monitor);
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        int fw = Math.Max(320, Math.Min(w, mw)), fh = Math.Max(240, Math.Min(h, mh));
+        Rl.SetWindowSize(fw, fh);
+        log.Write(string.Create(CultureInfo.InvariantCulture, $"window {w}x{h} is larger than its screen ({mw}x{mh}); opened at {fw}x{fh}"));
     }
 
     static List<ScreenRect> Monitors()

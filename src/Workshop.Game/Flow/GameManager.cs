@@ -264,6 +264,8 @@ public sealed class GameManager : Behaviour
     {
         StopAllRoutines();
         playing = false;
+        // The won and lost panels stand alone: no tutorial hint stays behind them.
+        TutorialHints.HideAll(Engine);
         Music?.MuteOtherSounds();
         if (player is { Exists: true }) player.StartRoutine(player.EndAnim(winlose));
         else if (winlose) WinGame();

@@ -83,6 +83,8 @@ public class BookBehaviour : Interactuable
         base.PostAction(player);
         // Already out or on its way: a second arrival must not start a second motion.
         if (IsOpening || IsClosing || Canvas is { ActiveSelf: true }) return;
+        // A level that has ended keeps its end: the book would freeze the worker's last turn.
+        if (!Manager.playing) return;
         _opening = StartRoutine(PageAnimOpen());
         anim?.SetTrigger("Open");
     }
@@ -98,6 +100,9 @@ public class BookBehaviour : Interactuable
         Canvas?.SetActive(true);
         while (t < 1f)
         {
+            // The level ended while the canvas flew out: the book goes away rather than hold
+            // the worker's end turn (and the lost or won panel) behind a frozen pause.
+            if (!Manager.playing) break;
             var at = Vector2.Lerp(screenPoint, realPos, t);
             if (Canvas is not null) Canvas.Position = new Vector3(at, 0f);
             _placed = t;
@@ -107,8 +112,13 @@ public class BookBehaviour : Interactuable
         // The last step may stop short of the centre (a whole frame's step, large on a slow
         // frame); the way back starts at the centre, so the canvas rests there.
         if (Canvas is not null) Canvas.Position = new Vector3(realPos, 0f);
-        Manager.PauseGame(0f);
         t = 0f;
+        if (!Manager.playing)
+        {
+            Canvas?.SetActive(false);
+            yield break;
+        }
+        Manager.PauseGame(0f);
     }
 
     /// <summary>

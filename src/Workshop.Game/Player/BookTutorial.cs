@@ -1,18 +1,22 @@
 using Workshop.Game.Data;
 using Workshop.Game.Stations;
 using Workshop.Platform.Rendering;
+using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
 namespace Workshop.Game.Player;
 
 /// <summary>The tutorial's recipe book: opening it passes the hint on to the oven.</summary>
-public sealed class BookTutorial : BookBehaviour
+public sealed class BookTutorial : BookBehaviour, ITutorialStep
 {
     public LocalisedText? text;
     public Light? l;
 
     TexturizadorTutorial? _tutorialOven;
     TexturizadorTutorial? TutorialOven => _tutorialOven is { Exists: true } ? _tutorialOven : _tutorialOven = TexturizadorTutorial.For(Engine);
+
+    public LocalisedText? HintText => text;
+    public SceneObject? HintLight => l?.SceneObject;
 
     protected override void Awake()
     {
@@ -24,18 +28,9 @@ public sealed class BookTutorial : BookBehaviour
 
     public override void PostAction(PlayerController player)
     {
+        // The oven's hint and light take over; the book's own go with every other step's.
         var oven = TutorialOven;
-        if (oven is not null)
-        {
-            if (oven.text is not null)
-            {
-                oven.text.SceneObject.SetActive(true);
-                oven.text.Key = Constantes.KEY_OVEN_GOTO;
-            }
-            oven.GetBehaviourInChildren<Light>(includeInactive: true)?.SceneObject.SetActive(true);
-        }
-        text?.SceneObject.SetActive(false);
-        l?.SceneObject.SetActive(false);
+        TutorialHints.Show(Engine, oven?.text, oven is null ? null : Constantes.KEY_OVEN_GOTO, oven?.HintLight);
         base.PostAction(player);
     }
 }

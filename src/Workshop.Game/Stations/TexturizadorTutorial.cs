@@ -8,9 +8,14 @@ using Workshop.Platform.Ui;
 namespace Workshop.Game.Stations;
 
 /// <summary>The tutorial oven: its hint follows the prop through the cooking, then points to the tube.</summary>
-public sealed class TexturizadorTutorial : OvenBehaviour
+public sealed class TexturizadorTutorial : OvenBehaviour, ITutorialStep
 {
     public LocalisedText? text;
+
+    public LocalisedText? HintText => text;
+
+    /// <summary>The oven's tutorial light, the first light below it, shown or not.</summary>
+    public SceneObject? HintLight => GetBehaviourInChildren<Light>(includeInactive: true)?.SceneObject;
 
     /// <summary>The tutorial oven of the game scene loaded last; null outside the tutorial.</summary>
     public static TexturizadorTutorial? instance => For(Engine.CurrentOrNull);
@@ -31,12 +36,8 @@ public sealed class TexturizadorTutorial : OvenBehaviour
 
     public override IEnumerator Cooking()
     {
-        GetBehaviourInChildren<Light>()?.SceneObject.SetActive(false);
-        if (text is not null)
-        {
-            text.SceneObject.SetActive(true);
-            text.Key = Constantes.KEY_OVEN_COOKING;
-        }
+        // The cooking hint stands alone: the oven's light goes out with whatever hint came before.
+        TutorialHints.Show(Engine, text, Constantes.KEY_OVEN_COOKING, null);
         return base.Cooking();
     }
 
@@ -47,12 +48,10 @@ public sealed class TexturizadorTutorial : OvenBehaviour
 
     public override void AfterPick()
     {
-        text?.SceneObject.SetActive(false);
+        // The tube's hint and light take over from the oven's; the tube puts them away on the drop.
         var tube = Engine.FindObjectOfType<TubeBehaviour>();
         var hint = tube?.GetBehaviourInChildren<LocalisedText>(includeInactive: true);
-        if (hint is null) return;
-        hint.SceneObject.SetActive(true);
-        var grandparent = hint.SceneObject.Parent?.Parent;
-        grandparent?.GetBehaviourInChildren<Light>(includeInactive: true)?.SceneObject.SetActive(true);
+        var light = hint?.SceneObject.Parent?.Parent?.GetBehaviourInChildren<Light>(includeInactive: true)?.SceneObject;
+        TutorialHints.Show(Engine, hint, null, light);
     }
 }

@@ -39,6 +39,24 @@ public sealed class RecipeBookTests : IDisposable
     void Arrive() => _book.PostAction(_w.Player);
 
     [Fact]
+    public void A_level_that_ends_while_the_canvas_flies_out_is_not_frozen_by_it_and_an_ended_level_opens_no_book()
+    {
+        var lost = new SceneObject(_w.Engine, "LostPanel");
+        lost.SetActive(false);
+        _w.Manager.EndGameUI = lost;
+        Arrive();
+        _w.Step(5, Dt);
+        _w.Manager.EndGame(false);
+        _w.Step(200, Dt);
+        Assert.False(_canvas.ActiveSelf);
+        // The worker's end turn ran on to the lost panel: the book held no pause over it.
+        Assert.True(lost.ActiveSelf);
+
+        Arrive();
+        Assert.False(_canvas.ActiveSelf);
+    }
+
+    [Fact]
     public void Opened_it_pauses_after_a_quarter_second_and_closing_gives_time_back_at_once_and_taps_at_the_end()
     {
         Arrive();

@@ -36,11 +36,22 @@ public sealed class WindowShapeTests : IDisposable
         foreach (var n in engine.Ui.Nodes)
         {
             if (n.Canvas.SceneObject.Name != canvasName || n.Rect is null || ReferenceEquals(n.Object, n.Canvas.SceneObject)) continue;
+            // A backdrop stretched over the whole canvas covers the window on purpose.
+            if (n.Rect.AnchorMin == Vector2.Zero && n.Rect.AnchorMax == Vector2.One) continue;
             seen++;
             Assert.True(n.Min.X >= -0.5f && n.Min.Y >= -0.5f && n.Max.X <= w + 0.5f && n.Max.Y <= h + 0.5f,
                 $"{n.Object.Name} of {canvasName} spans {n.Min}..{n.Max} in a {w}x{h} window");
         }
         Assert.True(seen > 3, $"{canvasName} laid out {seen} elements");
+    }
+
+    /// <summary>A panel's board is shown large enough to read: half the window in its tighter direction.</summary>
+    static void Readable(Engine engine, string canvasName)
+    {
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        var board = engine.Ui.Nodes.Single(n => n.Canvas.SceneObject.Name == canvasName && n.Object.Name == "Board" && n.Object.Parent == n.Canvas.SceneObject);
+        float share = MathF.Max(board.Size.X / w, board.Size.Y / h);
+        Assert.True(share >= 0.5f, $"the board of {canvasName} is {board.Size} in a {w}x{h} window");
     }
 
     /// <summary>The panels hung directly on a canvas do not cover one another.</summary>
@@ -127,6 +138,7 @@ public sealed class WindowShapeTests : IDisposable
             {
                 Resize(engine, w, h);
                 AllInside(engine, name);
+                Readable(engine, name);
             }
             panel.SetActive(false);
         }
