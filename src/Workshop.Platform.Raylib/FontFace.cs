@@ -58,9 +58,10 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
     public int BakeCount => _all.Count;
 
     /// <summary>Loads the TTF that fontconfig picks for <paramref name="pattern"/> (DejaVu Sans first), else raylib's own font with one log line.</summary>
-    public static FontFace Load(string pattern, Log log)
+    /// <param name="lookUp">The file already being looked for (<see cref="LookUp"/>); null looks now.</param>
+    public static FontFace Load(string pattern, Log log, Task<string?>? lookUp = null)
     {
-        var file = FindFontFile(pattern);
+        var file = lookUp is null ? FindFontFile(pattern) : lookUp.GetAwaiter().GetResult();
         var codepoints = Codepoints();
         if (file is not null)
         {
@@ -133,6 +134,9 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         b.Fallback = b.Map['?'] >= 0 ? b.Map['?'] : 0;
         return b;
     }
+
+    /// <summary>Asks fontconfig for the file of <paramref name="pattern"/> on a worker (a process start each), for <see cref="Load"/> later.</summary>
+    public static Task<string?> LookUp(string pattern) => Task.Run(() => FindFontFile(pattern));
 
     static string? FindFontFile(string pattern)
     {

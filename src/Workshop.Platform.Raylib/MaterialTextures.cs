@@ -64,6 +64,12 @@ internal sealed class MaterialTextures
         return true;
     }
 
+    /// <summary>The texture sizes of <paramref name="sprite"/> as a material: the draft a frame draws first, and the full one.</summary>
+    public static (int W, int H) DraftPixels(Sprite sprite) => Pixels(Fit(sprite, DraftSize));
+    public static (int W, int H) FullPixels(Sprite sprite) => Pixels(Fit(sprite, Size));
+
+    static (int W, int H) Pixels((float W, float H) size) => (TextureCache.Quantise(size.W), TextureCache.Quantise(size.H));
+
     static (float W, float H) Fit(Sprite sprite, int size)
     {
         float aspect = sprite.Height <= 0 ? 1 : sprite.Width / sprite.Height;

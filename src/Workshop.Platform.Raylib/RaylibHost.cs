@@ -14,6 +14,9 @@ namespace Workshop.Platform.Raylib;
 /// </summary>
 public static class RaylibHost
 {
+    // Leaves cores for the window's opening and the loading screen's clips.
+    static readonly int PrefetchWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     public static int Run(Engine engine, WindowOptions options, Func<bool>? shouldStop = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -33,9 +36,16 @@ public static class RaylibHost
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         NativeComplaints.RouteTo(log);
         Rl.SetConfigFlags(flags);
+        // The first frame's pictures are rasterised on workers while the window opens; that frame only uploads them.
+        var prefetch = new PicturePrefetch(FirstFramePictures.Of(engine), QuietRasteriser, PrefetchWorkers);
+        // So are the font files: fontconfig is a process start for each.
+        var fontFiles = (FontFace.LookUp(RaylibRenderer.RegularFont), FontFace.LookUp(RaylibRenderer.BoldFont));
+        StartupTimeline.Mark(log, "window asked for");
         Rl.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
+        StartupTimeline.Mark(log, "window open");
         if (!Rl.IsWindowReady())
         {
+            prefetch.Dispose();
             NativeComplaints.Release();
             log.Write("the window could not be opened");
             return 1;
@@ -59,7 +69,9 @@ public static class RaylibHost
         var previousDevice = engine.Audio.Device;
         engine.Audio.Device = audio;
 
-        var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot));
+        StartupTimeline.Mark(log, "audio open");
+        var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot), prefetch, fontFiles);
+        StartupTimeline.Mark(log, "renderer made");
         var previousRenderer = engine.Renderer;
         var previousInput = engine.InputSource;
         engine.Renderer = renderer;
@@ -115,6 +127,9 @@ public static class RaylibHost
         }
         return options.ScreenshotPath is not null && !renderer.LastCaptureWritten ? 1 : 0;
     }
+
+    // A picture a worker cannot draw is logged by the frame loop, which then draws it again.
+    static SkiaSvgRasteriser QuietRasteriser() => new(new Log { EchoToStderr = false, MemoryLimit = 100 });
 
     static void Remember(WindowPlacement p)
     {

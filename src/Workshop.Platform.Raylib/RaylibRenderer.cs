@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;
 
@@ -19,13 +20,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly UiPainter _ui;
     readonly SkiaSvgRasteriser _svg;
     string? _capturePath;
+    long _frames;
 
-    internal RaylibRenderer(Engine engine, string? contentRoot)
+    internal const string RegularFont = "DejaVu Sans";
+    internal const string BoldFont = "DejaVu Sans:bold";
+
+    /// <param name="prefetch">Pictures of the first frames being made on workers, or null.</param>
+    /// <param name="fontFiles">The files of <see cref="RegularFont"/> and <see cref="BoldFont"/> being looked for already, or null.</param>
+    internal RaylibRenderer(Engine engine, string? contentRoot, PicturePrefetch? prefetch = null, (Task<string?> Regular, Task<string?> Bold)? fontFiles = null)
     {
         _svg = new SkiaSvgRasteriser(engine.Log);
-        _textures = new TextureCache(_svg, engine.Log);
-        _regular = FontFace.Load("DejaVu Sans", engine.Log);
-        _bold = FontFace.Load("DejaVu Sans:bold", engine.Log);
+        _textures = new TextureCache(_svg, engine.Log, prefetch);
+        _regular = FontFace.Load(RegularFont, engine.Log, fontFiles?.Regular);
+        _bold = FontFace.Load(BoldFont, engine.Log, fontFiles?.Bold);
         var materialTextures = new MaterialTextures(_textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
         _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
         _preparer = new ScenePreparer(materialTextures, _scene);
@@ -64,6 +71,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(Engine engine)
     {
+        bool first = _frames++ == 0;
+        if (first) StartupTimeline.Mark(engine.Log, "first frame: update done");
         _textures.BeginFrame();
         _preparer.Step(engine, PrepareBudgetSeconds);
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
@@ -73,10 +82,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var camera = RenderWorld.Of(engine).MainCamera;
         if (camera is not null) _scene.Draw(engine, camera, w, h);
         long t1 = Stopwatch.GetTimestamp();
+        if (first) StartupTimeline.Mark(engine.Log, "first frame: scene drawn");
         engine.Ui.UpdateLayout();
         _ui.DrawCanvases(engine.Ui, h);
         _ui.DrawOverlay(engine);
         long t2 = Stopwatch.GetTimestamp();
+        if (first) StartupTimeline.Mark(engine.Log, "first frame: interface drawn");
         if (_capturePath is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -85,6 +96,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Rl.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
+        if (first) StartupTimeline.Mark(engine.Log, "first frame: presented");
         SceneTicks = t1 - t0;
         UiTicks = t2 - t1;
         PresentTicks = t3 - t2;

@@ -28,12 +28,15 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly ISvgRasteriser? _svg;
     readonly Log _log;
     byte[] _pixels = new byte[64 * 64 * 4];
+    PicturePrefetch? _prefetch;
     long _frame;
 
-    public TextureCache(ISvgRasteriser? svg, Log log)
+    /// <param name="prefetch">Pictures being made on workers for the first frames; taken over and let go of after a while.</param>
+    public TextureCache(ISvgRasteriser? svg, Log log, PicturePrefetch? prefetch = null)
     {
         _svg = svg;
         _log = log;
+        _prefetch = prefetch;
         Placeholder = MakeChecker();
         White = MakeWhite();
         SoftDot = MakeSoftDot();
@@ -50,6 +53,12 @@ internal sealed unsafe class TextureCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
+        // What the first frames have not asked for by now they never will: its memory goes.
+        if (_frame == EvictAfterFrames && _prefetch is not null)
+        {
+            _prefetch.Dispose();
+            _prefetch = null;
+        }
         if (_frame % 120 != 0) return;
         _spriteScratch.Clear();
         foreach (var (k, e) in _sprites) if (!e.Keep && _frame - e.LastUsed > EvictAfterFrames) _spriteScratch.Add(k);
@@ -83,10 +92,10 @@ internal sealed unsafe class TextureCache : IDisposable
             e.Keep |= keep;
             return e.Texture;
         }
-        var tex = Rasterise(sprite.Svg, key.Width, key.Height, sprite.AssetName);
+        // Repeating textures carry their smaller levels, made here rather than by the GL (see MipChain).
+        var tex = Rasterise(sprite.Svg, key.Width, key.Height, sprite.AssetName, mipmaps: repeat);
         if (repeat && tex.Id != Placeholder.Id)
         {
-            Rl.GenTextureMipmaps(&tex);
             Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
             Rl.SetTextureWrap(tex, TextureWrap.Repeat);
         }
@@ -157,27 +166,34 @@ internal sealed unsafe class TextureCache : IDisposable
         return tex;
     }
 
-    Texture2D Rasterise(string svg, int w, int h, string what)
+    Texture2D Rasterise(string svg, int w, int h, string what, bool mipmaps = false)
     {
         if (_svg is null) return Placeholder;
-        int n = w * h * 4;
-        if (_pixels.Length < n) _pixels = new byte[n];
-        var span = _pixels.AsSpan(0, n);
-        if (!_svg.Rasterise(svg, w, h, span))
+        int n = PictureRaster.ByteCount(w, h, mipmaps);
+        Span<byte> span;
+        if (_prefetch is not null && _prefetch.TryTake(new PicturePrefetch.Request(svg, w, h, mipmaps), out var ready))
+            span = ready.AsSpan(0, n);
+        else
         {
-            _log.Once($"picture '{what}' could not be drawn; showing the placeholder");
-            return Placeholder;
+            if (_pixels.Length < n) _pixels = new byte[n];
+            span = _pixels.AsSpan(0, n);
+            if (!PictureRaster.Make(_svg, svg, w, h, mipmaps, span))
+            {
+                _log.Once($"picture '{what}' could not be drawn; showing the placeholder");
+                return Placeholder;
+            }
         }
-        var tex = Upload(span, w, h);
+        var tex = Upload(span, w, h, mipmaps ? MipChain.Levels(w, h) : 1);
         Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
     }
 
-    static Texture2D Upload(ReadOnlySpan<byte> rgba, int w, int h)
+    /// <param name="levels">Levels held in <paramref name="rgba"/>, one after the other (see <see cref="MipChain"/>).</param>
+    static Texture2D Upload(ReadOnlySpan<byte> rgba, int w, int h, int levels = 1)
     {
         fixed (byte* p = rgba)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Rl.LoadTextureFromImage(img);
         }
     }
@@ -230,6 +246,8 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        _prefetch?.Dispose();
+        _prefetch = null;
         foreach (var e in _sprites.Values) if (e.Texture.Id != Placeholder.Id) Rl.UnloadTexture(e.Texture);
         foreach (var e in _rounds.Values) if (e.Texture.Id != White.Id) Rl.UnloadTexture(e.Texture);
         foreach (var e in _dynamic.Values) Rl.UnloadTexture(e.Texture);

@@ -188,7 +188,9 @@ public static class Program
         var db = new AssetDatabase(contentRoot);
         GameWiring.RegisterContent(db);
 
+        StartupTimeline.Mark(engine.Log, "engine made");
         db.LoadEverything();
+        StartupTimeline.Mark(engine.Log, "content loaded");
         ContentChecks.Run(db, engine.Log);
         engine.Content = db;
         engine.Scenes.Source = db;
@@ -197,8 +199,10 @@ public static class Program
         db.LoadLocalisation(engine.Localisation);
         engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language));
 
+        StartupTimeline.Mark(engine.Log, "content checked, language set");
         engine.Scenes.LoadSceneNow(FirstScene);
         GameWiring.AfterBoot(engine, options);
+        StartupTimeline.Mark(engine.Log, "menu scene built");
         return db;
     }
 
@@ -274,6 +278,7 @@ public static class Program
     {
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame {(DateTime.UtcNow - started).TotalSeconds:0.000} s after start"));
+        StartupTimeline.Finish();
         GameWiring.StartAudioSynthesis(engine);
     }
 
