@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 
@@ -12,8 +10,6 @@ namespace Workshop.Platform.Ui;
 /// </summary>
 public sealed class PhysicsRaycaster : Behaviour
 {
-    static readonly ConcurrentDictionary<Type, bool> HandlerCache = new();
-
     public float MaxDistance = 100f;
     public int LayerMask = Layers.DefaultMask;
 
@@ -30,26 +26,9 @@ public sealed class PhysicsRaycaster : Behaviour
         if (!Engine.Physics.Raycast(cam.ScreenPointToRay(input.PointerPosition), out var hit, MaxDistance, LayerMask)) return;
         for (var o = hit.SceneObject; o is not null; o = o.Parent)
         {
-            if (!HandlesClicks(o)) continue;
-            var e = new PointerEvent { Position = input.PointerPosition };
-            var list = o.BehaviourList;
-            for (int i = 0; i < list.Count && o.Exists; i++)
-                if (list[i].IsActiveAndEnabled) list[i].OnPointerClick(e);
+            if (!ClickHooks.HandlesClicks(o, buttonsCount: false)) continue;
+            ClickHooks.Deliver(o, new PointerEvent { Position = input.PointerPosition });
             return;
         }
-    }
-
-    static bool HandlesClicks(SceneObject o)
-    {
-        var list = o.BehaviourList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.Destroyed) continue;
-            if (HandlerCache.GetOrAdd(b.GetType(), static t =>
-                t.GetMethod(nameof(OnPointerClick), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour)))
-                return true;
-        }
-        return false;
     }
 }

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Workshop.Platform.Scene;
 
 namespace Workshop.Platform.Ui;
@@ -11,7 +9,6 @@ namespace Workshop.Platform.Ui;
 /// </summary>
 internal sealed class PointerDispatch
 {
-    static readonly ConcurrentDictionary<Type, bool> ClickHandlerCache = new();
 
     readonly Engine _engine;
     readonly UiLayout _layout;
@@ -83,34 +80,16 @@ internal sealed class PointerDispatch
     {
         for (var o = hit; o is not null; o = o.Parent)
         {
-            if (!HandlesClicks(o))
+            if (!ClickHooks.HandlesClicks(o, buttonsCount: true))
             {
                 if (o.GetBehaviour<Canvas>() is not null) return;
                 continue;
             }
             LastClicked = o;
-            var e = new PointerEvent { Position = position };
             o.GetBehaviour<Button>()?.Click();
-            var list = o.BehaviourList;
-            for (int i = 0; i < list.Count && o.Exists; i++)
-                if (list[i].IsActiveAndEnabled) list[i].OnPointerClick(e);
+            ClickHooks.Deliver(o, new PointerEvent { Position = position });
             return;
         }
-    }
-
-    static bool HandlesClicks(SceneObject o)
-    {
-        var list = o.BehaviourList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.Destroyed) continue;
-            if (b is Button) return true;
-            if (ClickHandlerCache.GetOrAdd(b.GetType(), static t =>
-                t.GetMethod(nameof(Behaviour.OnPointerClick), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour)))
-                return true;
-        }
-        return false;
     }
 
     static Button? ButtonAbove(SceneObject hit)
