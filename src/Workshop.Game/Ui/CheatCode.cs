@@ -26,8 +26,11 @@ public sealed class CheatCode : Behaviour
         var input = Engine.Input;
         for (int i = 0; i < Combination.Length; i++)
             if (!input.GetKey(Combination[i])) return;
-        // Written every frame the keys stay held; the store only touches its file when the value changes.
-        Engine.Preferences.SetInt(GameManager.MaxLevelKey, UnlockedLevel);
+        // Written once while the keys stay held: a write of the same value would still be
+        // announced every frame (a "save" line in the event log each frame).
+        var prefs = Engine.Preferences;
+        if (!prefs.TryGetInt(GameManager.MaxLevelKey, out var stored) || stored != UnlockedLevel)
+            prefs.SetInt(GameManager.MaxLevelKey, UnlockedLevel);
         Manager.maxlevel = UnlockedLevel;
     }
 }

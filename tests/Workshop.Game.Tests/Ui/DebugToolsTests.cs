@@ -47,10 +47,12 @@ public sealed class DebugToolsTests : IDisposable
     }
 
     [Fact]
-    public void Keys_held_for_many_frames_write_the_file_once()
+    public void Keys_held_for_many_frames_write_the_file_once_and_announce_it_once()
     {
         using var engine = NewEngine();
         new SceneObject(engine, "Debug").AddBehaviour<CheatCode>();
+        int announced = 0;
+        engine.Preferences.Changed += _ => announced++;
         Hold(engine, true, Key.W, Key.O, Key.R, Key.K);
         engine.Step();
         var file = Path.Combine(_data.FullName, PreferenceStore.FileName);
@@ -58,6 +60,7 @@ public sealed class DebugToolsTests : IDisposable
         File.WriteAllText(file, "untouched");
         engine.RunFrames(30);
         Assert.Equal("untouched", File.ReadAllText(file));
+        Assert.Equal(1, announced);
     }
 
     [Theory]
