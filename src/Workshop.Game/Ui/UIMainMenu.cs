@@ -50,15 +50,24 @@ public sealed class UIMainMenu : Behaviour
     public void SelectSpanish()
     {
         Engine.Localisation.SetLanguage(LanguageSpanish);
-        if (Spanish is not null) Spanish.Interactable = false;
-        if (English is not null) English.Interactable = true;
+        Mark(Spanish, selected: true);
+        Mark(English, selected: false);
     }
 
     public void SelectEnglish()
     {
         Engine.Localisation.SetLanguage(LanguageEnglish);
-        if (Spanish is not null) Spanish.Interactable = true;
-        if (English is not null) English.Interactable = false;
+        Mark(Spanish, selected: false);
+        Mark(English, selected: true);
+    }
+
+    // The language in use cannot be pressed again; its tick says which one it is, since a
+    // disabled button's darker tint alone is easy to misread.
+    static void Mark(Button? language, bool selected)
+    {
+        if (language is null) return;
+        language.Interactable = !selected;
+        language.SceneObject.Find("Check")?.SetActive(selected);
     }
 
     /// <summary>Erases the saved progress, on disk and in the manager's memory.</summary>

@@ -120,8 +120,12 @@ public sealed class MainMenuSceneTests : IDisposable
         Assert.Equal(_engine.Localisation.Get("MENU_QUALITY_" + _engine.Quality.Level), Find("Menu/OptionsPanel/Board/Quality/Name").GetBehaviour<Label>()!.Text);
 
         Assert.False(Find("Menu/OptionsPanel/Board/Spanish").GetBehaviour<Button>()!.Interactable);
+        Assert.True(Find("Menu/OptionsPanel/Board/Spanish/Check").ActiveSelf);
         TapUi("Menu/OptionsPanel/Board/English");
         Assert.Equal("en", _engine.Localisation.Language);
+        // The tick moves with the language.
+        Assert.True(Find("Menu/OptionsPanel/Board/English/Check").ActiveSelf);
+        Assert.False(Find("Menu/OptionsPanel/Board/Spanish/Check").ActiveSelf);
         Assert.Equal("Play", Find("Menu/Buttons/Play/Text").GetBehaviour<Label>()!.Text);
 
         _engine.Preferences.SetInt(GameManager.MaxLevelKey, 4);
