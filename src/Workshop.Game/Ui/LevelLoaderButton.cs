@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
 using Workshop.Platform.Scene;
@@ -28,6 +30,42 @@ public sealed class LevelLoaderButton : Behaviour
 
     GameManager? _manager;
     GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+
+    /// <summary>How long, and how far in reference pixels, a locked level shakes when pressed.</summary>
+    public const float ShakeSeconds = 0.35f;
+    public const float ShakeWidth = 12f;
+    bool _shaking;
+
+    /// <summary>True while the button shakes off a press on its padlock.</summary>
+    public bool Shaking => _shaking;
+
+    // A press on a locked level would otherwise do nothing at all: the padlock shakes its head.
+    protected override void OnPointerClick(PointerEvent e)
+    {
+        if (_shaking || GetBehaviour<Button>() is not { Interactable: false }) return;
+        StartRoutine(Shake());
+    }
+
+    IEnumerator Shake()
+    {
+        _shaking = true;
+        var home = SceneObject.LocalPosition;
+        try
+        {
+            for (float t = 0f; t < ShakeSeconds; t += Time.UnscaledDeltaTime)
+            {
+                float fade = 1f - t / ShakeSeconds;
+                SceneObject.LocalPosition = home + new Vector3(MathF.Sin(t * 55f) * ShakeWidth * fade, 0f, 0f);
+                yield return null;
+            }
+        }
+        finally
+        {
+            // Also when the page turns mid-shake and the routine is stopped.
+            SceneObject.LocalPosition = home;
+            _shaking = false;
+        }
+    }
 
     protected override void Start()
     {

@@ -75,6 +75,16 @@ public sealed class MainMenuSceneTests : IDisposable
         Assert.True(first.GetBehaviour<Button>()!.Interactable);
         Assert.Equal(first.level!.levelID == 0 ? "Tutorial" : "Nivel " + first.level.levelID, first.Caption!.Text);
 
+        // A locked level answers a press by shaking, and starts nothing.
+        var locked = select.GetBehaviour<LevelPageController>()!.PageList[0].GetBehavioursInChildren<LevelLoaderButton>()[2];
+        Assert.False(locked.GetBehaviour<Button>()!.Interactable);
+        var home = locked.SceneObject.LocalPosition;
+        _engine.Input.InjectTap(locked.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(_engine.RunUntil(() => locked.Shaking, 3));
+        Assert.True(_engine.RunUntil(() => !locked.Shaking, 60));
+        Assert.Equal(home, locked.SceneObject.LocalPosition);
+        Assert.Equal("MainMenu", _engine.Scenes.ActiveSceneName);
+
         _engine.Input.InjectTap(first.GetBehaviour<RectTransform>()!.ScreenCenter);
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == "GameScene", 600));
         Assert.True(_engine.RunUntil(() => gm.isDone, 600));
