@@ -5,13 +5,24 @@ namespace Workshop.Tests.EndToEnd;
 public sealed class SoakTests
 {
     [Fact]
-    public void A_short_soak_plays_through_the_menus_and_reports_flat_figures()
+    public async Task A_short_soak_plays_through_the_menus_and_reports_flat_figures()
     {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Program.Run(["--headless", "--soak", "14", "--seed", "4"], stdout, stderr);
-        var text = stdout.ToString();
-        Assert.True(code == 0, text + stderr);
+        // A process of its own: the managed memory a soak watches is the whole process's, and
+        // the other tests of this one allocate alongside it.
+        var game = Path.Combine(AppContext.BaseDirectory, "Workshop.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { game, "--headless", "--soak", "14", "--seed", "4" }) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var text = await process.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        await process.WaitForExitAsync(limit.Token);
+        Assert.True(process.ExitCode == 0, text + await errors);
         var rows = text.Split('\n').Where(l => l.StartsWith("soak: ", StringComparison.Ordinal) && char.IsDigit(l.Trim()[^1]) && !l.Contains("levels,", StringComparison.Ordinal)).ToList();
         Assert.Equal(14, rows.Count);
         Assert.Contains("soak: 14 levels", text, StringComparison.Ordinal);
