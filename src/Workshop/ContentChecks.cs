@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Workshop.Game.Data;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Content;
@@ -42,7 +41,7 @@ public static class ContentChecks
 
         // A template that other nodes take as their base may leave a receiver to them (the menu's
         // worker gets its toy behaviour where it stands); those are checked where they are used.
-        var bases = InstanceBases(db);
+        var bases = db.InstanceBases;
         foreach (var name in db.Names)
         {
             if (name.StartsWith(AssetDatabase.TemplatesFolder, StringComparison.Ordinal) && !bases.Contains(name) && db.Load(name) is SceneObject template)
@@ -50,38 +49,6 @@ public static class ContentChecks
             else if (name.StartsWith(AssetDatabase.ScenesFolder, StringComparison.Ordinal))
                 foreach (var root in db.GetSceneRoots(name[AssetDatabase.ScenesFolder.Length..]))
                     CheckEvents(root, $"content/{name}.json", "");
-        }
-    }
-
-    /// <summary>Every template named by an "instance" node of a scene or a template.</summary>
-    static HashSet<string> InstanceBases(AssetDatabase db)
-    {
-        var bases = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var name in db.Names)
-        {
-            if (!name.StartsWith(AssetDatabase.TemplatesFolder, StringComparison.Ordinal) && !name.StartsWith(AssetDatabase.ScenesFolder, StringComparison.Ordinal)) continue;
-            var path = Path.Combine(db.Root, name + ".json");
-            if (!File.Exists(path)) continue;
-            // The file parsed once already, when it loaded.
-            Collect(JsonNode.Parse(File.ReadAllText(path)), bases);
-        }
-        return bases;
-
-        static void Collect(JsonNode? node, HashSet<string> into)
-        {
-            switch (node)
-            {
-                case JsonObject o:
-                    foreach (var (key, value) in o)
-                    {
-                        if (key == "instance" && value is JsonValue v && v.TryGetValue<string>(out var s)) into.Add(s);
-                        else Collect(value, into);
-                    }
-                    break;
-                case JsonArray a:
-                    foreach (var item in a) Collect(item, into);
-                    break;
-            }
         }
     }
 

@@ -32,6 +32,7 @@ public sealed class AssetDatabase : ISceneSource
     readonly List<LoaderEntry> _loaders = new();
     readonly HashSet<Assembly> _assemblies = new();
     readonly Dictionary<string, List<Type>> _behaviourTypes = new(StringComparer.Ordinal);
+    readonly HashSet<string> _instanceBases = new(StringComparer.Ordinal);
 
     public AssetDatabase(string root)
     {
@@ -65,6 +66,11 @@ public sealed class AssetDatabase : ISceneSource
 
     /// <summary>Every asset name, in ordinal order.</summary>
     public IEnumerable<string> Names => _files.Keys;
+
+    /// <summary>The templates that "instance" nodes of the templates and scenes loaded so far are made from.</summary>
+    public IReadOnlySet<string> InstanceBases => _instanceBases;
+
+    internal void NoteInstanceBase(string name) => _instanceBases.Add(name);
 
     // ---------------------------------------------------------------- registration
 

@@ -132,7 +132,9 @@ internal sealed class TemplateReader
         if (problem is not null) throw _binder.Error(nodePath, field, problem);
         if (!_db.Exists(name)) throw _binder.Error(nodePath, field, $"no template named '{name}'");
         var value = _db.Load(name);
-        return value as SceneObject ?? throw _binder.Error(nodePath, field, $"asset '{name}' is {AssetDatabase.Describe(value)}, not a template");
+        var template = value as SceneObject ?? throw _binder.Error(nodePath, field, $"asset '{name}' is {AssetDatabase.Describe(value)}, not a template");
+        _db.NoteInstanceBase(name);
+        return template;
     }
 
     int ReadLayer(JsonNode node, string path)
