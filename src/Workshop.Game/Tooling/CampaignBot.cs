@@ -197,13 +197,7 @@ public sealed class CampaignBot : Behaviour
         _buttons.Clear();
         if (under is null) Engine.FindObjectsOfType(_buttons);
         else _buttons.AddRange(under.GetBehavioursInChildren<Button>());
-        foreach (var b in _buttons)
-        {
-            if (!b.IsActiveAndEnabled) continue;
-            foreach (var binding in b.Bindings)
-                if (binding.Method == method && (target is null || ReferenceEquals(binding.Target, target))) return b;
-        }
-        return null;
+        return BoundButtons.Find(_buttons, method, target);
     }
 
     void PressObject(SceneObject? o, string what)

@@ -159,20 +159,14 @@ public sealed class SoakBot : Behaviour
         if (hidden is null) return null;
         _buttons.Clear();
         Engine.FindObjectsOfType(_buttons);
-        foreach (var b in _buttons)
-            foreach (var binding in b.Bindings)
-                if (ReferenceEquals(binding.Target, hidden) && binding.Method == nameof(MenuPanel.Show) && b.IsActiveAndEnabled) return b;
-        return null;
+        return BoundButtons.Find(_buttons, nameof(MenuPanel.Show), hidden);
     }
 
     Button? BoundTo(string method)
     {
         _buttons.Clear();
         Engine.FindObjectsOfType(_buttons, includeInactive: true);
-        foreach (var b in _buttons)
-            foreach (var binding in b.Bindings)
-                if (binding.Method == method) return b;
-        return null;
+        return BoundButtons.Find(_buttons, method, activeOnly: false);
     }
 
     void Press(Button b)
