@@ -7,7 +7,9 @@ namespace Workshop.Bench;
 /// Start-up to the first frame (the main menu), headless and in a window: the executable is
 /// started afresh each time and reports how long after its process started the first frame
 /// was done; the row is the median of seven starts. Every start after the first finds the
-/// preference store the first one wrote, as a player's second start would.
+/// preference store the first one wrote, as a player's second start would. The game started
+/// is its own Release build (compiled ahead of time, as `dotnet run -c Release` starts it)
+/// when it is found in the source tree, else the copy beside the benchmark.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -17,7 +19,7 @@ public sealed class StartupBench : IBenchmark
 
     public void Run(TextWriter output)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Workshop.dll");
+        var exe = GameBuild() ?? Path.Combine(AppContext.BaseDirectory, "Workshop.dll");
         if (!File.Exists(exe))
         {
             Rows.Skipped(output, "startup", "Workshop.dll is not beside the benchmark");
@@ -71,6 +73,19 @@ public sealed class StartupBench : IBenchmark
         }
         seconds.Sort();
         Rows.Write(output, name, Rows.Median(seconds), "s", $"median of {Starts} starts, {seconds[0]:0.000} to {seconds[^1]:0.000}; goal at most {goal}");
+    }
+
+    // The tree's own build of the game: the benchmark's copy of it is a reference, which
+    // carries the plain assemblies of the libraries rather than the game's compiled ones.
+    static string? GameBuild()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Workshop.slnx"))) continue;
+            var exe = Path.Combine(dir.FullName, "src", "Workshop", "bin", "Release", "net10.0", "Workshop.dll");
+            return File.Exists(exe) ? exe : null;
+        }
+        return null;
     }
 
     static double? FirstFrame(string log)

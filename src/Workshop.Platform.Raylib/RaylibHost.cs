@@ -31,13 +31,15 @@ public static class RaylibHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // A first start does not know the machine yet: it opens without multisampling, asks the
         // driver which renderer it got and keeps the preset chosen for it (MSAA from the next start).
+        // Before the boot starts, so the first scene is built at the preset it will be drawn with.
         bool knownQuality = !options.ChooseQuality || QualityChooser.ApplySaved(engine);
         bool msaa = options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0);
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         NativeComplaints.RouteTo(log);
         Rl.SetConfigFlags(flags);
-        // The first frame's pictures are rasterised on workers while the window opens; that frame only uploads them.
-        var prefetch = new PicturePrefetch(FirstFramePictures.Of(engine), QuietRasteriser, PrefetchWorkers);
+        // The content and the first scene are made on a worker while the window opens, and then
+        // that scene's pictures are rasterised on workers, so the first frame only uploads them.
+        var boot = StartBoot(engine, options.Boot);
         // So are the font files: fontconfig is a process start for each.
         var fontFiles = (FontFace.LookUp(RaylibRenderer.RegularFont), FontFace.LookUp(RaylibRenderer.BoldFont));
         StartupTimeline.Mark(log, "window asked for");
@@ -45,13 +47,12 @@ public static class RaylibHost
         StartupTimeline.Mark(log, "window open");
         if (!Rl.IsWindowReady())
         {
-            prefetch.Dispose();
             NativeComplaints.Release();
             log.Write("the window could not be opened");
+            // The worker is let finish before the engine is handed back; a content fault it found still counts.
+            boot.GetAwaiter().GetResult().Dispose();
             return 1;
         }
-        if (!knownQuality) QualityChooser.ChooseAndSave(engine, GlInfo.Renderer());
-        if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         Rl.SetWindowMinSize(320, 240);
         FitMonitor(log);
         if (saved is { HasPosition: true })
@@ -66,10 +67,26 @@ public static class RaylibHost
         Rl.SetExitKey(KeyboardKey.Null);
 
         var audio = RaylibAudioDevice.Open(log);
+        StartupTimeline.Mark(log, "audio open");
+        PicturePrefetch prefetch;
+        try
+        {
+            // Nothing above touched the engine but its log; from here on this thread owns it again.
+            prefetch = boot.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            audio.Dispose();
+            Rl.CloseWindow();
+            NativeComplaints.Release();
+            throw;
+        }
+        StartupTimeline.Mark(log, "first scene ready");
+        if (!knownQuality) QualityChooser.ChooseAndSave(engine, GlInfo.Renderer());
+        if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         var previousDevice = engine.Audio.Device;
         engine.Audio.Device = audio;
 
-        StartupTimeline.Mark(log, "audio open");
         var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot), prefetch, fontFiles);
         StartupTimeline.Mark(log, "renderer made");
         var previousRenderer = engine.Renderer;
@@ -127,6 +144,22 @@ public static class RaylibHost
         }
         return options.ScreenshotPath is not null && !renderer.LastCaptureWritten ? 1 : 0;
     }
+
+    /// <summary>
+    /// The caller's boot (when given) on a thread of its own, with the engine as that thread's
+    /// own, then the list of the pictures its first frame draws handed to the prefetch workers.
+    /// A boot that throws (bad content) throws again where the window waits for it.
+    /// </summary>
+    static Task<PicturePrefetch> StartBoot(Engine engine, Action? boot) =>
+        Task.Factory.StartNew(() =>
+        {
+            if (boot is not null)
+            {
+                engine.MakeCurrent();
+                boot();
+            }
+            return new PicturePrefetch(FirstFramePictures.Of(engine), QuietRasteriser, PrefetchWorkers);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     // A picture a worker cannot draw is logged by the frame loop, which then draws it again.
     static SkiaSvgRasteriser QuietRasteriser() => new(new Log { EchoToStderr = false, MemoryLimit = 100 });

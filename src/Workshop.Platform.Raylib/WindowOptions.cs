@@ -30,6 +30,15 @@ public sealed class WindowOptions
     public bool ChooseQuality { get; init; }
     /// <summary>The content folder sprites and textures are read from; null finds "content" above the program.</summary>
     public string? ContentRoot { get; init; }
+    /// <summary>
+    /// Work that needs no window (loading the content, building the first scene), run on a
+    /// worker thread while the window opens, so the two costs overlap. The engine is the
+    /// worker's alone until it is done: the window touches only the engine's log meanwhile,
+    /// and takes the engine back before it sets up sound, drawing or input. An exception it
+    /// throws (bad content) comes out of <see cref="RaylibHost.Run"/> after the window closes.
+    /// Null: the scene was built before the call.
+    /// </summary>
+    public Action? Boot { get; init; }
     /// <summary>Input to read instead of the mouse and keyboard (a replay); null: the real devices.</summary>
     public IInputSource? Input { get; init; }
     /// <summary>

@@ -60,6 +60,12 @@ public sealed partial class Engine : IDisposable
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine has been created on this thread.");
     public static Engine? CurrentOrNull => _current;
 
+    /// <summary>
+    /// Makes this the engine of the calling thread, as stepping it does: work handed to a
+    /// worker (the first scene, built while the window opens) finds it as <see cref="Current"/>.
+    /// </summary>
+    public void MakeCurrent() => _current = this;
+
     public EngineOptions Options { get; }
     public Log Log { get; }
     public RandomSource Random { get; }

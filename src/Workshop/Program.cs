@@ -125,13 +125,20 @@ public static class Program
         StressRun? stress = null;
         try
         {
-            Boot(engine, options, contentRoot);
-            afterBoot?.Invoke(engine);
-            stress = StressRun.Start(engine, options, replay, startingSaves, stdout, stderr);
-            if (stress is { Failed: true }) return ExitBadOptions;
+            // A player's start in a window loads the content while the window opens. Driven and
+            // recorded runs, and fixtures that plant something, want the scene before anything else.
+            bool bootWhileWindowOpens = !options.Headless && afterBoot is null && !StressRun.IsWanted(options, replay);
+            if (!bootWhileWindowOpens)
+            {
+                Boot(engine, options, contentRoot);
+                afterBoot?.Invoke(engine);
+                stress = StressRun.Start(engine, options, replay, startingSaves, stdout, stderr);
+                if (stress is { Failed: true }) return ExitBadOptions;
+            }
             string? broken = options.Headless
                 ? RunHeadless(engine, options, stress?.Driver)
-                : RunWindowed(engine, options, contentRoot, stress?.Driver, stress?.ReplayInput);
+                : RunWindowed(engine, options, contentRoot, stress?.Driver, stress?.ReplayInput,
+                    bootWhileWindowOpens ? () => Boot(engine, options, contentRoot) : null);
             if (signals.Signal is { } signal) engine.Log.Info($"{signal}: the run ends here, progress saved");
             if (options.Headless && options.ScreenshotFile is not null)
                 engine.Log.Warn($"screenshot {options.ScreenshotFile} not written: a headless run draws nothing");
@@ -228,7 +235,9 @@ public static class Program
     /// A native window until it is closed, the run's frame or time limit is reached or the
     /// driver is done; returns the rule a driven run broke, or null.
     /// </summary>
-    public static string? RunWindowed(Engine engine, LaunchOptions options, string contentRoot, IFrameDriver? driver = null, IInputSource? input = null)
+    /// <param name="boot">Loads the content and builds the first scene on a worker while the window opens; null when that is done.</param>
+    public static string? RunWindowed(Engine engine, LaunchOptions options, string contentRoot, IFrameDriver? driver = null, IInputSource? input = null,
+        Action? boot = null)
     {
         long frames = 0;
         string? broken = null;
@@ -239,6 +248,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotFile,
                 ContentRoot = contentRoot,
                 ChooseQuality = true,
+                Boot = boot,
                 Input = input,
                 BeforeFrame = driver is null ? null : dt => driver.BeforeFrame(engine, dt) ?? dt,
                 AfterFrame = driver is null ? null : () => broken ??= driver.AfterFrame(engine),

@@ -86,12 +86,16 @@ public sealed class StressRun : IDisposable
     }
 
     /// <summary>Sets up recording and driving for this run; null when the run is a plain one.</summary>
+    /// <summary>Whether the options ask for a driven or recorded run at all.</summary>
+    public static bool IsWanted(LaunchOptions options, InputReplay? replay) =>
+        options.Monkey || options.RecordFile is not null || replay is not null || options.Soak is not null;
+
     public static StressRun? Start(Engine engine, LaunchOptions options, InputReplay? replay, string? startingSaves, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(stderr);
-        if (!options.Monkey && options.RecordFile is null && replay is null && options.Soak is null) return null;
+        if (!IsWanted(options, replay)) return null;
         var run = new StressRun(options);
 
         if (options.Monkey || options.RecordFile is not null)

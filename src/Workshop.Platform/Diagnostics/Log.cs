@@ -4,7 +4,9 @@ namespace Workshop.Platform.Diagnostics;
 /// The diagnostic log: plain lines to a log file once a data directory is known, and the
 /// problems among them (lines that start with "warning:" or "error:") to stderr as well, so a
 /// terminal shows only what needs attention. Tests read <see cref="Lines"/>. The log never
-/// stops the game: a log file that cannot be written is dropped with one warning.
+/// stops the game: a log file that cannot be written is dropped with one warning. Lines may
+/// come from any thread (the first scene is built on a worker while the window opens, and
+/// native libraries complain from theirs); each is written whole, in one order everywhere.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -37,33 +39,39 @@ public sealed class Log : IDisposable
     /// <summary>Starts the log file at <paramref name="path"/>, with the lines written so far at its head.</summary>
     public void OpenFile(string path)
     {
-        CloseFile();
-        _filePath = path;
-        try
+        lock (_lines)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            foreach (var line in _lines) _file.WriteLine(line);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DropFile(e);
+            CloseFile();
+            _filePath = path;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                foreach (var line in _lines) _file.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DropFile(e);
+            }
         }
     }
 
     /// <summary>A plain line, exactly as given (the game's own log lines: "roto", "arreglado").</summary>
     public void Write(string line)
     {
-        if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 2);
-        _lines.Add(line);
         bool problem = IsProblem(line);
-        if (problem && EchoToStderr) Console.Error.WriteLine(line);
-        if (_file is not null)
+        lock (_lines)
         {
-            try { _file.WriteLine(line); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 2);
+            _lines.Add(line);
+            if (problem && EchoToStderr) Console.Error.WriteLine(line);
+            if (_file is not null)
             {
-                DropFile(e);
+                try { _file.WriteLine(line); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    DropFile(e);
+                }
             }
         }
         LineWritten?.Invoke(line);
@@ -77,7 +85,9 @@ public sealed class Log : IDisposable
     /// <summary>Writes a line only the first time this exact text is given.</summary>
     public void Once(string line)
     {
-        if (_once.Add(line)) Write(line);
+        bool first;
+        lock (_once) first = _once.Add(line);
+        if (first) Write(line);
     }
 
     /// <summary>A full disk or a vanished directory ends the log file, never the game: one warning says so.</summary>
@@ -96,5 +106,8 @@ public sealed class Log : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    public void Dispose() => CloseFile();
+    public void Dispose()
+    {
+        lock (_lines) CloseFile();
+    }
 }

@@ -6,15 +6,16 @@ namespace Workshop.Platform.Raylib.Tests.Window;
 /// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute(params string[] tools)
+    public DisplayFactAttribute(params string[] tools) => Skip = WhySkipped(tools);
+
+    /// <summary>Null when the display and the tools are there; else the reason to skip.</summary>
+    internal static string? WhySkipped(string[] tools)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no DISPLAY: this test needs a display (CI runs it under xvfb-run)";
-            return;
-        }
+            return "no DISPLAY: this test needs a display (CI runs it under xvfb-run)";
         foreach (var tool in tools)
-            if (!OnPath(tool)) { Skip = $"'{tool}' is not installed"; return; }
+            if (!OnPath(tool)) return $"'{tool}' is not installed";
+        return null;
     }
 
     static bool OnPath(string tool)
@@ -23,4 +24,10 @@ public sealed class DisplayFactAttribute : FactAttribute
             if (File.Exists(Path.Combine(dir, tool))) return true;
         return false;
     }
+}
+
+/// <summary>A table of cases that needs an X display, skipped where there is none.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute(params string[] tools) => Skip = DisplayFactAttribute.WhySkipped(tools);
 }

@@ -54,6 +54,28 @@ public sealed class LogFaultTests : IDisposable
     }
 
     [Fact]
+    public void Lines_written_from_several_threads_at_once_all_arrive_whole_in_memory_and_in_the_file()
+    {
+        const int Threads = 4, Each = 2_000;
+        var path = _dir.File("workshop.log");
+        using (var log = new Log { EchoToStderr = false, MemoryLimit = Threads * Each + 10 })
+        {
+            log.OpenFile(path);
+            using var start = new Barrier(Threads);
+            Parallel.For(0, Threads, new ParallelOptions { MaxDegreeOfParallelism = Threads }, t =>
+            {
+                start.SignalAndWait();
+                for (int i = 0; i < Each; i++) log.Write($"thread {t} line {i}");
+            });
+            Assert.Equal(Threads * Each, log.Lines.Count);
+            Assert.Equal(Threads * Each, log.Lines.Distinct().Count());
+        }
+        var file = File.ReadAllLines(path);
+        Assert.Equal(Threads * Each, file.Length);
+        Assert.All(file, line => Assert.Matches(@"^thread \d line \d+$", line));
+    }
+
+    [Fact]
     public void An_engine_whose_log_file_is_in_the_way_starts_and_runs()
     {
         Directory.CreateDirectory(_dir.File("workshop.log"));

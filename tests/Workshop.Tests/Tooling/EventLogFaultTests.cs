@@ -92,6 +92,18 @@ public sealed class EventLogFaultTests : IDisposable
         Assert.Contains("\"event\":\"save\",\"maxlevel\":3", OnDisk(), StringComparison.Ordinal);
     }
 
+    // Whether this process was started with the signal ignored (inherited by its children).
+    static bool IgnoredHere(string signal)
+    {
+        int number = signal switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => throw new ArgumentOutOfRangeException(nameof(signal)) };
+        const string Status = "/proc/self/status";
+        if (!File.Exists(Status)) return false;
+        foreach (var line in File.ReadLines(Status))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (number - 1))) != 0;
+        return false;
+    }
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("HUP")]
@@ -102,6 +114,14 @@ public sealed class EventLogFaultTests : IDisposable
         var events = In("events.jsonl");
         var data = In("data");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (IgnoredHere(signal))
+        {
+            // A job started in the background of a script ignores SIGINT, and so does every
+            // process it starts, the game rightly included: give the game the default back.
+            start.FileName = "env";
+            start.ArgumentList.Add("--default-signal=" + signal);
+            start.ArgumentList.Add("dotnet");
+        }
         foreach (var a in new[] { exe, "--headless", "--level", "1", "--seed", "3", "--autoplay", "idle", "--seconds", "1000000", "--data-dir", data, "--events", events })
             start.ArgumentList.Add(a);
         using var game = Process.Start(start)!;
