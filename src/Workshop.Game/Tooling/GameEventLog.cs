@@ -167,6 +167,8 @@ public sealed class GameEventLog : IDisposable
     {
         if (key != GameManager.MaxLevelKey && key != Constantes.PREFERENCES_LEVEL_SCORE) return;
         var prefs = _engine.Preferences;
+        // A second copy on the same directory keeps its progress in memory: nothing was saved.
+        if (prefs.LeftUnsaved) return;
         var b = Begin("save").Append(",\"maxlevel\":");
         b.Append(prefs.TryGetInt(GameManager.MaxLevelKey, out var m) ? m.ToString(CultureInfo.InvariantCulture) : "null");
         b.Append(",\"levelScore\":").Append(prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE) ? Str(prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE)) : "null");

@@ -104,7 +104,9 @@ public sealed class PhysicsWorld
         int n = _colliders.Count;
         if (n > _snap.Length)
         {
-            int size = Math.Max(n, _snap.Length * 2);
+            // With room to spare: sized to the count exactly, the next collider enabled in play
+            // (a prop put back on the belt) would grow them all again in the middle of a level.
+            int size = Math.Max(n + n / 2, _snap.Length * 2);
             _snap = new Collider[size];
             _shapes = new WorldShape[size];
             _bodies = new Rigidbody?[size];

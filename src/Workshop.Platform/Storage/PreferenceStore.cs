@@ -54,6 +54,12 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>False when changes stay in memory: no file, another copy owns the directory, or it cannot be written.</summary>
     public bool Saves => _path is not null && _ownership is not null;
 
+    /// <summary>
+    /// True when the store has a file it does not write (another copy owns the directory, or it
+    /// cannot be locked): its changes are the player's, but they are not saves.
+    /// </summary>
+    public bool LeftUnsaved => _path is not null && _ownership is null;
+
     /// <summary>Called after each step of a write (tests interrupt writes here, as a crash would).</summary>
     internal Action<PreferenceWriteStep>? StepReached { get; set; }
 

@@ -92,6 +92,29 @@ public sealed class EventLogFaultTests : IDisposable
         Assert.Contains("\"event\":\"save\",\"maxlevel\":3", OnDisk(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_second_copy_on_the_same_directory_logs_no_save_for_progress_it_keeps_in_memory()
+    {
+        var data = In("data");
+        using var owner = new Engine(new EngineOptions { EchoLog = false, DataDirectory = data });
+        using var second = new Engine(new EngineOptions { EchoLog = false, DataDirectory = data });
+        var ownerEvents = new StringWriter();
+        var secondEvents = new StringWriter();
+        using var ownerLog = GameEventLog.Attach(owner, ownerEvents);
+        using var secondLog = GameEventLog.Attach(second, secondEvents);
+
+        owner.Preferences.SetInt("maxlevel", 2);
+        second.Preferences.SetInt("maxlevel", 3);
+        ownerLog.Flush();
+        secondLog.Flush();
+
+        Assert.True(owner.Preferences.Saves);
+        Assert.False(second.Preferences.Saves);
+        Assert.Contains("\"event\":\"save\",\"maxlevel\":2", ownerEvents.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("\"event\":\"save\"", secondEvents.ToString(), StringComparison.Ordinal);
+        Assert.Equal(3, second.Preferences.GetInt("maxlevel")); // the second copy still plays with it
+    }
+
     // Whether this process was started with the signal ignored (inherited by its children).
     static bool IgnoredHere(string signal)
     {
