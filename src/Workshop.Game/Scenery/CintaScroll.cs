@@ -29,7 +29,10 @@ public sealed class CintaScroll : Behaviour
     {
         if (render?.Material is not { } material) return;
         // Scaled time: a paused game stands the belts still.
-        offset = (offset + Time.DeltaTime * TexturesPerSecond) % 1f;
+        // From the game clock, not summed per belt: a level's belt pieces are built over several
+        // loading frames, and pieces summing from their own first frame would meet out of step
+        // (a chevron cut short at every seam).
+        offset = (float)(Time.Time * TexturesPerSecond % 1.0);
         var v = new Vector2(0f, offset);
         material.SetTextureOffset(MainTex, v);
         material.SetTextureOffset(BumpMap, v);

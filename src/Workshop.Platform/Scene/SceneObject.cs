@@ -114,10 +114,13 @@ public sealed class SceneObject
     public Vector3 Right => Vector3.Transform(MathUtil.Right, Rotation);
     public Vector3 Up => Vector3.Transform(MathUtil.Up, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    /// <summary>A point in this object's space, in the world (through <see cref="LocalToWorld"/>, so it lands where the object is drawn).</summary>
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
+        if (Matrix4x4.Invert(LocalToWorld, out var toLocal)) return Vector3.Transform(world, toLocal);
+        // A scale of zero on some axis flattens the object: that axis reads as 0.
         var s = LossyScale;
         var v = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
         return new Vector3(SafeDiv(v.X, s.X), SafeDiv(v.Y, s.Y), SafeDiv(v.Z, s.Z));
@@ -127,9 +130,20 @@ public sealed class SceneObject
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
-    /// <summary>Local-to-world matrix (scale, then rotation, then translation).</summary>
-    public Matrix4x4 LocalToWorld =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    /// <summary>
+    /// Local-to-world matrix: this object's scale, rotation and translation, then its parent's
+    /// whole matrix. Composed in full, so a child turned under a parent scaled unevenly (a belt's
+    /// surface turned along a stretched belt) is stretched along the parent's axes, as placed;
+    /// <see cref="LossyScale"/> is the skew-free approximation of it.
+    /// </summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return _parent is null ? m : m * _parent.LocalToWorld;
+        }
+    }
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 

@@ -21,12 +21,13 @@ public sealed class CintaScrollTests
             belts[i] = o.AddBehaviour<CintaScroll>();
         }
         w.Step(1, 0f);
+        float start = belts[0].offset;
 
         w.Seconds(1f);
         foreach (var b in belts)
         {
             Assert.NotSame(shared, b.render!.Material);
-            Assert.Equal(0.25f, b.render.Material!.GetTextureOffset("_MainTex").Y, 3);
+            Assert.Equal(start + 0.25f, b.render.Material!.GetTextureOffset("_MainTex").Y, 3);
             Assert.Equal(0f, b.render.Material.GetTextureOffset("_MainTex").X);
             Assert.Equal(b.render.Material.GetTextureOffset("_MainTex"), b.render.Material.GetTextureOffset("_BumpMap"));
         }
@@ -37,6 +38,24 @@ public sealed class CintaScrollTests
         Assert.True(belts[0].offset is > 0.97f and < 1f, $"offset {belts[0].offset}");
         w.Seconds(0.2f);
         Assert.InRange(belts[0].offset, 0.02f, 0.03f);
+    }
+
+    [Fact]
+    public void A_belt_piece_that_starts_later_slides_in_step_with_the_pieces_already_running()
+    {
+        using var w = new Workbench();
+        CintaScroll Piece(string name)
+        {
+            var o = new SceneObject(w.Engine, name);
+            o.AddBehaviour<MeshRenderer>().Material = new Material { AssetName = "Materials/Belt" };
+            return o.AddBehaviour<CintaScroll>();
+        }
+        var first = Piece("Belt0");
+        w.Seconds(0.7f);
+        var later = Piece("Belt1");
+        w.Seconds(1.1f);
+        Assert.Equal(first.offset, later.offset, 4);
+        Assert.Equal(first.render!.Material!.GetTextureOffset("_MainTex"), later.render!.Material!.GetTextureOffset("_MainTex"));
     }
 
     [Fact]

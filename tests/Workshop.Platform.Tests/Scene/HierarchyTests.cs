@@ -43,6 +43,32 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void A_child_turned_under_a_parent_scaled_unevenly_is_stretched_along_the_parents_axes()
+    {
+        // A belt piece stretched to 1.5 along x, with its surface turned a quarter round y:
+        // the surface's own length (its z) lies along the belt and so takes the stretch.
+        using var engine = TestEngines.Create();
+        var belt = new SceneObject(engine, "Belt") { LocalPosition = new Vector3(4, 0, 0), LocalScale = new Vector3(1.5f, 1, 1) };
+        var surface = new SceneObject(engine, "Surface") { LocalRotation = MathUtil.FromEuler(0, 90, 0), LocalScale = new Vector3(1, 0.1f, 2) };
+        surface.SetParent(belt, worldPositionStays: false);
+        var mark = new SceneObject(engine, "Mark") { LocalPosition = new Vector3(0, 0, 0.5f) };
+        mark.SetParent(surface, worldPositionStays: false);
+
+        var m = surface.LocalToWorld;
+        Near(new Vector3(4, 0, 0), surface.Position);
+        float length = Vector3.TransformNormal(Vector3.UnitZ, m).Length();
+        float width = Vector3.TransformNormal(Vector3.UnitX, m).Length();
+        Assert.Equal(3f, length, 4);  // 2 along the belt, stretched by 1.5
+        Assert.Equal(1f, width, 4);   // across the belt: not stretched
+        // Points and children land where the surface is drawn, and come back the same way.
+        Near(new Vector3(5.5f, 0, 0), surface.TransformPoint(new Vector3(0, 0, 0.5f)));
+        Near(new Vector3(5.5f, 0, 0), mark.Position);
+        Near(new Vector3(0, 0, 0.5f), surface.InverseTransformPoint(new Vector3(5.5f, 0, 0)));
+        mark.Position = new Vector3(2.5f, 0, 0);
+        Near(new Vector3(0, 0, -0.5f), mark.LocalPosition);
+    }
+
+    [Fact]
     public void Look_ups_by_tag_and_type_see_active_objects_only_in_scene_file_order_then_depth_first()
     {
         using var engine = TestEngines.Create();
