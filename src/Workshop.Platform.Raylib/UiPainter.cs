@@ -194,8 +194,12 @@ internal sealed class UiPainter
     void DrawLabel(Label label, Rectangle rect, float scale)
     {
         var font = label.Bold ? _bold : _regular;
-        float size = MathF.Max(1f, label.FontSize * scale);
-        TextLayout.Layout(label.Text, font, size, rect.Width, label.Wrap, _lines);
+        if (label.Margin > 0)
+        {
+            float m = MathF.Min(label.Margin * scale, MathF.Min(rect.Width, rect.Height) / 2);
+            rect = new Rectangle(rect.X + m, rect.Y + m, rect.Width - 2 * m, rect.Height - 2 * m);
+        }
+        float size = TextLayout.LayoutToFit(label.Text, font, MathF.Max(1f, label.FontSize * scale), rect.Width, rect.Height, label.Wrap, _lines);
         float lh = font.LineHeight(size);
         float total = lh * _lines.Count;
         var a = label.Alignment;

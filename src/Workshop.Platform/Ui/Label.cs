@@ -12,4 +12,6 @@ public sealed class Label : Behaviour
     public TextAlignment Alignment = TextAlignment.Center;
     public bool Wrap = true;
     public bool Bold;
+    /// <summary>Room kept clear inside each edge of the box, in reference pixels (text on a panel of the same box).</summary>
+    public float Margin;
 }

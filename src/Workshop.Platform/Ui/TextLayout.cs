@@ -58,6 +58,30 @@ public static class TextLayout
         lines.Add(new TextLine(lineStart, text.Length - lineStart, TrimmedWidth(text, lineStart, text.Length, width, metrics, fontSize)));
     }
 
+    /// <summary>The smallest size a label's text is shrunk to, as a share of its own size.</summary>
+    public const float SmallestShare = 0.55f;
+
+    /// <summary>
+    /// Lays the text out at <paramref name="fontSize"/> or, when that overflows the box (a
+    /// longer language, a narrower window), at the largest whole pixel size below it that fits,
+    /// down to <see cref="SmallestShare"/> of it; returns the size used. Text is never drawn
+    /// over its box's edges while a readable size still fits.
+    /// </summary>
+    public static float LayoutToFit(string text, IFontMetrics metrics, float fontSize, float width, float height, bool wrap, List<TextLine> lines)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        float size = fontSize;
+        float smallest = MathF.Max(1f, MathF.Ceiling(fontSize * SmallestShare));
+        while (true)
+        {
+            Layout(text, metrics, size, width, wrap, lines);
+            bool fits = metrics.LineHeight(size) * lines.Count <= height + 0.5f && (width <= 0 || MaxWidth(lines) <= width + 0.5f);
+            if (fits || size <= smallest) return size;
+            // Whole pixel sizes only: each size tried is a glyph set the renderer keeps.
+            size = MathF.Max(smallest, MathF.Min(size - 1f, MathF.Floor(size * 0.92f)));
+        }
+    }
+
     /// <summary>Width of the widest line of <paramref name="lines"/>.</summary>
     public static float MaxWidth(List<TextLine> lines)
     {

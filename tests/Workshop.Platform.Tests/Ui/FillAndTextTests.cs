@@ -76,4 +76,18 @@ public sealed class FillAndTextTests
         Assert.Equal(20f, lines[0].Width);
         Assert.Equal(20f, TextLayout.MaxWidth(lines));
     }
+
+    // Mono metrics: every character as wide as the size, lines 1.2 x the size.
+    [Theory]
+    [InlineData("short", 100, 20, 10, 1)]            // fits as it is
+    [InlineData("uno dos tres cuatro", 100, 20, 8, 2)] // shrunk until two lines fit the height
+    [InlineData("abcdefghijkl", 100, 20, 8, 1)]       // one word too wide: shrunk to the width
+    [InlineData("a b c d e f g h i j k l m n", 30, 12, 6, 5)] // no size fits: it stops at the smallest share
+    public void Text_that_overflows_its_box_is_laid_out_at_the_largest_whole_size_that_fits(string text, float width, float height, float size, int lineCount)
+    {
+        var lines = new List<TextLine>();
+        float used = TextLayout.LayoutToFit(text, new MonoMetrics(), 10, width, height, wrap: true, lines);
+        Assert.Equal(size, used);
+        Assert.Equal(lineCount, lines.Count);
+    }
 }
