@@ -195,7 +195,7 @@ public static class Program
         var db = new AssetDatabase(contentRoot);
         GameWiring.RegisterContent(db);
 
-        StartupTimeline.Mark(engine.Log, "engine made");
+        StartupTimeline.Mark(engine.Log, "content loading");
         db.LoadEverything();
         StartupTimeline.Mark(engine.Log, "content loaded");
         ContentChecks.Run(db, engine.Log);
