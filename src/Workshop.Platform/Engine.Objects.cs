@@ -72,4 +72,11 @@ public sealed partial class Engine
     public void DestroyImmediate(SceneObject o) => Lifecycle.DestroyNow(o);
 
     public void DontDestroyOnLoad(SceneObject o) => Scenes.MarkSurvivor(o);
+
+    /// <summary>
+    /// Makes room in the frame's per-frame hook lists for every behaviour in the scene that is
+    /// switched off now, so switching them on in play (an oven's first break, a hint) grows no
+    /// list then. Meant for the end of a load; what it reserves is bounded by the scene.
+    /// </summary>
+    public void ReserveFrameHooks() => Lifecycle.ReserveForScene(Scenes.Roots, Scenes.SurvivorRoots);
 }

@@ -126,6 +126,7 @@ public sealed class GameManager : Behaviour
         EndPosition = Engine.FindWithTag(Constantes.TAG_PAPER)?.Position ?? Vector3.Zero;
         ovens = Engine.FindObjectsOfType<OvenBehaviour>();
         foreach (var target in Engine.FindObjectsOfType<Interactuable>(includeInactive: true)) target.MakeRoomForPlay(level);
+        Engine.ReserveFrameHooks();
         Engine.RenderSettings.AmbientMode = AmbientMode.Flat;
         Engine.RenderSettings.AmbientColor = level.ambientColor;
 

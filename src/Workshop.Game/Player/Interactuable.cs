@@ -1,6 +1,7 @@
 using System.Numerics;
 using Workshop.Game.Audio;
 using Workshop.Game.Data;
+using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
@@ -41,12 +42,14 @@ public abstract class Interactuable : Behaviour
 
     /// <summary>
     /// Room, made while the level loads, for what play parks on this object: the click mark at
-    /// its mark point and a prop put down on it. A first tap on it then allocates nothing.
+    /// its mark point and a prop put down on it, and the buffers of its effects not shown yet
+    /// (a break's puff). A first tap on it, or its first break, then allocates nothing.
     /// </summary>
     public virtual void MakeRoomForPlay(Level level)
     {
         (markPoint ?? SceneObject).ReserveChildren(1);
         SceneObject.ReserveChildren(1);
+        foreach (var effect in GetBehavioursInChildren<ParticleEffect>(includeInactive: true)) effect.Prepare();
     }
 
     public virtual bool UpdatePosition(PlayerController player) => true;

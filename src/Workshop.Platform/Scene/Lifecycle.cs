@@ -141,6 +141,30 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Room in the hook lists for every behaviour under the roots, on or off (see <see cref="Engine.ReserveFrameHooks"/>).</summary>
+    internal void ReserveForScene(List<SceneObject> roots, List<SceneObject> survivors)
+    {
+        int updates = 0, lates = 0, guis = 0;
+        void Count(SceneObject o)
+        {
+            foreach (var b in o.BehaviourList)
+            {
+                if (b.Destroyed) continue;
+                var kinds = GetOverrides(b.GetType());
+                if ((kinds & Overrides.Update) != 0) updates++;
+                if ((kinds & Overrides.LateUpdate) != 0) lates++;
+                if ((kinds & Overrides.Gui) != 0) guis++;
+            }
+            foreach (var child in o.ChildList) Count(child);
+        }
+        foreach (var r in roots) Count(r);
+        foreach (var r in survivors) Count(r);
+        // The lists hold the ones on now (and, until compacted, slots of ones gone); the rest may join.
+        _updaters.EnsureCapacity(_updaters.Count + updates);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + lates);
+        _guiers.EnsureCapacity(_guiers.Count + guis);
+    }
+
     void Register(Behaviour b)
     {
         var o = GetOverrides(b.GetType());

@@ -3,6 +3,7 @@ using Workshop.Game.Flow;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
+using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
 namespace Workshop.Tests.EndToEnd;
@@ -53,6 +54,40 @@ public sealed class GameSceneTapTests : IDisposable
         Assert.True(engine.RunUntil(() => !worker.ActionRunning, 600));
         var at = worker.SceneObject.Position;
         Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(target.X, target.Z)), 0f, worker.agent!.StoppingDistance + 0.01f);
+        GameWiring.AtExit(engine);
+    }
+
+    [Fact]
+    public void A_tap_on_the_worker_standing_in_front_of_an_oven_reaches_the_oven()
+    {
+        // The worker serves a station from its front, between it and the camera: taking a
+        // cooked prop out means tapping the oven where the worker stands.
+        using var engine = BootLevelOne();
+        var gm = GameManager.For(engine);
+        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        var worker = gm.player!;
+        engine.RunUntil(() => !worker.ActionRunning, 600);
+
+        var camera = Camera.Main!;
+        var oven = engine.FindObjectOfType<Workshop.Game.Stations.OvenBehaviour>()!.SceneObject;
+        var aim = oven.Position + new Vector3(0, 0.6f, 0);
+        var sp = camera.WorldToScreenPoint(aim);
+        var screen = new Vector2(sp.X, sp.Y);
+        // Stand the worker on the camera's line to that point, a step in front of the oven.
+        var ray = camera.ScreenPointToRay(screen);
+        float along = (0.9f - ray.Origin.Y) / ray.Direction.Y;
+        var stand = ray.Origin + ray.Direction * along;
+        worker.agent!.Warp(new Vector3(stand.X, 0, stand.Z));
+        engine.Step();
+        Assert.True(engine.Physics.Raycast(ray, out var first, 100f, Layers.AllMask));
+        Assert.True(first.SceneObject!.IsChildOf(worker.SceneObject), $"the worker should cover the oven there, not {first.SceneObject.Name}");
+
+        // Empty hands at an empty oven: the tap is the oven's (and refused), not lost on the worker.
+        var ovenBehaviour = oven.GetBehaviour<Workshop.Game.Stations.OvenBehaviour>();
+        engine.Input.InjectTap(screen);
+        Assert.True(engine.RunUntil(() => ReferenceEquals(worker.ActualTask, ovenBehaviour), 4), $"the tap reached {worker.hit.SceneObject?.Name ?? "nothing"}");
+        Assert.True(worker.hit.SceneObject!.IsChildOf(oven));
         GameWiring.AtExit(engine);
     }
 

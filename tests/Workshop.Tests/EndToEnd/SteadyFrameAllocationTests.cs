@@ -126,4 +126,22 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         }
         Assert.True(least == 0, $"level {level}: {least} B over {frames} frames of play");
     }
+
+    [Fact]
+    public void An_ovens_first_break_puff_allocates_nothing()
+    {
+        // The puff is switched on for the first time in the middle of play, when an oven breaks:
+        // its particle buffers are made with the level, not then.
+        var (engine, gm) = Boot(8, "break");
+        using (engine)
+        {
+            engine.RunFrames(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var oven in gm.ovens) oven.explode!.SceneObject.SetActive(true);
+            engine.RunFrames(30);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, bytes);
+            GameWiring.AtExit(engine);
+        }
+    }
 }

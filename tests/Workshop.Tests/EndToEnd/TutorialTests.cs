@@ -218,7 +218,7 @@ public sealed class TutorialTests : IDisposable
                 {
                     var p = camera.WorldToScreenPoint(min + (max - min) * new Vector3((i + 0.5f) / 3f, (j + 0.5f) / 3f, 0.5f));
                     all++;
-                    if (_engine.Physics.Raycast(camera.ScreenPointToRay(new Vector2(p.X, p.Y)), out var hit, 100f, Layers.DefaultMask) && hit.SceneObject!.IsChildOf(o)) seen++;
+                    if (_engine.Physics.Raycast(camera.ScreenPointToRay(new Vector2(p.X, p.Y)), out var hit, 100f, Layers.AllMask) && hit.SceneObject!.IsChildOf(o)) seen++;
                 }
         }
         return all > 0 && seen * 2 >= all;
