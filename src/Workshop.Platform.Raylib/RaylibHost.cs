@@ -53,18 +53,7 @@ public static class RaylibHost
             boot.GetAwaiter().GetResult().Dispose();
             return 1;
         }
-        Rl.SetWindowMinSize(320, 240);
-        FitMonitor(log);
-        if (saved is { HasPosition: true })
-        {
-            // A place saved on a monitor that is gone (unplugged, or another desk) is brought back.
-            var (x, y) = saved.OnScreen(Monitors(), saved.Width > 0 ? saved.Width : options.Width, saved.Height > 0 ? saved.Height : options.Height);
-            if ((x, y) != (saved.X, saved.Y)) log.Write($"window place {saved.X},{saved.Y} is off every screen; opened at {x},{y}");
-            Rl.SetWindowPosition(x, y);
-        }
-        if (saved is { Fullscreen: true }) Rl.ToggleBorderlessWindowed();
-        // Esc belongs to the game's pause menu; only the window's close button ends the run.
-        Rl.SetExitKey(KeyboardKey.Null);
+        PlaceWindow(saved, options, log);
 
         var audio = RaylibAudioDevice.Open(log);
         StartupTimeline.Mark(log, "audio open");
@@ -183,6 +172,23 @@ public static class RaylibHost
         }
         if (Rl.IsKeyPressed(KeyboardKey.F12))
             renderer.CaptureNextFrame(ScreenshotName.Next(dataDir ?? Directory.GetCurrentDirectory(), DateTime.Now));
+    }
+
+    /// <summary>The window just opened: its smallest size, the place the player left it (on a screen that is still there), fullscreen, and Esc left to the game.</summary>
+    static void PlaceWindow(WindowPlacement? saved, WindowOptions options, Log log)
+    {
+        Rl.SetWindowMinSize(320, 240);
+        FitMonitor(log);
+        if (saved is { HasPosition: true })
+        {
+            // A place saved on a monitor that is gone (unplugged, or another desk) is brought back.
+            var (x, y) = saved.OnScreen(Monitors(), saved.Width > 0 ? saved.Width : options.Width, saved.Height > 0 ? saved.Height : options.Height);
+            if ((x, y) != (saved.X, saved.Y)) log.Write($"window place {saved.X},{saved.Y} is off every screen; opened at {x},{y}");
+            Rl.SetWindowPosition(x, y);
+        }
+        if (saved is { Fullscreen: true }) Rl.ToggleBorderlessWindowed();
+        // Esc belongs to the game's pause menu; only the window's close button ends the run.
+        Rl.SetExitKey(KeyboardKey.Null);
     }
 
     // A window larger than its monitor (a first run on a small screen, or a size saved on a
