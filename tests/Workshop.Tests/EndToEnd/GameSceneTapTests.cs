@@ -27,6 +27,18 @@ public sealed class GameSceneTapTests : IDisposable
         return engine;
     }
 
+    /// <summary>Level 1 in play: the recipe overview closed with its button, and the worker standing still.</summary>
+    Engine PlayingLevelOne()
+    {
+        var engine = BootLevelOne();
+        var gm = GameManager.For(engine);
+        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        var worker = gm.player!;
+        engine.RunUntil(() => !worker.ActionRunning, 600);
+        return engine;
+    }
+
     [Fact]
     public void A_tap_on_the_floor_sends_the_worker_there_through_the_camera_ray()
     {
@@ -62,12 +74,8 @@ public sealed class GameSceneTapTests : IDisposable
     {
         // The worker serves a station from its front, between it and the camera: taking a
         // cooked prop out means tapping the oven where the worker stands.
-        using var engine = BootLevelOne();
-        var gm = GameManager.For(engine);
-        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.playing, 10));
-        var worker = gm.player!;
-        engine.RunUntil(() => !worker.ActionRunning, 600);
+        using var engine = PlayingLevelOne();
+        var worker = GameManager.For(engine).player!;
 
         var camera = Camera.Main!;
         var oven = engine.FindObjectOfType<Workshop.Game.Stations.OvenBehaviour>()!.SceneObject;
@@ -94,14 +102,11 @@ public sealed class GameSceneTapTests : IDisposable
     [Fact]
     public void The_pause_panel_freezes_play_and_continue_resumes_it_and_is_also_a_tap_for_the_scene()
     {
-        using var engine = BootLevelOne();
+        using var engine = PlayingLevelOne();
         var gm = GameManager.For(engine);
-        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        var worker = gm.player!;
 
         var pause = engine.FindObjectOfType<PausePanel>()!;
-        var worker = gm.player!;
-        engine.RunUntil(() => !worker.ActionRunning, 600);
         engine.Input.InjectTap(pause.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
         Assert.True(engine.RunUntil(() => pause.IsOpen, 10));
         Assert.True(gm.pause);
