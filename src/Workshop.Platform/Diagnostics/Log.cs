@@ -10,7 +10,7 @@ namespace Workshop.Platform.Diagnostics;
 /// </summary>
 public sealed class Log : IDisposable
 {
-    readonly List<string> _lines = new();
+    readonly LineRing _lines = new();
     readonly HashSet<string> _once = new(StringComparer.Ordinal);
     StreamWriter? _file;
     string? _filePath;
@@ -18,7 +18,7 @@ public sealed class Log : IDisposable
     /// <summary>Write the warnings and errors to stderr as well (off in tests to keep their output quiet).</summary>
     public bool EchoToStderr { get; set; } = true;
 
-    /// <summary>Keep at most this many lines in memory.</summary>
+    /// <summary>Keep at most this many lines in memory (the oldest go first).</summary>
     public int MemoryLimit { get; set; } = 10_000;
 
     public IReadOnlyList<string> Lines => _lines;
@@ -62,8 +62,7 @@ public sealed class Log : IDisposable
         bool problem = IsProblem(line);
         lock (_lines)
         {
-            if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 2);
-            _lines.Add(line);
+            _lines.Add(line, MemoryLimit);
             if (problem && EchoToStderr) Console.Error.WriteLine(line);
             if (_file is not null)
             {

@@ -54,6 +54,22 @@ public sealed class LogFaultTests : IDisposable
     }
 
     [Fact]
+    public void The_lines_in_memory_are_the_newest_ones_in_order_and_follow_a_changed_limit()
+    {
+        using var log = new Log { EchoToStderr = false, MemoryLimit = 3 };
+        foreach (var line in new[] { "a", "b", "c", "d", "e" }) log.Write(line);
+        Assert.Equal(["c", "d", "e"], log.Lines);
+        Assert.Equal("e", log.Lines[2]);
+
+        log.MemoryLimit = 2;
+        log.Write("f");
+        Assert.Equal(["e", "f"], log.Lines);
+        log.MemoryLimit = 5;
+        log.Write("g");
+        Assert.Equal(["e", "f", "g"], log.Lines);
+    }
+
+    [Fact]
     public void Lines_written_from_several_threads_at_once_all_arrive_whole_in_memory_and_in_the_file()
     {
         const int Threads = 4, Each = 2_000;
