@@ -43,13 +43,14 @@ public abstract class Interactuable : Behaviour
     /// <summary>
     /// Room, made while the level loads, for what play parks on this object: the click mark at
     /// its mark point and a prop put down on it, and the buffers of its effects not shown yet
-    /// (a break's puff). A first tap on it, or its first break, then allocates nothing.
+    /// (a break's puff, a delivery burst). A first tap on it, its first break or its first
+    /// delivery then allocates nothing.
     /// </summary>
     public virtual void MakeRoomForPlay(Level level)
     {
         (markPoint ?? SceneObject).ReserveChildren(1);
         SceneObject.ReserveChildren(1);
-        foreach (var effect in GetBehavioursInChildren<ParticleEffect>(includeInactive: true)) effect.Prepare();
+        foreach (var effect in GetBehavioursInChildren<ParticleEffect>(includeInactive: true)) effect.PrepareBuffers();
     }
 
     public virtual bool UpdatePosition(PlayerController player) => true;

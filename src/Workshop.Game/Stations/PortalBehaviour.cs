@@ -1,4 +1,3 @@
-using Workshop.Game.Data;
 using Workshop.Game.Player;
 using Workshop.Platform.Rendering;
 
@@ -8,14 +7,6 @@ namespace Workshop.Game.Stations;
 public sealed class PortalBehaviour : TubeBehaviour
 {
     public ParticleEffect? entrega;
-
-    /// <summary>Also the buffers of the delivery effect, which is hidden until the first delivery.</summary>
-    public override void MakeRoomForPlay(Level level)
-    {
-        base.MakeRoomForPlay(level);
-        if (entrega is null) return;
-        foreach (var fx in entrega.SceneObject.GetBehavioursInChildren<ParticleEffect>(includeInactive: true)) fx.PrepareBuffers();
-    }
 
     public override void PostActionAnim(PlayerController player)
     {

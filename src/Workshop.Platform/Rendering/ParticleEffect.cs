@@ -190,12 +190,6 @@ public sealed class ParticleEffect : Behaviour
     /// </summary>
     public void PrepareBuffers() => SizeBuffers();
 
-    /// <summary>
-    /// Makes the buffers now, for an effect whose object has not been switched on yet (its
-    /// buffers would otherwise be made in play, at its first showing: an oven's first burst).
-    /// </summary>
-    public void Prepare() => SizeBuffers();
-
     void SizeBuffers()
     {
         int n = Math.Max(0, MaxParticles);

@@ -128,16 +128,22 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     }
 
     [Fact]
-    public void An_ovens_first_break_puff_allocates_nothing()
+    public void An_ovens_first_break_puff_and_a_tubes_first_delivery_burst_allocate_nothing()
     {
-        // The puff is switched on for the first time in the middle of play, when an oven breaks:
-        // its particle buffers are made with the level, not then.
+        // These are switched on for the first time in the middle of play, when an oven breaks
+        // or a prop goes down a Portal or Minecraft tube: their particle buffers are made with
+        // the level, not then.
         var (engine, gm) = Boot(8, "break");
         using (engine)
         {
+            var bursts = new List<Workshop.Platform.Scene.SceneObject>();
+            foreach (var t in engine.FindObjectsOfType<PortalBehaviour>()) bursts.Add(t.entrega!.SceneObject);
+            foreach (var t in engine.FindObjectsOfType<MinecraftBehavior>()) bursts.Add(t.entrega!.SceneObject);
+            Assert.Equal(2, bursts.Count);
             engine.RunFrames(30);
             long before = GC.GetAllocatedBytesForCurrentThread();
             foreach (var oven in gm.ovens) oven.explode!.SceneObject.SetActive(true);
+            foreach (var burst in bursts) burst.SetActive(true);
             engine.RunFrames(30);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(0, bytes);
