@@ -44,13 +44,12 @@ public sealed class ShippedClipsTests
         else Assert.True(st.EndLevel < 0.01f, $"ends at {st.EndLevel}");
     }
 
+    /// <summary>The clips the game plays in a loop.</summary>
+    public static TheoryData<string> LoopingClips =>
+        new("Audio/Oven_Cook", "Audio/Oven_Burning", "Audio/Belt_Loop", "Audio/Texturizer_Cook", "Music/Menu_Music", "Music/Game_Music");
+
     [Theory]
-    [InlineData("Audio/Oven_Cook")]
-    [InlineData("Audio/Oven_Burning")]
-    [InlineData("Audio/Belt_Loop")]
-    [InlineData("Audio/Texturizer_Cook")]
-    [InlineData("Music/Menu_Music")]
-    [InlineData("Music/Game_Music")]
+    [MemberData(nameof(LoopingClips))]
     public void Looping_clips_are_made_to_loop(string name) => Assert.True(Library.Value.Get(name)!.Seamless);
 
     /// <summary>
@@ -59,12 +58,7 @@ public sealed class ShippedClipsTests
     /// thousandth. Cutting seven samples off the cooking loop's end already fails this.
     /// </summary>
     [Theory]
-    [InlineData("Audio/Oven_Cook")]
-    [InlineData("Audio/Oven_Burning")]
-    [InlineData("Audio/Belt_Loop")]
-    [InlineData("Audio/Texturizer_Cook")]
-    [InlineData("Music/Menu_Music")]
-    [InlineData("Music/Game_Music")]
+    [MemberData(nameof(LoopingClips))]
     public void The_loop_seam_is_no_sharper_than_the_sound_itself(string name)
     {
         var s = Library.Value.Get(name)!.Samples;
