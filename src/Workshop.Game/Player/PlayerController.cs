@@ -10,6 +10,7 @@ using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
 
 namespace Workshop.Game.Player;
 
@@ -18,7 +19,7 @@ namespace Workshop.Game.Player;
 /// turns on the spot, and hands over to the target. Stations read and write the carried prop,
 /// the hand point and the interacting flag.
 /// </summary>
-public sealed class PlayerController : Behaviour
+public sealed class PlayerController : Behaviour, IScenePressHandler
 {
     const float Deg2RadSingle = 0.017453292f;
 
@@ -88,15 +89,24 @@ public sealed class PlayerController : Behaviour
         // Room for a carried prop and the mark given back, and the walk's handles, made at load.
         (grabPoint ?? SceneObject).ReserveChildren(1);
         SceneObject.ReserveChildren(1);
+        _walk ??= new WalkToTarget(this);
         _walkHandle ??= ReserveRoutine();
         _spareWalkHandle ??= ReserveRoutine();
         _end ??= new SteppedRoutine(EndStep);
         _endRun ??= ReserveRoutine();
     }
 
+    // The worker takes the presses cast into the scene that nothing else took; a press on an
+    // on-screen control never reaches him (the engine decides that once per press).
+    protected override void OnEnable() => Engine.Ui.ScenePressHandler = this;
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(Engine.Ui.ScenePressHandler, this)) Engine.Ui.ScenePressHandler = null;
+    }
+
     protected override void Update()
     {
-        Move();
         var facing = SceneObject.Forward;
         float dt = Time.DeltaTime;
         // A frozen frame has no elapsed time to divide by; keep the last turning speed.
@@ -106,17 +116,11 @@ public sealed class PlayerController : Behaviour
         anim?.SetFloat(Constantes.ANIMATION_PLAYER_SPEED, agent is null ? 0f : agent.Velocity.Length());
     }
 
-    /// <summary>The tap handling: a ray from the camera decides between an action, a reaction and a refusal.</summary>
-    void Move()
+    /// <summary>A press cast into the scene: what was hit decides between an action, a reaction and a refusal.</summary>
+    public void OnScenePress(in RaycastHit press, Vector2 screenPosition)
     {
-        var input = Engine.Input;
-        if (!input.PointerDown || interacting || endGame) return;
-        var gm = Manager;
-        if (gm.pause) return;
-        var cam = FindMainCamera();
-        if (cam is null) return;
-        var ray = cam.ScreenPointToRay(input.PointerPosition);
-        if (!Engine.Physics.Raycast(ray, out hit, 100f, Layers.DefaultMask)) return;
+        if (interacting || endGame || Manager.pause) return;
+        hit = press;
         var hitObject = hit.SceneObject!;
         var target = hitObject.GetBehaviour<Interactuable>() ?? hitObject.Parent?.GetBehaviour<Interactuable>();
         anim?.SetFloat(Constantes.ANIMATION_PLAYER_IDLE_POSE, 0f);
@@ -153,7 +157,7 @@ public sealed class PlayerController : Behaviour
     Routine StartWalk()
     {
         var reuse = _walkHandle is { CanCarry: true } ? _walkHandle : _spareWalkHandle;
-        var started = StartRoutine((_walk ??= new WalkToTarget(this)).Begin(), reuse);
+        var started = StartRoutine(_walk!.Begin(), reuse);
         if (!ReferenceEquals(started, _walkHandle))
         {
             _spareWalkHandle = _walkHandle;

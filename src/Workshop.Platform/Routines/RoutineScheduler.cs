@@ -19,7 +19,9 @@ public sealed class RoutineScheduler
     List<Routine> _endOfFrame = new(64);
     List<Routine> _endScratch = new(64);
     readonly HashSet<Type> _unknownYields = new();
-    readonly Dictionary<Behaviour, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    // Sized like the wait lists: the first frame on which more behaviours than ever before hold
+    // routines at once must not grow the table in play.
+    readonly Dictionary<Behaviour, List<Routine>> _byOwner = new(64, ReferenceEqualityComparer.Instance);
     readonly Stack<List<Routine>> _listPool = new();
 
     internal RoutineScheduler(Engine engine) => _engine = engine;

@@ -20,6 +20,11 @@ public abstract class Behaviour
     internal bool EnabledHooked;   // OnEnable has run and OnDisable has not
     internal bool StartQueued;
     internal bool HeldAsSingleton; // the engine's singleton registry holds it: released when destroyed
+    // Asked of every object a press passes on its way up; known from the type when the
+    // behaviour is made, so the first press on a new kind of object allocates nothing.
+    internal readonly bool HasClickHook;
+
+    protected Behaviour() => HasClickHook = Ui.ClickHooks.Overrides(GetType());
 
     /// <summary>The object this behaviour is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;

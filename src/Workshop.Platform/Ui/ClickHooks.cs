@@ -11,7 +11,11 @@ namespace Workshop.Platform.Ui;
 static class ClickHooks
 {
     // Whether a behaviour type overrides the pointer-click hook; asked once per type.
-    static readonly ConcurrentDictionary<Type, bool> Overrides = new();
+    static readonly ConcurrentDictionary<Type, bool> Hooked = new();
+
+    /// <summary>Whether <paramref name="type"/> overrides the pointer-click hook.</summary>
+    public static bool Overrides(Type type) => Hooked.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(Behaviour.OnPointerClick), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour));
 
     /// <summary>True when a living behaviour of <paramref name="o"/> has a pointer-click hook of its own (or is a button, when those count).</summary>
     public static bool HandlesClicks(SceneObject o, bool buttonsCount)
@@ -22,9 +26,7 @@ static class ClickHooks
             var b = list[i];
             if (b.Destroyed) continue;
             if (buttonsCount && b is Button) return true;
-            if (Overrides.GetOrAdd(b.GetType(), static t =>
-                t.GetMethod(nameof(Behaviour.OnPointerClick), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour)))
-                return true;
+            if (b.HasClickHook) return true;
         }
         return false;
     }

@@ -14,6 +14,7 @@ public sealed class UiSystem
     readonly UiLayout _layout;
     readonly PointerDispatch _pointer;
     readonly ButtonBindingInvoker _bindings;
+    readonly ScenePressDispatch _scenePress;
 
     /// <summary>Every button click of this engine, before the button's own listeners (a click sound).</summary>
     public event Action<Button>? ButtonClicked;
@@ -25,6 +26,7 @@ public sealed class UiSystem
         _layout = new UiLayout(engine);
         _pointer = new PointerDispatch(engine, _layout);
         _bindings = new ButtonBindingInvoker(engine);
+        _scenePress = new ScenePressDispatch(engine);
     }
 
     /// <summary>The elements of the last layout, in drawing order (lower sort order first, parents before children).</summary>
@@ -45,8 +47,26 @@ public sealed class UiSystem
     /// <summary>The topmost element under <paramref name="screenPoint"/> that takes pointer events, or null.</summary>
     public SceneObject? HitTest(Vector2 screenPoint) => _pointer.HitTest(screenPoint);
 
-    /// <summary>Frame step 5; taps still reach the scene afterwards.</summary>
-    internal void DispatchPointer() => _pointer.Dispatch();
+    /// <summary>
+    /// Frame step 5: each press is decided once. An element under the pointer that takes
+    /// pointer events (a control, or a panel that blocks) keeps it; otherwise it is cast into
+    /// the scene and handed to what was hit.
+    /// </summary>
+    internal void DispatchPointer()
+    {
+        _pointer.Dispatch();
+        _scenePress.Dispatch(takenByControl: _pointer.Hovered is not null);
+    }
+
+    /// <summary>Who takes scene presses that no click hook took (in play, the worker); one at a time.</summary>
+    public IScenePressHandler? ScenePressHandler
+    {
+        get => _scenePress.Handler;
+        set => _scenePress.Handler = value;
+    }
+
+    internal void AddRaycaster(PhysicsRaycaster caster) => _scenePress.Add(caster);
+    internal void RemoveRaycaster(PhysicsRaycaster caster) => _scenePress.Remove(caster);
 
     /// <summary>Calls a content-bound method on the first behaviour of the target that has it.</summary>
     internal void InvokeBinding(ButtonBinding b) => _bindings.Invoke(b);

@@ -10,6 +10,7 @@ using Workshop.Platform.Navigation;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
 
 namespace Workshop.Game.Tests.Player;
 
@@ -37,6 +38,7 @@ internal sealed class TapScene : IDisposable
         cam.Rotation = MathUtil.FromEuler(50, 0, 0);
         Camera = cam.AddBehaviour<Camera>();
         Camera.FieldOfView = 50;
+        cam.AddBehaviour<PhysicsRaycaster>();
 
         var floor = new SceneObject(Engine, "Floor");
         floor.Position = new Vector3(0, -0.1f, 0);

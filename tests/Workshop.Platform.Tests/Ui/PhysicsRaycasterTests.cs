@@ -69,4 +69,46 @@ public sealed class PhysicsRaycasterTests : IDisposable
         TapAt(Vector3.Zero);
         Assert.Equal(1, toy.Clicks);
     }
+
+    sealed class Handler : IScenePressHandler
+    {
+        public readonly List<string> Hits = new();
+        public void OnScenePress(in RaycastHit hit, Vector2 screenPosition) => Hits.Add(hit.SceneObject!.Name);
+    }
+
+    [Fact]
+    public void The_scene_handler_gets_only_the_presses_that_no_control_and_no_click_hook_took()
+    {
+        var handler = new Handler();
+        _ui.Engine.Ui.ScenePressHandler = handler;
+        Toy(new Vector3(-2, 0, 0));
+        var crate = new SceneObject(_ui.Engine, "Crate") { Position = new Vector3(2, 0, 0) };
+        crate.AddBehaviour<BoxCollider>();
+        var panel = _ui.Centered(_ui.Canvas, "Panel", new Vector2(0, 300), new Vector2(200, 100));
+        panel.AddBehaviour<Button>();
+        _ui.Engine.Step();
+
+        TapAt(new Vector3(2, 0, 0));   // a plain object: the handler's
+        TapAt(new Vector3(-2, 0, 0));  // the toy's own hook takes it
+        TapAt(new Vector3(0, 3, 0));   // nothing hit
+        var p = panel.GetBehaviour<RectTransform>()!.ScreenCenter;
+        var crateOnScreen = _camera.WorldToScreenPoint(new Vector3(2, 0, 0));
+        Assert.Null(_ui.Engine.Ui.HitTest(new Vector2(crateOnScreen.X, crateOnScreen.Y)));
+        _ui.Engine.Input.InjectTap(p);  // the button's
+        _ui.Engine.RunFrames(2);
+        Assert.Equal(["Crate"], handler.Hits);
+
+        // A press over the crate that a control covers stays with the control.
+        var cover = _ui.Centered(_ui.Canvas, "Cover", Vector2.Zero, new Vector2(80, 80));
+        cover.AddBehaviour<Button>();
+        _ui.Engine.Step();
+        // The canvas scales its reference units to the window: move the cover over the crate in those units.
+        var rt = cover.GetBehaviour<RectTransform>()!;
+        float scale = (rt.ScreenMax.X - rt.ScreenMin.X) / 80f;
+        rt.AnchoredPosition = (new Vector2(crateOnScreen.X, crateOnScreen.Y) - rt.ScreenCenter) / scale;
+        _ui.Engine.Step();
+        Assert.Same(cover, _ui.Engine.Ui.HitTest(new Vector2(crateOnScreen.X, crateOnScreen.Y)));
+        TapAt(new Vector3(2, 0, 0));
+        Assert.Equal(["Crate"], handler.Hits);
+    }
 }

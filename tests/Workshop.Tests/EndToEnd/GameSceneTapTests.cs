@@ -100,7 +100,7 @@ public sealed class GameSceneTapTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_panel_freezes_play_and_continue_resumes_it_and_is_also_a_tap_for_the_scene()
+    public void The_pause_panel_freezes_play_and_continue_resumes_it()
     {
         using var engine = PlayingLevelOne();
         var gm = GameManager.For(engine);
@@ -121,9 +121,6 @@ public sealed class GameSceneTapTests : IDisposable
         Assert.True(engine.RunUntil(() => !pause.IsOpen, 10));
         Assert.False(gm.pause);
         Assert.Equal(1f, engine.Time.TimeScale);
-        // Taps are not filtered against on-screen controls: resuming in the UI pass lets the
-        // worker's pass of the same frame take the press too, towards what lies behind the button.
-        Assert.True(worker.ActionRunning);
         GameWiring.AtExit(engine);
     }
 }
