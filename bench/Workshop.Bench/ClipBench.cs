@@ -75,7 +75,7 @@ public sealed class ClipBench : IBenchmark
     {
         using var raster = new SkiaSvgRasteriser(new Log { EchoToStderr = false });
         using var engine = new Engine(new EngineOptions { EchoLog = false });
-        engine.Singletons.Set<ISvgRasteriser>(raster);
+        engine.Services.Set<ISvgRasteriser>(raster);
         var players = new List<VideoPlayer>();
         foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Workshop.Game.Flow;
+using Workshop.Game.Play;
 using Workshop.Platform;
 
 namespace Workshop.Bench;
@@ -42,7 +42,7 @@ public sealed class GameBench : IBenchmark
             var stress = new StressProps(engine, gm, count);
             var (warm, settled) = Warmup.Run(() => { stress.Keep(); engine.Step(); }, BenchSettings.Pick(1.5, 0.8), BenchSettings.Pick(6, 3));
             var (us, bytes, frames) = Time(() => { stress.Keep(); engine.Step(); }, BenchSettings.Pick(1.5, 0.5));
-            Rows.Write(output, $"stress {count} props in play", us, "us/frame", $"median of {frames} frames, {stress.InPlay} in play at the end{(gm.playing ? "" : ", BUT THE LEVEL ENDED")}, {bytes:0.#} B/frame, {Warmup.Note(warm, settled)}");
+            Rows.Write(output, $"stress {count} props in play", us, "us/frame", $"median of {frames} frames, {stress.InPlay} in play at the end{(gm.InPlay ? "" : ", BUT THE LEVEL ENDED")}, {bytes:0.#} B/frame, {Warmup.Note(warm, settled)}");
             GameWiring.AtExit(engine);
             return us;
         }
@@ -55,10 +55,10 @@ public sealed class GameBench : IBenchmark
         // Warm-up plays the level again and again until the JIT is quiet; the timed run is a
         // fresh boot whose frames count only while the level is in play.
         Engine? warm = null;
-        GameManager? warmGm = null;
+        LevelSession? warmGm = null;
         var (warmSeconds, settled) = Warmup.Run(() =>
         {
-            if (warm is null || !warmGm!.playing)
+            if (warm is null || !warmGm!.InPlay)
             {
                 if (warm is not null) GameWiring.AtExit(warm);
                 warm?.Dispose();
@@ -72,7 +72,7 @@ public sealed class GameBench : IBenchmark
         var (engine, gm) = LevelBoot.Headless(content, level, "play");
         using (engine)
         {
-            var (us, bytes, frames) = Time(() => engine.Step(), BenchSettings.Pick(2, 0.7), () => gm.playing);
+            var (us, bytes, frames) = Time(() => engine.Step(), BenchSettings.Pick(2, 0.7), () => gm.InPlay);
             Rows.Write(output, name + " headless", 1e6 / us, "frames/s", $"median frame {us:0.0} us over {frames} frames of play; goal at least 20,000");
             Rows.Write(output, name + " allocated", bytes, "B/frame", $"{Warmup.Note(warmSeconds, settled)}; goal 0");
             GameWiring.AtExit(engine);

@@ -1,4 +1,4 @@
-using Workshop.Game.Flow;
+using Workshop.Game.Play;
 using Workshop.Platform;
 
 namespace Workshop.Bench;
@@ -34,15 +34,14 @@ public static class LevelBoot
     }
 
     /// <summary>A headless engine in level <paramref name="level"/>, run until play has started.</summary>
-    public static (Engine Engine, GameManager Manager) Headless(string content, int level, string autoplay, string? dataDir = null)
+    public static (Engine Engine, LevelSession Session) Headless(string content, int level, string autoplay, string? dataDir = null)
     {
         var args = new List<string> { "--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--autoplay" };
         if (autoplay != "play") args.Add(autoplay);
         var options = LaunchOptionsParser.Parse(args);
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = dataDir });
         Workshop.Program.Boot(engine, options, content);
-        var gm = GameManager.For(engine);
-        engine.RunUntil(() => gm.playing, 3000);
-        return (engine, gm);
+        engine.RunUntil(() => engine.Services.Get<LevelSession>() is { InPlay: true }, 3000);
+        return (engine, engine.Services.Get<LevelSession>()!);
     }
 }

@@ -84,7 +84,6 @@ public sealed class LevelWindowBench : IBenchmark
         using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false, DataDirectory = preset is null ? dataDir : null });
         Workshop.Program.Boot(engine, options, content);
         if (preset is int p) engine.Quality.SetLevel(p);
-        var gm = GameManager.For(engine);
         var times = new List<double>(frames);
         long last = 0;
         int phase = 0; // 0 loading, 1 settling after the loading screen, 2 measuring
@@ -104,12 +103,12 @@ public sealed class LevelWindowBench : IBenchmark
             long now = Stopwatch.GetTimestamp();
             double ms = last == 0 ? 0 : (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
-            var loading = LoadManager.For(engine);
+            var loading = engine.Services.Get<LoadManager>();
             switch (phase)
             {
                 case 0:
                     // The frame just drawn is the first without the loading screen.
-                    if (gm.isDone && loading is not { isLoading: true })
+                    if (engine.Services.Get<LevelInPlay>() is { IsBuilt: true } && loading is not { isLoading: true })
                     {
                         phase = 1;
                         settle = 0;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Workshop.Game.Data;
-using Workshop.Game.Flow;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Navigation;
@@ -19,14 +18,14 @@ namespace Workshop.Bench;
 /// </summary>
 public sealed class StressProps
 {
-    readonly GameManager _gm;
+    readonly LevelSession _gm;
     readonly SceneObject[] _props;
     readonly Vector3[] _offsets;
 
-    public StressProps(Engine engine, GameManager gm, int count)
+    public StressProps(Engine engine, LevelSession gm, int count)
     {
         _gm = gm;
-        var level = gm.loadedLevel ?? throw new InvalidOperationException("no level loaded");
+        var level = gm.Level ?? throw new InvalidOperationException("no level loaded");
         if (engine.FindObjectOfType<PaperBehaviour>() is { } bin) bin.Enabled = false;
         var rng = new Random(11);
         _props = new SceneObject[count];
@@ -61,12 +60,12 @@ public sealed class StressProps
     /// <summary>Before each frame: props at the bin (or put away) start again.</summary>
     public void Keep()
     {
-        var end = _gm.EndPosition;
+        var end = _gm.BinPoint;
         for (int i = 0; i < _props.Length; i++)
         {
             var p = _props[i];
             if (p.ActiveSelf && Vector3.DistanceSquared(p.Position, end) > ArrivedSquared) continue;
-            _gm.totalProps.Remove(p);
+            _gm.Props.Remove(p);
             p.SetActive(false);
             Spawn(i);
         }
@@ -82,7 +81,7 @@ public sealed class StressProps
         if (prop.GetBehaviour<PropBehaviour>() is { } pb) pb.grab = true;
         if (prop.GetBehaviourInChildren<Collider>(includeInactive: true) is { } col) col.Enabled = true;
         prop.GetBehaviour<AnimationController>()?.SetBool(Constantes.ANIMATION_PROP_GRAB, false);
-        prop.Position = _gm.PositionStart + _offsets[i];
+        prop.Position = _gm.SpawnPoint + _offsets[i];
         if (prop.GetBehaviour<NavigationAgent>() is { } agent) agent.Enabled = true;
     }
 }

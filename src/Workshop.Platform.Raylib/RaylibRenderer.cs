@@ -37,7 +37,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
         _preparer = new ScenePreparer(materialTextures, _scene);
         _ui = new UiPainter(_textures, _regular, _bold);
-        engine.Singletons.Set<ISvgRasteriser>(_svg);
+        engine.Services.Set<ISvgRasteriser>(_svg);
     }
 
     /// <summary>Seconds per frame the renderer may spend preparing what a newly built scene will draw.</summary>

@@ -44,7 +44,25 @@ public sealed partial class Engine
 
     internal void EnterScene(SceneObject root, SceneObject? parent)
     {
+        if (!Admit(root)) return;
+        Services.Inject(root);
+        Place(root, parent);
+    }
+
+    /// <summary>
+    /// The first step of entering the scene: the tree is marked as in the scene and its services
+    /// registered, before anything in it is handed its services or wakes; false when it was a
+    /// surviving service's copy and goes.
+    /// </summary>
+    internal bool Admit(SceneObject root)
+    {
         MarkInScene(root);
+        return Services.Register(root);
+    }
+
+    /// <summary>The second half: the tree takes its place and wakes.</summary>
+    internal void Place(SceneObject root, SceneObject? parent)
+    {
         if (parent is not null)
         {
             root.SetParentRaw(parent);

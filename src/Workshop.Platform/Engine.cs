@@ -17,12 +17,12 @@ namespace Workshop.Platform;
 
 /// <summary>
 /// One running game: its scene graph, frame loop and platform services. Everything runs on
-/// the thread that calls <see cref="Step"/>. Singletons of the game live here, not in statics,
+/// the thread that calls <see cref="Step"/>. Services of the game live here, not in statics,
 /// so tests can run many engines side by side.
 /// <para>
 /// This file makes the services, answers the engine of the calling thread and shuts down; the
 /// frame loop, the objects entering and leaving the scene and the look-ups each have a file
-/// beside it, and the singletons a registry of their own.
+/// beside it, and the services a container of their own.
 /// </para>
 /// </summary>
 public sealed partial class Engine : IDisposable
@@ -37,7 +37,7 @@ public sealed partial class Engine : IDisposable
         Random = new RandomSource(Options.Seed);
         Time = new GameTime();
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
-        Singletons = new SingletonRegistry(this);
+        Services = new ServiceContainer(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Timers = new RepeatingTimers(this);
@@ -72,8 +72,8 @@ public sealed partial class Engine : IDisposable
     public GameTime Time { get; }
     public ScreenInfo Screen { get; }
     internal Lifecycle Lifecycle { get; }
-    /// <summary>The services reached as a static instance (<see cref="Singleton{T}"/>), and plain engine-wide services.</summary>
-    public SingletonRegistry Singletons { get; }
+    /// <summary>The services behaviours receive in their <see cref="ResolvedAttribute"/> fields.</summary>
+    public ServiceContainer Services { get; }
     public RoutineScheduler Routines { get; }
     public RepeatingTimers Timers { get; }
     public SceneManager Scenes { get; }
@@ -97,11 +97,6 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Set by the game or the window to end the run after the current frame.</summary>
     public bool QuitRequested { get; set; }
-
-    // ---------------------------------------------------------------- singletons
-
-    /// <summary>The living <typeparamref name="T"/> of this engine; when none is registered, what <paramref name="policy"/> says.</summary>
-    public T? Singleton<T>(SingletonPolicy policy) where T : Behaviour, new() => Singletons.Get<T>(policy);
 
     // ---------------------------------------------------------------- shutdown
 

@@ -1,16 +1,18 @@
 using System.Globalization;
 using Workshop.Game.Data;
+using Workshop.Game.Play;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Content;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
 
 namespace Workshop;
 
 /// <summary>
 /// What no single file can say about itself, checked once everything has loaded: both scenes
-/// are there and hold something, every level has an ID of its own, and every animation event
-/// has a receiver. A fault is one <see cref="ContentException"/> naming the file, the node and
+/// are there and hold something, every level has an ID of its own, every animation event
+/// has a receiver and every button binding names an operation its target has. A fault is one <see cref="ContentException"/> naming the file, the node and
 /// the field; a value that plays but oddly is one warning.
 /// </summary>
 public static class ContentChecks
@@ -45,14 +47,14 @@ public static class ContentChecks
         foreach (var name in db.Names)
         {
             if (name.StartsWith(AssetDatabase.TemplatesFolder, StringComparison.Ordinal) && !bases.Contains(name) && db.Load(name) is SceneObject template)
-                CheckEvents(template, $"content/{name}.json", "");
+                CheckNode(template, $"content/{name}.json", "");
             else if (name.StartsWith(AssetDatabase.ScenesFolder, StringComparison.Ordinal))
                 foreach (var root in db.GetSceneRoots(name[AssetDatabase.ScenesFolder.Length..]))
-                    CheckEvents(root, $"content/{name}.json", "");
+                    CheckNode(root, $"content/{name}.json", "");
         }
     }
 
-    static void CheckEvents(SceneObject node, string file, string parentPath)
+    static void CheckNode(SceneObject node, string file, string parentPath)
     {
         var path = parentPath.Length == 0 ? node.Name : parentPath + "/" + node.Name;
         var controller = node.GetBehaviour<AnimationController>();
@@ -63,6 +65,8 @@ public static class ContentChecks
                 throw ContentException.At(file, path, nameof(AnimationController.Controller),
                     $"animation event '{unheard[0]}' of '{controller.Controller!.AssetName}' has no receiver on this object");
         }
-        foreach (var child in node.Children) CheckEvents(child, file, path);
+        if (ButtonBindings.FirstProblem(node) is { } binding)
+            throw ContentException.At(file, path, nameof(Button.Bindings), binding);
+        foreach (var child in node.Children) CheckNode(child, file, path);
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
-using Workshop.Game.Tooling;
+using Workshop.Game.Play;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
@@ -9,6 +9,7 @@ using Workshop.Platform.Audio;
 using Workshop.Platform.Audio.Synthesis;
 using Workshop.Platform.Content;
 using Workshop.Platform.Video;
+using Workshop.Tooling;
 
 namespace Workshop;
 
@@ -18,7 +19,7 @@ public static class GameWiring
     /// <summary>Before content loads: the game's component assembly, data records and the platform's asset loaders.</summary>
     public static void RegisterContent(AssetDatabase db)
     {
-        db.RegisterAssembly(typeof(GameManager).Assembly);
+        db.RegisterAssembly(typeof(Campaign).Assembly);
         db.RegisterDataAsset<Level>(Constantes.LEVEL_GAME_PATH);
         db.RegisterDataAsset<Recipe>("Recipes/");
         RegisterPlatformLoaders(db);
@@ -42,6 +43,12 @@ public static class GameWiring
     }
 
     /// <summary>
+    /// Before the first scene: the services the game's behaviours receive that no scene brings,
+    /// the campaign (saves, levels, scene loads) above all.
+    /// </summary>
+    public static void RegisterServices(Engine engine) => engine.Services.Set(new Campaign(engine));
+
+    /// <summary>
     /// After the first scene (the main menu) is up, before any frame: the event log (--events),
     /// the level to start (--level skips the menus) and the bots (--autoplay: with a level the
     /// in-level player, without one the campaign from the main menu). A level that does not
@@ -54,24 +61,23 @@ public static class GameWiring
 
         if (options.EventsFile is not null) OpenEvents(engine, options.EventsFile);
 
-        var gm = GameManager.For(engine);
-        gm.StartUp();
+        var campaign = engine.Services.Get<Campaign>() ?? throw new InvalidOperationException("AfterBoot needs the campaign registered");
         // The level select fills the list when it is built; a menu without one still gets every level.
-        if (gm.levels.Length == 0) gm.levels = LevelPageController.LoadLevels(engine);
+        if (campaign.Levels.Count == 0) campaign.Levels = LevelPageController.LoadLevels(engine);
 
         if (options.Level is int wanted)
         {
             Level? start = null;
-            foreach (var l in gm.levels)
+            foreach (var l in campaign.Levels)
                 if (l.levelID == wanted) { start = l; break; }
             if (start is null)
             {
-                var ids = new List<string>(gm.levels.Length);
-                foreach (var l in gm.levels) ids.Add(l.levelID.ToString(CultureInfo.InvariantCulture));
+                var ids = new List<string>(campaign.Levels.Count);
+                foreach (var l in campaign.Levels) ids.Add(l.levelID.ToString(CultureInfo.InvariantCulture));
                 throw new LaunchOptionsException(
                     $"--level {wanted}: there is no such level (levels: {(ids.Count == 0 ? "none" : string.Join(", ", ids))})");
             }
-            gm.LoadLevel(start);
+            campaign.Start(start);
         }
 
         // An unattended headless run ends by itself unless a frame or time limit was asked for.

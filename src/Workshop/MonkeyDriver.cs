@@ -1,5 +1,5 @@
-using Workshop.Game.Tooling;
 using Workshop.Platform;
+using Workshop.Tooling;
 
 namespace Workshop;
 

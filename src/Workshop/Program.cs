@@ -1,11 +1,11 @@
 using System.Globalization;
-using Workshop.Game.Tooling;
 using Workshop.Platform;
 using Workshop.Platform.Content;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Input;
 using Workshop.Platform.Localisation;
 using Workshop.Platform.Raylib;
+using Workshop.Tooling;
 
 namespace Workshop;
 
@@ -207,6 +207,7 @@ public static class Program
         engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language));
 
         StartupTimeline.Mark(engine.Log, "content checked, language set");
+        GameWiring.RegisterServices(engine);
         engine.Scenes.LoadSceneNow(FirstScene);
         GameWiring.AfterBoot(engine, options);
         StartupTimeline.Mark(engine.Log, "menu scene built");

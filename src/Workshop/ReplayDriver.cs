@@ -1,6 +1,6 @@
-using Workshop.Game.Tooling;
 using Workshop.Platform;
 using Workshop.Platform.Input;
+using Workshop.Tooling;
 
 namespace Workshop;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Workshop.Game.Flow;
-using Workshop.Game.Tooling;
 using Workshop.Platform;
+using Workshop.Tooling;
 
 namespace Workshop;
 
@@ -41,8 +40,7 @@ public sealed class SoakDriver : IFrameDriver
     {
         if (Monitor.Rows.Count < _levels) return false;
         // The last level is played to its result.
-        var gm = engine.FindObjectOfType<GameManager>();
-        return gm is { playing: false } && (gm.WinGameUI is { ActiveInHierarchy: true } || gm.EndGameUI is { ActiveInHierarchy: true });
+        return GameView.Session(engine) is { InPlay: false } && (GameView.WonPanel(engine) ?? GameView.LostPanel(engine)) is not null;
     }
 
     /// <summary>Prints the verdict; false when something grew.</summary>

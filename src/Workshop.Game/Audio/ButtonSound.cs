@@ -8,6 +8,7 @@ namespace Workshop.Game.Audio;
 public sealed class ButtonSound : Behaviour
 {
     [NonSerialized] public AudioSource? audio;
+    [Resolved(CanBeNull = true)] readonly MusicController? _music = null;
 
     protected override void OnAttached()
     {
@@ -33,7 +34,7 @@ public sealed class ButtonSound : Behaviour
     {
         var source = audio ?? GetBehaviour<AudioSource>();
         if (source is null) return;
-        source.Volume = MusicController.MasterVolume(Engine);
+        source.Volume = _music?.Volume ?? 1f;
         source.Play();
     }
 }

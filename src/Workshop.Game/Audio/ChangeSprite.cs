@@ -14,8 +14,7 @@ public sealed class ChangeSprite : Behaviour
     public Image? button;
     public bool muted;
 
-    MusicController? _music;
-    MusicController? Music => _music is { Exists: true } ? _music : _music = MusicController.For(Engine);
+    [Resolved(CanBeNull = true)] readonly MusicController? _music = null;
 
     protected override void Start()
     {
@@ -28,7 +27,7 @@ public sealed class ChangeSprite : Behaviour
     public void Change()
     {
         bool wasMuted = muted;
-        Music?.MuteButton();
+        _music?.MuteButton();
         if (wasMuted)
         {
             if (button is not null) button.Sprite = unMute;

@@ -10,6 +10,7 @@ namespace Workshop.Game.Audio;
 /// survives every scene change; a music player that a later scene brings removes itself.
 /// Its volume is also the master volume of every sound effect and button click.
 /// </summary>
+[Service(Survives = true)]
 public sealed class MusicController : Behaviour
 {
     public AudioClip[] clips = Array.Empty<AudioClip>();
@@ -19,14 +20,6 @@ public sealed class MusicController : Behaviour
     /// <summary>The volume the scene gave the player; unmuting restores it.</summary>
     public float firstVolume;
 
-    /// <summary>Created with the main menu and kept across scene changes; a later duplicate destroys itself.</summary>
-    public static MusicController? Instance => For(Engine.CurrentOrNull);
-
-    public static MusicController? For(Engine? engine) => engine?.Singleton<MusicController>(SingletonPolicy.None);
-
-    /// <summary>The master volume of effects in <paramref name="engine"/>: the music's volume, or 1 while there is no player.</summary>
-    public static float MasterVolume(Engine engine) => For(engine) is { } m ? m.Volume : 1f;
-
     public float Volume
     {
         get => audioSource?.Volume ?? 0f;
@@ -35,8 +28,6 @@ public sealed class MusicController : Behaviour
 
     protected override void Awake()
     {
-        if (!Engine.Singletons.ClaimSurvivor(this)) return;
-
         audioSource = GetBehaviour<AudioSource>() ?? SceneObject.AddBehaviour<AudioSource>();
         if (clips.Length > 0) audioSource.Clip = clips[0];
         audioSource.Loop = true;

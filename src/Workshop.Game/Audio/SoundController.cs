@@ -17,6 +17,7 @@ public sealed class SoundController : Behaviour
     public Sound[] sounds = Array.Empty<Sound>();
     /// <summary>Entry i names sounds[i]; a name missing here never plays anything.</summary>
     public List<string> TriggerName = new();
+    [Resolved(CanBeNull = true)] readonly MusicController? _music = null;
 
     /// <summary>Every effect plays on the object's own audio source, so it must have one.</summary>
     protected override void OnAttached()
@@ -64,7 +65,7 @@ public sealed class SoundController : Behaviour
             var s = sounds[i];
             if (s is null || !string.Equals(s.name, name, StringComparison.Ordinal)) continue;
             source.Loop = s.loop;
-            source.Volume = s.volume * MusicController.MasterVolume(Engine);
+            source.Volume = s.volume * (_music?.Volume ?? 1f);
             source.Pitch = s.pitch;
             source.Clip = s.clip;
             source.Play();

@@ -11,15 +11,20 @@ namespace Workshop.Game.Flow;
 /// </summary>
 public static class SavedProgress
 {
+    /// <summary>The preference key of the highest unlocked level.</summary>
+    public const string MaxLevelKey = "maxlevel";
+    /// <summary>Where an unreadable "levelScore" text is kept aside.</summary>
+    public const string DamagedLevelScoreKey = "levelScore.damaged";
+
     /// <summary>The highest unlocked level as saved; 1 when there is none or it cannot be right.</summary>
     public static int ReadMaxLevel(PreferenceStore prefs, Log log)
     {
         ArgumentNullException.ThrowIfNull(prefs);
         ArgumentNullException.ThrowIfNull(log);
-        int maxlevel = prefs.TryGetInt(GameManager.MaxLevelKey, out var m) ? m : 1;
+        int maxlevel = prefs.TryGetInt(MaxLevelKey, out var m) ? m : 1;
         if (maxlevel >= 1) return maxlevel;
         // Levels 0 and 1 are always open; a lower value would keep every win from unlocking anything.
-        log.Warn($"saved \"{GameManager.MaxLevelKey}\" {maxlevel} is below 1; read as 1");
+        log.Warn($"saved \"{MaxLevelKey}\" {maxlevel} is below 1; read as 1");
         return 1;
     }
 
@@ -34,10 +39,10 @@ public static class SavedProgress
         if (read.Length > 0)
         {
             // The next win overwrites the entry: keep the player's text beside it as it was.
-            prefs.SetString(GameManager.DamagedLevelScoreKey, text);
+            prefs.SetString(DamagedLevelScoreKey, text);
             log.Warn(saved.Scores.Count == 0
-                ? $"levelScore unreadable ({read}); starting with no saved results, the text is kept under \"{GameManager.DamagedLevelScoreKey}\""
-                : $"levelScore partly unreadable ({read}); kept {saved.Scores.Count} saved results, the text is kept under \"{GameManager.DamagedLevelScoreKey}\"");
+                ? $"levelScore unreadable ({read}); starting with no saved results, the text is kept under \"{DamagedLevelScoreKey}\""
+                : $"levelScore partly unreadable ({read}); kept {saved.Scores.Count} saved results, the text is kept under \"{DamagedLevelScoreKey}\"");
         }
         return saved;
     }
@@ -49,7 +54,7 @@ public static class SavedProgress
     public static void StoreMaxLevel(PreferenceStore prefs, int maxlevel)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        prefs.SetInt(GameManager.MaxLevelKey, maxlevel);
+        prefs.SetInt(MaxLevelKey, maxlevel);
     }
 
     /// <summary>Keeps the better of a level's new and saved results and writes every level's best.</summary>

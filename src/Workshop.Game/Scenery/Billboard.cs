@@ -9,16 +9,10 @@ namespace Workshop.Game.Scenery;
 /// </summary>
 public sealed class Billboard : Behaviour
 {
-    Camera? _camera;
-
     protected override void LateUpdate()
     {
-        if (_camera is not { Exists: true, IsActiveAndEnabled: true })
-        {
-            _camera = Engine.FindWithTag(Camera.MainCameraTag)?.GetBehaviour<Camera>();
-            if (_camera is null) return;
-        }
+        if (RenderWorld.Of(Engine).MainCamera is not { } camera) return;
         // A quad shows its face towards -Z: sharing the camera's rotation turns that face to the lens.
-        SceneObject.Rotation = _camera.SceneObject.Rotation;
+        SceneObject.Rotation = camera.SceneObject.Rotation;
     }
 }

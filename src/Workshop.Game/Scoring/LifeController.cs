@@ -1,12 +1,11 @@
-using Workshop.Game.Flow;
-using Workshop.Game.Tooling;
-using Workshop.Platform;
+using Workshop.Game.Play;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
 namespace Workshop.Game.Scoring;
 
 /// <summary>The lives of the running level, one heart image per life; the last one lost ends the level.</summary>
+[Service]
 public sealed class LifeController : Behaviour
 {
     public Sprite? FullHearth;
@@ -15,18 +14,17 @@ public sealed class LifeController : Behaviour
     int lifes = 3;
     public SceneObject?[] Sprites = [];
 
-    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
-    public static LifeController? Instance => For(Engine.CurrentOrNull);
+    [Resolved] readonly LevelSession _session = null!;
+    Action<PropBehaviour>? _onLost;
 
-    public static LifeController? For(Engine? engine) => engine?.Singleton<LifeController>(SingletonPolicy.FindInScene);
+    // Each prop the bin takes costs one life.
+    protected override void Awake()
+    {
+        _onLost = _ => Lifes = lifes - 1;
+        _session.Events.PropLost += _onLost;
+    }
 
-    GameManager? _manager;
-    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
-    GameEventLog? _events;
-    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
-
-    // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
-    protected override void Awake() => Engine.Singletons.Register(this);
+    protected override void OnDestroy() => _session.Events.PropLost -= _onLost;
 
     protected override void Start()
     {
@@ -52,9 +50,8 @@ public sealed class LifeController : Behaviour
                 var img = Sprites[i]?.GetBehaviour<Image>();
                 if (img is not null) img.Sprite = EmptyHearth;
             }
-            Events?.Life(lifes);
-            var gm = Manager;
-            if (lifes == 0 && gm.playing) gm.EndGame(false);
+            _session.Events.Lives(lifes);
+            if (lifes == 0 && _session.InPlay) _session.Events.Decide(false);
         }
     }
 }

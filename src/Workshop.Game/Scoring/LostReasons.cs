@@ -14,15 +14,13 @@ public sealed class LostReasons : Behaviour
     public Label? hornosText;
     public Label? tuberiasText;
 
-    ScoreController? _scores;
-    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+    [Resolved] readonly ScoreController _score = null!;
 
     protected override void OnEnable()
     {
-        var sc = Scores;
-        Write(papeleraText, sc?.papelera ?? 0);
-        Write(hornosText, sc?.hornos ?? 0);
-        Write(tuberiasText, sc?.entregas ?? 0);
+        Write(papeleraText, _score.papelera);
+        Write(hornosText, _score.hornos);
+        Write(tuberiasText, _score.entregas);
     }
 
     static void Write(Label? label, int count)

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Workshop.Game.Flow;
+using Workshop.Game.Play;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
@@ -14,17 +14,15 @@ public sealed class PointsText : Behaviour
     /// <summary>When set, the level's maximum score follows the points ("340 / 500").</summary>
     public bool withMaximum;
 
-    GameManager? _manager;
-    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
-    ScoreController? _scores;
-    ScoreController? Scores => _scores is { Exists: true } ? _scores : _scores = ScoreController.For(Engine);
+    [Resolved] readonly LevelSession _session = null!;
+    [Resolved] readonly ScoreController _score = null!;
 
     protected override void OnEnable()
     {
         var label = GetBehaviour<Label>();
         if (label is null) return;
-        float points = Scores?.scoreNumber ?? 0f;
-        var level = Manager.loadedLevel;
+        float points = _score.scoreNumber;
+        var level = _session.Level;
         string text = MathF.Floor(points).ToString(CultureInfo.InvariantCulture);
         if (withMaximum && level is not null) text += " / " + level.MaxScore.ToString(CultureInfo.InvariantCulture);
         label.Text = text;

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Workshop.Game.Data;
-using Workshop.Game.Flow;
-using Workshop.Game.Tooling;
-using Workshop.Platform;
+using Workshop.Game.Play;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
@@ -12,6 +10,7 @@ namespace Workshop.Game.Scoring;
 /// The score of the running level: the delivery count that decides the win, the points that
 /// decide the stars, and a count per kind of event for the results screen.
 /// </summary>
+[Service]
 public sealed class ScoreController : Behaviour
 {
     const float MaxPoints = 2147483648f;
@@ -27,20 +26,30 @@ public sealed class ScoreController : Behaviour
     public Label? textComponent;
     public float scoreNumber;
 
-    /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
-    public static ScoreController? Instance => For(Engine.CurrentOrNull);
-
-    public static ScoreController? For(Engine? engine) => engine?.Singleton<ScoreController>(SingletonPolicy.FindInScene);
-
     public float Score => score;
 
-    GameManager? _manager;
-    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
-    GameEventLog? _events;
-    GameEventLog? Events => _events is { IsOpen: true } ? _events : _events = GameEventLog.For(SceneObject.Engine);
+    [Resolved] readonly LevelSession _session = null!;
+    Action<PropBehaviour, float>? _onDelivered;
+    Action<string, float>? _onCharged;
 
-    // Registered at creation, so whatever the scene starts with finds it in the frame the scene comes up.
-    protected override void Awake() => Engine.Singletons.Register(this);
+    // A good delivery counts one and its recipe's points; a break or a binned prop costs points.
+    protected override void Awake()
+    {
+        _onDelivered = Delivered;
+        _onCharged = Charged;
+        _session.Events.Delivered += _onDelivered;
+        _session.Events.Charged += _onCharged;
+    }
+
+    protected override void OnDestroy()
+    {
+        _session.Events.Delivered -= _onDelivered;
+        _session.Events.Charged -= _onCharged;
+    }
+
+    void Delivered(PropBehaviour prop, float points) => AddScore(1f, points, prop.recipe?.DeliveryKind ?? Constantes.PROP_BASIC);
+
+    void Charged(string kind, float points) => AddScore(0f, points, kind);
 
     protected override void Start()
     {
@@ -52,11 +61,10 @@ public sealed class ScoreController : Behaviour
 
     public void AddScore(float p, float s, string type)
     {
-        var gm = Manager;
-        if (!gm.playing) return;
+        if (!_session.InPlay) return;
         score += p;
         scoreNumber = Math.Clamp(scoreNumber + s, 0f, MaxPoints);
-        int winCount = gm.loadedLevel?.winCount ?? 0;
+        int winCount = _session.Level?.winCount ?? 0;
         if (textComponent is not null) textComponent.Text = ScoreText(winCount);
         switch (type)
         {
@@ -67,8 +75,8 @@ public sealed class ScoreController : Behaviour
             case Constantes.OVEN: hornos++; break;
             case Constantes.PAPER: papelera++; break;
         }
-        Events?.Score(type, p, s, score, scoreNumber);
-        if (score == winCount) gm.EndGame(true);
+        _session.Events.Score(new ScoreChange(type, p, s, score, scoreNumber));
+        if (score == winCount) _session.Events.Decide(true);
     }
 
     // The texts of every whole delivery count of the level, built at its first score (the start

@@ -18,8 +18,7 @@ public sealed class CheatCode : Behaviour
     /// <summary>The letters held together for the unlock (stress tools hold them too).</summary>
     public static IReadOnlyList<Key> Keys => Combination;
 
-    GameManager? _manager;
-    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    [Resolved] readonly Campaign _campaign = null!;
 
     protected override void Update()
     {
@@ -29,8 +28,8 @@ public sealed class CheatCode : Behaviour
         // Written once while the keys stay held: a write of the same value would still be
         // announced every frame (a "save" line in the event log each frame).
         var prefs = Engine.Preferences;
-        if (!prefs.TryGetInt(GameManager.MaxLevelKey, out var stored) || stored != UnlockedLevel)
-            prefs.SetInt(GameManager.MaxLevelKey, UnlockedLevel);
-        Manager.maxlevel = UnlockedLevel;
+        if (!prefs.TryGetInt(SavedProgress.MaxLevelKey, out var stored) || stored != UnlockedLevel)
+            prefs.SetInt(SavedProgress.MaxLevelKey, UnlockedLevel);
+        _campaign.MaxLevel = UnlockedLevel;
     }
 }

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Workshop.Game.Data;
 using Workshop.Game.Flow;
+using Workshop.Game.Play;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
@@ -28,8 +28,7 @@ public sealed class LevelLoaderButton : Behaviour
     /// <summary>The caption label (the first one among the button's children).</summary>
     public Label? Caption => _caption;
 
-    GameManager? _manager;
-    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    [Resolved] readonly Campaign _campaign = null!;
 
     /// <summary>How long, and how far in reference pixels, a locked level shakes when pressed.</summary>
     public const float ShakeSeconds = 0.35f;
@@ -137,6 +136,6 @@ public sealed class LevelLoaderButton : Behaviour
     public void startScene()
     {
         if (level is null) return;
-        Manager.LoadLevel(level);
+        _campaign.Start(level);
     }
 }

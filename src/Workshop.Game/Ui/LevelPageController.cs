@@ -1,5 +1,6 @@
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
+using Workshop.Game.Play;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
@@ -66,13 +67,12 @@ public sealed class LevelPageController : Behaviour
         return sorted.ToArray();
     }
 
-    GameManager? _manager;
-    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    [Resolved] readonly Campaign _campaign = null!;
 
     protected override void Awake()
     {
         _levels = LoadLevels(Engine);
-        Manager.levels = _levels;
+        _campaign.Levels = _levels;
         if (_levels.Length > 0) maxPage += (_levels.Length - 1) / ButtonsPerPage + 1;
         PageList = new SceneObject[maxPage];
         for (int i = 0; i < maxPage; i++)
@@ -102,7 +102,7 @@ public sealed class LevelPageController : Behaviour
     {
         ActualPage = 0;
         var prefs = Engine.Preferences;
-        int maxlevel = prefs.TryGetInt(GameManager.MaxLevelKey, out var m) ? m : 1;
+        int maxlevel = prefs.TryGetInt(SavedProgress.MaxLevelKey, out var m) ? m : 1;
         var scores = prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE)
             ? LevelContainer.FromJson(prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE))
             : new LevelContainer();

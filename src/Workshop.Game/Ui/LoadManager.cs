@@ -12,13 +12,14 @@ namespace Workshop.Game.Ui;
 /// The loading screen: holds a loaded scene back for at least a second, follows the level
 /// build's progress (or the scene load's) and fades out when everything is ready.
 /// </summary>
+[Service(Survives = true)]
 public sealed class LoadManager : Behaviour
 {
-    public enum LoadingType { GameManager = 0, Async = 1, None = 2 }
+    public enum LoadingType { LevelBuild = 0, Async = 1, None = 2 }
 
     public const float MIN_TIME_TO_SHOW = 1.0f;
 
-    GameManager? currentLoadingOperation;
+    bool followsBuild;
     SceneLoadOperation? currentAsync;
     public bool isLoading;
     public SceneObject? barFillRectTransform;
@@ -31,24 +32,24 @@ public sealed class LoadManager : Behaviour
     bool didTriggerFadeOutAnimation;
     LoadingType type = LoadingType.None;
 
-    /// <summary>Created with the main menu and kept across scene changes; a later duplicate destroys itself.</summary>
-    public static LoadManager? Instance => For(Engine.CurrentOrNull);
-
-    public static LoadManager? For(Engine? engine) => engine?.Singleton<LoadManager>(SingletonPolicy.None);
-
     public LoadingType Type => type;
 
-    VideoPage? _videos;
-    VideoPage? Videos => _videos is { Exists: true } ? _videos : _videos = VideoPage.For(Engine);
+    [Resolved] readonly Campaign _campaign = null!;
+    [Resolved(CanBeNull = true)] readonly VideoPage? _videos = null;
+    Action<SceneLoadOperation, bool>? _onLoading;
 
+    // The whole tree survives scene changes (screen, clips, debug tools); a second copy that the
+    // main menu brings again goes as a whole before it wakes. Every scene load of the campaign
+    // comes up behind this screen.
     protected override void Awake()
     {
-        // The whole tree survives scene changes (screen, clips, debug tools); a second copy
-        // that the main menu brings again goes as a whole.
-        if (!Engine.Singletons.ClaimSurvivor(this)) return;
+        _onLoading = Show;
+        _campaign.SceneLoading += _onLoading;
         Configure();
         Hide();
     }
+
+    protected override void OnDestroy() => _campaign.SceneLoading -= _onLoading;
 
     public void Configure()
     {
@@ -61,18 +62,12 @@ public sealed class LoadManager : Behaviour
         animator = GetBehaviour<AnimationController>();
     }
 
-    public void Show(GameManager loadingOperation, SceneLoadOperation loadingOperationAsync)
-    {
-        Begin(loadingOperationAsync);
-        currentLoadingOperation = loadingOperation;
-        type = LoadingType.GameManager;
-    }
-
-    public void Show(SceneLoadOperation loadingOperation)
+    /// <summary>Comes up for a scene load; with <paramref name="followBuild"/> it stays until the level in the new scene is built.</summary>
+    public void Show(SceneLoadOperation loadingOperation, bool followBuild)
     {
         Begin(loadingOperation);
-        currentLoadingOperation = null;
-        type = LoadingType.Async;
+        followsBuild = followBuild;
+        type = followBuild ? LoadingType.LevelBuild : LoadingType.Async;
     }
 
     void Begin(SceneLoadOperation op)
@@ -87,7 +82,7 @@ public sealed class LoadManager : Behaviour
         SetProgress(0f);
         timeElapsed = 0f;
         var video = GetBehaviourInChildren<RawImage>(includeInactive: true);
-        var page = Videos;
+        var page = _videos;
         if (video is not null && page is not null) video.Texture = page.getRandomVideo();
         didTriggerFadeOutAnimation = false;
         isLoading = true;
@@ -98,9 +93,11 @@ public sealed class LoadManager : Behaviour
         if (!isLoading) return;
         switch (type)
         {
-            case LoadingType.GameManager when currentLoadingOperation is not null:
-                SetProgress(currentLoadingOperation.progress);
-                if (currentLoadingOperation.isDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
+            case LoadingType.LevelBuild when followsBuild:
+                // The level's build reports itself once its scene is up; until then the bar waits at 0.
+                var build = _campaign.InPlay;
+                SetProgress(build?.Progress ?? 0f);
+                if (build is { IsBuilt: true } && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.Async when currentAsync is not null:
                 SetProgress(currentAsync.Progress);
@@ -144,9 +141,9 @@ public sealed class LoadManager : Behaviour
     /// <summary>Bound to the end of the fade-out animation.</summary>
     public void Hide()
     {
-        Videos?.StopVideo();
+        _videos?.StopVideo();
         SceneObject.SetActive(false);
-        currentLoadingOperation = null;
+        followsBuild = false;
         currentAsync = null;
         type = LoadingType.None;
         isLoading = false;

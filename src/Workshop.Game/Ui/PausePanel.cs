@@ -1,4 +1,4 @@
-using Workshop.Game.Flow;
+using Workshop.Game.Play;
 using Workshop.Platform.Input;
 using Workshop.Platform.Scene;
 
@@ -16,10 +16,8 @@ public sealed class PausePanel : Behaviour
 
     public bool IsOpen => panel is { ActiveSelf: true };
 
-    GameManager? _manager;
-    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
-    GameStarter? _menu;
-    GameStarter? Menu => _menu is { Exists: true } ? _menu : _menu = GameStarter.For(Engine);
+    [Resolved] readonly LevelSession _session = null!;
+    [Resolved] readonly GameStarter _menu = null!;
 
     protected override void Start() => panel?.SetActive(false);
 
@@ -34,11 +32,8 @@ public sealed class PausePanel : Behaviour
     public void Open()
     {
         if (panel is null || IsOpen) return;
-        var gm = Manager;
-        if (!gm.playing || gm.pause) return;
-        var menu = Menu;
-        if (menu is not null) menu.PauseMenu();
-        else gm.PauseGame(0f);
+        if (!_session.Running) return;
+        _menu.PauseMenu();
         panel.SetActive(true);
     }
 
@@ -47,8 +42,6 @@ public sealed class PausePanel : Behaviour
     {
         if (panel is null || !IsOpen) return;
         panel.SetActive(false);
-        var menu = Menu;
-        if (menu is not null) menu.Continue();
-        else Manager.ResumeGame();
+        _menu.Continue();
     }
 }

@@ -1,3 +1,4 @@
+using Workshop.Game.Flow;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
@@ -11,39 +12,18 @@ namespace Workshop.Game.Ui;
 /// </summary>
 public sealed class QualityController : Behaviour
 {
-    public const int Levels = 4;
+    public const int Levels = QualityChoice.Levels;
 
     public string[] KeyQualityTypes = [];
     public LocalisedText? text;
 
-    /// <summary>The chosen level, 0 to 3. It starts as the preset in force when the run began, so the menu never overrides the preset the game started with.</summary>
-    public static int actualLevel
-    {
-        get => Choice(Engine.Current).Level;
-        set => Choice(Engine.Current).Level = value;
-    }
+    [Resolved] readonly Campaign _campaign = null!;
 
-    /// <summary>The pixel light count of the chosen level; 0 until a selector first runs.</summary>
-    public static int pixelcount
-    {
-        get => Engine.CurrentOrNull?.Singletons.Get<QualityChoice>()?.PixelCount ?? 0;
-        set => Choice(Engine.Current).PixelCount = value;
-    }
-
-    static QualityChoice Choice(Engine engine)
-    {
-        var c = engine.Singletons.Get<QualityChoice>();
-        if (c is null)
-        {
-            c = new QualityChoice { Level = Math.Clamp(engine.Quality.Level, 0, Levels - 1) };
-            engine.Singletons.Set(c);
-        }
-        return c;
-    }
+    QualityChoice Choice => _campaign.Quality;
 
     protected override void Start()
     {
-        var c = Choice(Engine);
+        var c = Choice;
         Apply(c);
         ShowName(c.Level);
     }
@@ -56,7 +36,7 @@ public sealed class QualityController : Behaviour
 
     void Step(int by)
     {
-        var c = Choice(Engine);
+        var c = Choice;
         c.Level = ((c.Level + by) % Levels + Levels) % Levels;
         ShowName(c.Level);
         Apply(c);

@@ -29,7 +29,7 @@ public sealed class StillTexture : ITexture
     {
         get
         {
-            if (_pixels is null && _sprite is not null && _engine.Singletons.Get<ISvgRasteriser>() is { } raster)
+            if (_pixels is null && _sprite is not null && _engine.Services.Get<ISvgRasteriser>() is { } raster)
             {
                 var px = new byte[Width * Height * 4];
                 if (raster.Rasterise(_sprite.Svg, Width, Height, px))

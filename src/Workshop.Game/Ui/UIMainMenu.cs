@@ -19,8 +19,7 @@ public sealed class UIMainMenu : Behaviour
     public Button? Spanish;
     public Button? English;
 
-    GameManager? _manager;
-    GameManager Manager => _manager is { Exists: true } ? _manager : _manager = GameManager.For(Engine);
+    [Resolved] readonly Campaign _campaign = null!;
 
     protected override void Awake()
     {
@@ -74,11 +73,10 @@ public sealed class UIMainMenu : Behaviour
     public void ClearData()
     {
         var prefs = Engine.Preferences;
-        var gm = Manager;
-        prefs.DeleteKey(GameManager.MaxLevelKey);
-        gm.maxlevel = 1;
+        prefs.DeleteKey(SavedProgress.MaxLevelKey);
+        _campaign.MaxLevel = 1;
         prefs.DeleteKey(Constantes.PREFERENCES_LEVEL_SCORE);
-        gm.levelScore = new LevelContainer();
+        _campaign.Results = new LevelContainer();
     }
 
     /// <summary>Leaves the game: the preference store reaches the disk, then the window closes after this frame.</summary>
@@ -90,9 +88,4 @@ public sealed class UIMainMenu : Behaviour
 
     /// <summary>Available to bind; the credits panel is shown by its button's binding.</summary>
     public void Credits() { }
-
-    public static void GoCredits() { }
-    public static void SetSpanish() { }
-    public static void SetEnglish() { }
-    public static void Resize() { }
 }

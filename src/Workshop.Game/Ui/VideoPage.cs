@@ -10,6 +10,7 @@ namespace Workshop.Game.Ui;
 /// Keeps the loading screen's clips: every video player below it prepares its clip when the
 /// game starts and waits paused, so a loading screen only has to resume one of them.
 /// </summary>
+[Service(Survives = true)]
 public sealed class VideoPage : Behaviour
 {
     public List<VideoPlayer> CompletedVideos = new();
@@ -19,26 +20,12 @@ public sealed class VideoPage : Behaviour
     public VideoPlayer? ActualVideo;
 
     StillTexture? _default;
-    bool _duplicate;
-
-    /// <summary>Created with the main menu and kept across scene changes; a later duplicate destroys itself.</summary>
-    public static VideoPage? instance => For(Engine.CurrentOrNull);
-
-    public static VideoPage? For(Engine? engine) => engine?.Singleton<VideoPage>(SingletonPolicy.None);
 
     /// <summary>The <see cref="Default"/> picture as a texture for a raw image.</summary>
     public ITexture DefaultTexture => _default ??= new StillTexture(Engine, Default, 400, 225);
 
-    // Registered at creation, not only before the first frame: a level started from the command
-    // line shows the loading screen before any frame has run, and it must find this page.
-    protected override void Awake()
-    {
-        _duplicate = !Engine.Singletons.ClaimSurvivor(this);
-    }
-
     protected override void Start()
     {
-        if (_duplicate) return;
         CompletedVideos = new List<VideoPlayer>();
         videos = GetBehavioursInChildren<VideoPlayer>().ToArray();
         foreach (var v in videos) StartRoutine(LoadVideo(v));

@@ -33,11 +33,11 @@ public sealed class RenderWorld
     /// <summary>The render world of <paramref name="engine"/>, made on first use.</summary>
     public static RenderWorld Of(Engine engine)
     {
-        var w = engine.Singletons.Get<RenderWorld>();
+        var w = engine.Services.Get<RenderWorld>();
         if (w is null)
         {
             w = new RenderWorld();
-            engine.Singletons.Set(w);
+            engine.Services.Set(w);
         }
         return w;
     }

@@ -19,7 +19,8 @@ public abstract class Behaviour
     internal bool Destroyed;
     internal bool EnabledHooked;   // OnEnable has run and OnDisable has not
     internal bool StartQueued;
-    internal bool HeldAsSingleton; // the engine's singleton registry holds it: released when destroyed
+    internal bool Injected;        // its resolved fields are filled
+    internal bool HeldAsService;   // the engine's service container holds it: released when destroyed
     // Asked of every object a press passes on its way up; known from the type when the
     // behaviour is made, so the first press on a new kind of object allocates nothing.
     internal readonly bool HasClickHook;

@@ -98,6 +98,7 @@ internal sealed class Lifecycle
         if (!b.Awoken)
         {
             b.Awoken = true;
+            _engine.Services.Inject(b);
             b.Awake();
         }
         if (b.Enabled && !b.EnabledHooked && b.SceneObject.ActiveInHierarchy && !b.Destroyed)
@@ -287,7 +288,7 @@ internal sealed class Lifecycle
             _engine.Routines.StopAll(b);
             _engine.Timers.CancelInvoke(b, null);
             if (b.Awoken && !b.Destroyed) b.OnDestroy();
-            if (b.HeldAsSingleton) _engine.Singletons.ReleaseDestroyed(b);
+            if (b.HeldAsService) _engine.Services.ReleaseDestroyed(b);
         }
         foreach (var c in o.ChildList.ToArray()) CallDestroyHooks(c);
     }
@@ -307,7 +308,7 @@ internal sealed class Lifecycle
         Deactivate(b);
         _engine.Timers.CancelInvoke(b, null);
         if (b.Awoken) b.OnDestroy();
-        if (b.HeldAsSingleton) _engine.Singletons.ReleaseDestroyed(b);
+        if (b.HeldAsService) _engine.Services.ReleaseDestroyed(b);
         b.Destroyed = true;
         b.SceneObject.BehaviourList.Remove(b);
     }

@@ -9,6 +9,7 @@ public sealed class SceneManager
     readonly Engine _engine;
     internal readonly List<SceneObject> Roots = new();
     internal readonly List<SceneObject> SurvivorRoots = new();
+    readonly List<SceneObject> _admitted = new();
     SceneLoadOperation? _pending;
     readonly List<SceneObject> _teardown = new();
 
@@ -66,7 +67,14 @@ public sealed class SceneManager
         DestroyOldRoots();
         ActiveSceneName = op.SceneName;
         Cloner.CopyBehaviourFields(op.CloneMap);
-        foreach (var root in op.Prepared) _engine.EnterScene(root, parent: null);
+        // Every root's services are registered before any root wakes, so a behaviour finds a
+        // service whichever root of the scene holds it.
+        _admitted.Clear();
+        foreach (var root in op.Prepared)
+            if (_engine.Admit(root)) _admitted.Add(root);
+        foreach (var root in _admitted) _engine.Services.Inject(root);
+        foreach (var root in _admitted) _engine.Place(root, parent: null);
+        _admitted.Clear();
         op.Prepared.Clear();
         op.Progress = 1f;
         op.IsDone = true;

@@ -232,6 +232,16 @@ public sealed class SceneObject
         return current;
     }
 
+    /// <summary>The first active object of this tree tagged <paramref name="tag"/>, depth first, this one included.</summary>
+    public SceneObject? FindWithTagInTree(string tag)
+    {
+        if (!ActiveInHierarchy && InScene) return null;
+        if (Tag == tag) return this;
+        for (int i = 0; i < ChildList.Count; i++)
+            if (ChildList[i].FindWithTagInTree(tag) is { } found) return found;
+        return null;
+    }
+
     /// <summary>Path of names from <paramref name="ancestor"/> (exclusive) down to this object.</summary>
     public string PathFrom(SceneObject? ancestor)
     {
@@ -276,7 +286,11 @@ public sealed class SceneObject
         behaviour.SceneObject = this;
         BehaviourList.Add(behaviour);
         behaviour.OnAttached();
-        if (InScene && Engine is not null) Engine.Lifecycle.BehaviourAdded(behaviour);
+        if (InScene && Engine is not null && Engine.Services.Admit(behaviour))
+        {
+            Engine.Services.Inject(behaviour);
+            Engine.Lifecycle.BehaviourAdded(behaviour);
+        }
         return behaviour;
     }
 

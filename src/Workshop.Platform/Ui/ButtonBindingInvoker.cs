@@ -5,8 +5,9 @@ namespace Workshop.Platform.Ui;
 
 /// <summary>
 /// Calls the operation a button's content binding names, by reflection, with its one text
-/// argument converted to the parameter's type. A click never fails in play: a name or an
-/// argument that does not fit is logged once and the click does nothing.
+/// argument converted to the parameter's type. Bindings are checked when the content loads
+/// (<see cref="Problem"/>), so a name that fits nothing is refused there; at a click a target
+/// changed since (a behaviour removed in code) is logged once and the click does nothing.
 /// </summary>
 internal sealed class ButtonBindingInvoker
 {
@@ -20,25 +21,49 @@ internal sealed class ButtonBindingInvoker
         if (b.Target is null || string.IsNullOrEmpty(b.Method)) return;
         foreach (var behaviour in b.Target.Behaviours)
         {
-            foreach (var m in behaviour.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            if (!TryFind(behaviour.GetType(), b, out var method, out var arg)) continue;
+            method.Invoke(behaviour, arg is null ? null : [arg]);
+            return;
+        }
+        _engine.Log.Once($"button binding: no method '{b.Method}' that takes '{b.Argument}' on '{b.Target.Name}'");
+    }
+
+    /// <summary>
+    /// Why the binding would do nothing when pressed: no target, or no behaviour of the target
+    /// with a public method of that name taking no argument or the one given. Null when it fits.
+    /// </summary>
+    public static string? Problem(ButtonBinding b)
+    {
+        if (string.IsNullOrEmpty(b.Method)) return null;
+        if (b.Target is null) return $"button binding '{b.Method}' has no target";
+        foreach (var behaviour in b.Target.Behaviours)
+            if (TryFind(behaviour.GetType(), b, out _, out _)) return null;
+        return b.Argument is null
+            ? $"button binding '{b.Method}': no behaviour on '{b.Target.Name}' has a public method of that name without parameters"
+            : $"button binding '{b.Method}': no behaviour on '{b.Target.Name}' has a public method of that name taking '{b.Argument}'";
+    }
+
+    static bool TryFind(Type type, ButtonBinding b, out MethodInfo method, out object? arg)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != b.Method) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0)
             {
-                if (m.Name != b.Method) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0) { m.Invoke(behaviour, null); return; }
-                if (ps.Length == 1 && b.Argument is not null)
-                {
-                    // A click must never fail in play: an argument that does not fit is logged and ignored.
-                    if (!TryConvertArgument(b.Argument, ps[0].ParameterType, out var arg))
-                    {
-                        _engine.Log.Once($"button binding: '{b.Argument}' does not fit {ps[0].ParameterType.Name} of '{b.Method}' on '{b.Target.Name}'");
-                        return;
-                    }
-                    m.Invoke(behaviour, [arg]);
-                    return;
-                }
+                method = m;
+                arg = null;
+                return true;
+            }
+            if (ps.Length == 1 && b.Argument is not null && TryConvertArgument(b.Argument, ps[0].ParameterType, out arg))
+            {
+                method = m;
+                return true;
             }
         }
-        _engine.Log.Once($"button binding: no method '{b.Method}' on '{b.Target.Name}'");
+        method = null!;
+        arg = null;
+        return false;
     }
 
     static bool TryConvertArgument(string text, Type type, out object? value)

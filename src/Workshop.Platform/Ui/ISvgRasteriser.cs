@@ -2,7 +2,7 @@ namespace Workshop.Platform.Ui;
 
 /// <summary>
 /// Turns SVG text into pixels. The window backend registers one on the engine
-/// (<see cref="Scene.SingletonRegistry.Set{T}"/>); headless there is none and pictures stay empty.
+/// (<see cref="Scene.ServiceContainer.Set{T}"/>); headless there is none and pictures stay empty.
 /// </summary>
 public interface ISvgRasteriser
 {

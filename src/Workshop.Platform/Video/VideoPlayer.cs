@@ -84,7 +84,7 @@ public sealed class VideoPlayer : Behaviour
         if (clip is null) return;
         if (_preparing && !clip.IsPrepared)
         {
-            if (Engine.Singletons.Get<ISvgRasteriser>() is { } rasteriser) clip.PrepareInBackground(rasteriser);
+            if (Engine.Services.Get<ISvgRasteriser>() is { } rasteriser) clip.PrepareInBackground(rasteriser);
             else clip.PrepareStep(null, Engine.Time.FrameCount);
         }
         if (clip.IsPrepared && !_wasPrepared)

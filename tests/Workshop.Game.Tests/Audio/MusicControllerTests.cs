@@ -11,7 +11,7 @@ public sealed class MusicControllerTests
     {
         using var f = new AudioFixture();
         var m = f.Music(volume: 0.6f);
-        Assert.Same(m, f.Engine.Singletons.Get<MusicController>());
+        Assert.Same(m, f.Engine.Services.Get<MusicController>());
         Assert.True(m.SceneObject.Survives);
         Assert.True(m.audioSource!.IsPlaying);
         Assert.True(m.audioSource.Loop);
@@ -35,7 +35,7 @@ public sealed class MusicControllerTests
         f.Engine.Step();
 
         Assert.False(second.SceneObject.Exists);
-        Assert.Same(first, f.Engine.Singletons.Get<MusicController>());
+        Assert.Same(first, f.Engine.Services.Get<MusicController>());
         Assert.True(first.audioSource.IsPlaying);
         Assert.True(first.audioSource.PlaybackTime > position);
         Assert.Equal(0.6f, first.Volume, 5);
@@ -187,8 +187,8 @@ public sealed class MusicControllerTests
         var ma = a.Music(volume: 0.2f);
         using var b = new AudioFixture();
         var mb = b.Music(volume: 0.9f);
-        Assert.Same(ma, a.Engine.Singletons.Get<MusicController>());
-        Assert.Same(mb, b.Engine.Singletons.Get<MusicController>());
+        Assert.Same(ma, a.Engine.Services.Get<MusicController>());
+        Assert.Same(mb, b.Engine.Services.Get<MusicController>());
         Assert.True(mb.audioSource!.IsPlaying);
         Assert.True(ma.audioSource!.IsPlaying);
     }

@@ -1,4 +1,5 @@
 using Workshop.Game.Data;
+using Workshop.Game.Play;
 using Workshop.Platform.Content;
 using Workshop.Platform.Scene;
 

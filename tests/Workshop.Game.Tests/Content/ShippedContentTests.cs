@@ -1,7 +1,6 @@
 using Workshop.Game.Audio;
 using Workshop.Game.Data;
-using Workshop.Game.Player;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Game.Ui;
 using Workshop.Platform.Localisation;
 using Workshop.Platform.Ui;

@@ -1,4 +1,4 @@
-using Workshop.Game.Player;
+using Workshop.Game.Play;
 namespace Workshop.Game.Tests.Fixtures;
 
 public static class PlayerTestExtensions

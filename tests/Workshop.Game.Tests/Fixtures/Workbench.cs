@@ -2,10 +2,8 @@ using System.Numerics;
 using Workshop.Game.Audio;
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
-using Workshop.Game.Player;
+using Workshop.Game.Play;
 using Workshop.Game.Scoring;
-using Workshop.Game.Stations;
-using Workshop.Game.Tooling;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
 using Workshop.Platform.Navigation;
@@ -13,12 +11,13 @@ using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
+using Workshop.Tooling;
 
 namespace Workshop.Game.Tests.Fixtures;
 
 /// <summary>
-/// A small workshop built in code: manager, score label, three hearts, a worker with marks
-/// and stations made on demand. Frames advance with <see cref="Step"/>; animation events are
+/// A small workshop built in code: the campaign, a level in play with its session, score label,
+/// three hearts, a worker with marks and stations made on demand. Frames advance with <see cref="Step"/>; animation events are
 /// called by hand, as the worker's clips would.
 /// </summary>
 public sealed class Workbench : IDisposable
@@ -26,7 +25,9 @@ public sealed class Workbench : IDisposable
     public static readonly string[] PropTriggers = ["ScaleUp", "ScaleDown", "Destroy", "Spawn"];
 
     public readonly Engine Engine;
-    public readonly GameManager Manager;
+    public readonly Campaign Campaign;
+    public readonly LevelSession Session;
+    public readonly LevelInPlay InPlay;
     public readonly ScoreController Score;
     public readonly LifeController Lives;
     public readonly PlayerController Player;
@@ -36,12 +37,16 @@ public sealed class Workbench : IDisposable
     public Workbench(int winCount = 5, int? seed = 7)
     {
         Engine = new Engine(new EngineOptions { Seed = seed, EchoLog = false });
-        GameEventLog.Attach(Engine, Events);
         Level = new Level { levelID = 1, winCount = winCount, MaxScore = 100, ratio = 2, minRatio = 2, maxRatio = 2, velocity = 1 };
 
-        Manager = GameManager.For(Engine);
-        Manager.StartUp();
-        Manager.loadedLevel = Level;
+        Campaign = new Campaign(Engine) { Current = Level };
+        Engine.Services.Set(Campaign);
+
+        // The session and the score come first: everything on the floor receives them.
+        var levelObject = new SceneObject(Engine, "Level");
+        Session = levelObject.AddBehaviour<LevelSession>();
+        Session.Level = Level;
+        GameEventLog.Attach(Engine, Events);
 
         var scoreObject = new SceneObject(Engine, "Score");
         scoreObject.AddBehaviour<Label>().Text = "Entregas";
@@ -74,7 +79,7 @@ public sealed class Workbench : IDisposable
         Player.MarkObject = mark;
         var floorMark = SceneObject.CreateTemplate("FloorMark");
         Player.MarkObjectFloor = floorMark;
-        Manager.player = Player;
+        InPlay = levelObject.AddBehaviour<LevelInPlay>();
 
         Step();
     }
@@ -99,11 +104,7 @@ public sealed class Workbench : IDisposable
         Step(frames, dt);
     }
 
-    public void StartPlaying()
-    {
-        Manager.playing = true;
-        Manager.pause = false;
-    }
+    public void StartPlaying() => Session.Enter(LevelState.Playing);
 
     // ------------------------------------------------------------ props
 
@@ -190,7 +191,6 @@ public sealed class Workbench : IDisposable
         oven.explode = explodeObject.AddBehaviour<ParticleEffect>();
         Points(o);
         Step();
-        Manager.ovens.Add(oven);
         return oven;
     }
 

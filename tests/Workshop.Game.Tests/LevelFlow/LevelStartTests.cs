@@ -1,8 +1,7 @@
 using System.Numerics;
 using Workshop.Game.Audio;
-using Workshop.Game.Data;
-using Workshop.Game.Player;
-using Workshop.Game.Stations;
+using Workshop.Game.Flow;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Game.Ui;
 using Workshop.Platform.Scene;
@@ -16,7 +15,8 @@ public sealed class LevelStartTests
     {
         public readonly Workbench W;
         public readonly SceneObject Overview, Book, Quit, Holder1, Holder2, WinPanel, LostPanel;
-        public readonly Workshop.Game.Data.Level Level;
+        public readonly Workshop.Game.Play.Level Level;
+        public readonly LevelInPlay InPlay;
 
         public GameScene(int kinds, int[] copies)
         {
@@ -36,7 +36,7 @@ public sealed class LevelStartTests
             var canvas = new SceneObject(e, "RecipeCanvas") { Tag = "Recetas" };
             canvas.AddBehaviour<SoundController>();
             Holder2 = Child(canvas, "Holder", "RecetasContainer");
-            Child(canvas, "Close", "CerrarRecetas").AddBehaviour<Button>();
+            var close = Child(canvas, "Close", "CerrarRecetas").AddBehaviour<Button>();
 
             var scenario = SceneObject.CreateTemplate("Scenario");
             TemplateChild(scenario, "Start", "PropStart").LocalPosition = new Vector3(-4, 0, 2);
@@ -60,9 +60,21 @@ public sealed class LevelStartTests
             Level.MaxProps = copies;
             Level.ambientColor = new Workshop.Platform.Mathematics.Color(0.2f, 0.3f, 0.4f);
 
+            // The bench's own level in play has nothing to build; this one builds the level above,
+            // bound as the game scene binds it.
+            e.Destroy(W.InPlay);
             var menu = new SceneObject(e, "Menu");
-            var starter = menu.AddBehaviour<GameStarter>();
-            starter.PageRecetas = SceneObject.CreateTemplate("Page");
+            menu.SetActive(false);
+            InPlay = menu.AddBehaviour<LevelInPlay>();
+            InPlay.RecipePage = SceneObject.CreateTemplate("Page");
+            InPlay.Overview = Overview;
+            InPlay.OverviewClose = Quit.GetBehaviour<Button>();
+            InPlay.WinPanel = WinPanel;
+            InPlay.LostPanel = LostPanel;
+            InPlay.BookCanvas = canvas;
+            InPlay.BookClose = close;
+            menu.AddBehaviour<GameStarter>();
+            menu.SetActive(true);
         }
 
         static SceneObject Child(SceneObject parent, string name, string tag = "Untagged")
@@ -92,8 +104,8 @@ public sealed class LevelStartTests
     public void Recipe_pages_hold_four_cards_and_a_full_last_page_gets_an_empty_one(int kinds, int pageCount)
     {
         using var s = new GameScene(kinds, Enumerable.Repeat(1, kinds).ToArray());
-        Assert.True(s.W.Engine.RunUntil(() => s.W.Manager.isDone, 200));
-        var book = BookBehaviour.For(s.W.Engine)!;
+        Assert.True(s.W.Engine.RunUntil(() => s.InPlay.IsBuilt, 200));
+        var book = s.InPlay.Book!;
         Assert.Equal(pageCount, book.pages.Length);
         Assert.Equal(pageCount, book.pagesInit.Length);
         for (int i = 0; i < pageCount; i++)
@@ -111,33 +123,32 @@ public sealed class LevelStartTests
     public void The_start_sequence_builds_the_level_and_the_overview_button_starts_play()
     {
         using var s = new GameScene(2, [2, 0]);
-        var gm = s.W.Manager;
+        var gm = s.InPlay;
+        var session = s.W.Session;
         var seen = new List<float>();
-        Assert.True(s.W.Engine.RunUntil(() => { seen.Add(gm.progress); return gm.isDone; }, 200));
+        Assert.True(s.W.Engine.RunUntil(() => { seen.Add(gm.Progress); return gm.IsBuilt; }, 200));
 
         Assert.Contains(0.1f, seen);
         Assert.Contains(seen, p => p > 0.2f && p <= 0.30001f); // one kind with copies adds 0.1 while the pool fills
         Assert.Equal(seen.OrderBy(p => p), seen);
-        Assert.Equal(1f, gm.progress);
-        Assert.True(gm.pause);
-        Assert.False(gm.playing);
+        Assert.Equal(1f, gm.Progress);
+        Assert.Equal(LevelState.Overview, session.State);
         Assert.False(s.WinPanel.ActiveSelf);
         Assert.False(s.LostPanel.ActiveSelf);
-        Assert.Equal(2, gm.totalProps.Count); // a kind with 0 copies is never spawned
-        Assert.All(gm.totalProps, p => Assert.False(p.ActiveSelf));
-        Assert.Equal(new Vector3(-4, 0, 2), gm.PositionStart);
-        Assert.Equal(new Vector3(6, 0, 2), gm.EndPosition);
+        Assert.Equal(2, session.Props.Count); // a kind with 0 copies is never spawned
+        for (int i = 0; i < session.Props.Count; i++) Assert.False(session.Props[i].ActiveSelf);
+        Assert.Equal(new Vector3(-4, 0, 2), session.SpawnPoint);
+        Assert.Equal(new Vector3(6, 0, 2), session.BinPoint);
         Assert.Equal(new Workshop.Platform.Mathematics.Color(0.2f, 0.3f, 0.4f), s.W.Engine.RenderSettings.AmbientColor);
         var holder = s.W.Engine.FindWithTag("Cinta")!;
         Assert.Equal(2, holder.GetBehavioursInChildren<BeltBehaviour>().Count);
-        Assert.False(BookBehaviour.For(s.W.Engine)!.Canvas!.ActiveSelf);
-        Assert.Equal(2, BookBehaviour.For(s.W.Engine)!.pages[0].ChildCount); // the card of the kind without copies is there
+        Assert.False(s.InPlay.Book!.Canvas!.ActiveSelf);
+        Assert.Equal(2, s.InPlay.Book!.pages[0].ChildCount); // the card of the kind without copies is there
 
         s.Quit.GetBehaviour<Button>()!.Click();
-        Assert.False(gm.pause);
-        Assert.True(gm.playing);
+        Assert.Equal(LevelState.Playing, session.State);
         Assert.False(s.Overview.ActiveSelf);
-        Assert.Single(gm.totalProps); // the first prop comes at once
+        Assert.Equal(1, session.Props.Count); // the first prop comes at once
         Assert.Equal("Entregas: 0/5", s.W.Score.textComponent!.Text);
     }
 }

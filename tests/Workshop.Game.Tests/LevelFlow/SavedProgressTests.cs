@@ -1,6 +1,6 @@
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform;
 
@@ -48,8 +48,8 @@ public sealed class SavedProgressTests
         {
             using (var w = new Workbench(winCount: 1))
             {
-                Assert.Equal(1, w.Manager.maxlevel);
-                Assert.Empty(w.Manager.levelScore.Scores);
+                Assert.Equal(1, w.Campaign.MaxLevel);
+                Assert.Empty(w.Campaign.Results.Scores);
                 w.StartPlaying();
                 w.Score.AddScore(1, 70, "prop_Basic"); // 70 of 100 points: two stars
                 w.Step(2);
@@ -69,12 +69,12 @@ public sealed class SavedProgressTests
     public void Winning_unlocks_only_from_the_highest_open_level(int before, int won, int after)
     {
         using var w = new Workbench(winCount: 1);
-        w.Manager.maxlevel = before;
+        w.Campaign.MaxLevel = before;
         w.Level.levelID = won;
         w.StartPlaying();
         w.Score.AddScore(1, 1, "prop_Basic");
         w.Step(2);
-        Assert.Equal(after, w.Manager.maxlevel);
+        Assert.Equal(after, w.Campaign.MaxLevel);
         Assert.Equal(after, w.Engine.Preferences.GetInt("maxlevel"));
     }
 
@@ -84,10 +84,9 @@ public sealed class SavedProgressTests
         var engine = new Engine(new EngineOptions { EchoLog = false });
         engine.Preferences.SetInt("maxlevel", 4);
         engine.Preferences.SetString("levelScore", "{\"Scores\":[{\"levelID\":2,\"score\":3}]}");
-        var gm = GameManager.For(engine);
-        engine.Step();
-        Assert.Equal(4, gm.maxlevel);
-        Assert.Equal(3, gm.levelScore.StarsOf(2));
+        var gm = new Campaign(engine);
+        Assert.Equal(4, gm.MaxLevel);
+        Assert.Equal(3, gm.Results.StarsOf(2));
         engine.Dispose();
     }
 
@@ -100,11 +99,10 @@ public sealed class SavedProgressTests
         using var engine = new Engine(new EngineOptions { EchoLog = false });
         engine.Preferences.SetString("levelScore", text);
         engine.Preferences.SetString("maxlevel", "three");
-        var gm = GameManager.For(engine);
-        engine.Step();
-        Assert.Empty(gm.levelScore.Scores);
-        Assert.Equal(1, gm.maxlevel); // a "maxlevel" that is not an integer counts as absent
-        Assert.Equal(text, engine.Preferences.GetString(GameManager.DamagedLevelScoreKey));
+        var gm = new Campaign(engine);
+        Assert.Empty(gm.Results.Scores);
+        Assert.Equal(1, gm.MaxLevel); // a "maxlevel" that is not an integer counts as absent
+        Assert.Equal(text, engine.Preferences.GetString(SavedProgress.DamagedLevelScoreKey));
         Assert.Single(engine.Log.Lines, l => l.Contains("levelScore unreadable", StringComparison.Ordinal));
     }
 
@@ -112,7 +110,7 @@ public sealed class SavedProgressTests
     public void A_level_with_fewer_copy_counts_than_prop_kinds_is_rejected_naming_the_file()
     {
         var template = Workbench.PropTemplate("P", PropBehaviour.PropWorld.Mario, Workbench.Recipe(Recipe.PropComplexity.Basic, 1));
-        var level = new Workshop.Game.Data.Level
+        var level = new Workshop.Game.Play.Level
         {
             levelID = 3, Scenario = Workshop.Platform.Scene.SceneObject.CreateTemplate("Room"), Props = [template, template], MaxProps = [2],
         };
@@ -120,7 +118,7 @@ public sealed class SavedProgressTests
         Assert.Contains("Levels/LevelDataObjects/Level3.json", e.Message);
         Assert.Contains("MaxProps", e.Message);
         // More copy counts than kinds is fine: the extra ones are ignored.
-        new Workshop.Game.Data.Level
+        new Workshop.Game.Play.Level
         {
             Scenario = Workshop.Platform.Scene.SceneObject.CreateTemplate("Room"),
             Props = [template], MaxProps = [1, 4], ratio = 2, winCount = 1,

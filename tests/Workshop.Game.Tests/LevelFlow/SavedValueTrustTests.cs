@@ -23,30 +23,27 @@ public sealed class SavedValueTrustTests
         int? maxlevel, string? levelScore, int expectedMax, string expectedScores, int warnings, bool keptAside)
     {
         using var engine = new Engine(new EngineOptions { EchoLog = false });
-        if (maxlevel is int m) engine.Preferences.SetInt(GameManager.MaxLevelKey, m);
+        if (maxlevel is int m) engine.Preferences.SetInt(SavedProgress.MaxLevelKey, m);
         if (levelScore is not null) engine.Preferences.SetString("levelScore", levelScore);
 
-        var gm = GameManager.For(engine);
-        gm.StartUp();
+        var gm = new Campaign(engine);
 
-        Assert.Equal(expectedMax, gm.maxlevel);
-        Assert.Equal(expectedScores, gm.levelScore.ToJson());
+        Assert.Equal(expectedMax, gm.MaxLevel);
+        Assert.Equal(expectedScores, gm.Results.ToJson());
         Assert.Equal(warnings, engine.Log.Lines.Count(Log.IsProblem));
-        Assert.Equal(keptAside, engine.Preferences.HasKey(GameManager.DamagedLevelScoreKey));
-        if (keptAside) Assert.Equal(levelScore, engine.Preferences.GetString(GameManager.DamagedLevelScoreKey));
+        Assert.Equal(keptAside, engine.Preferences.HasKey(SavedProgress.DamagedLevelScoreKey));
+        if (keptAside) Assert.Equal(levelScore, engine.Preferences.GetString(SavedProgress.DamagedLevelScoreKey));
     }
 
     [Fact]
     public void A_win_after_a_maxlevel_below_one_unlocks_the_next_level()
     {
         using var engine = new Engine(new EngineOptions { EchoLog = false });
-        engine.Preferences.SetInt(GameManager.MaxLevelKey, -7);
-        var gm = GameManager.For(engine);
-        gm.StartUp();
-        gm.loadedLevel = new Workshop.Game.Data.Level { levelID = 1, MaxScore = 100 };
+        engine.Preferences.SetInt(SavedProgress.MaxLevelKey, -7);
+        var gm = new Campaign(engine);
 
-        gm.WinGame();
+        gm.Unlock(new Workshop.Game.Play.Level { levelID = 1, MaxScore = 100 });
 
-        Assert.Equal(2, engine.Preferences.GetInt(GameManager.MaxLevelKey));
+        Assert.Equal(2, engine.Preferences.GetInt(SavedProgress.MaxLevelKey));
     }
 }

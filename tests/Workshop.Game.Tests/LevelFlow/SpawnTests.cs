@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Workshop.Game.Data;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Routines;
 
@@ -24,7 +23,7 @@ public sealed class SpawnTests
     static void FillPool(Workbench w, int count)
     {
         var template = Workbench.PropTemplate("Block", PropBehaviour.PropWorld.Mario, Workbench.Recipe(Recipe.PropComplexity.Basic, 1));
-        for (int i = 0; i < count; i++) w.Manager.StoreProp(w.Engine.Instantiate(template.SceneObject));
+        for (int i = 0; i < count; i++) w.Session.Props.Return(w.Engine.Instantiate(template.SceneObject));
     }
 
     [Theory]
@@ -35,7 +34,7 @@ public sealed class SpawnTests
         using var w = new Workbench(seed: 11);
         FillPool(w, 30);
         w.StartPlaying();
-        w.Manager.StartRoutine(w.Manager.GenerateProp(new WaitForSeconds(1f), min, max));
+        w.InPlay.StartRoutine(w.InPlay.Spawn(new WaitForSeconds(1f), min, max));
         w.Seconds(120f, 0.01f);
         var t = SpawnTimes(w);
         Assert.True(t.Count >= 15);
@@ -51,7 +50,7 @@ public sealed class SpawnTests
         using var w = new Workbench();
         FillPool(w, 10);
         w.StartPlaying();
-        w.Manager.StartRoutine(w.Manager.GenerateProp(new WaitForSeconds(4f), 3f, 3f));
+        w.InPlay.StartRoutine(w.InPlay.Spawn(new WaitForSeconds(4f), 3f, 3f));
         w.Seconds(20.5f, 0.01f);
         var gaps = SpawnTimes(w).Zip(SpawnTimes(w).Skip(1), (a, b) => b - a).ToList();
         Assert.Equal(5, gaps.Count);
@@ -64,17 +63,17 @@ public sealed class SpawnTests
         using var w = new Workbench();
         FillPool(w, 1);
         w.StartPlaying();
-        w.Manager.StartRoutine(w.Manager.GenerateProp(new WaitForSeconds(2f), 2f, 2f));
+        w.InPlay.StartRoutine(w.InPlay.Spawn(new WaitForSeconds(2f), 2f, 2f));
         w.Seconds(10f);
         Assert.Single(SpawnTimes(w));
-        Assert.Empty(w.Manager.totalProps);
+        Assert.Equal(0, w.Session.Props.Count);
 
         var inPlay = w.Engine.FindObjectOfType<PropBehaviour>()!;
         Assert.True(inPlay.grab);
-        Assert.Equal(w.Manager.PositionStart, inPlay.SceneObject.Position);
+        Assert.Equal(w.Session.SpawnPoint, inPlay.SceneObject.Position);
         Assert.True(inPlay.agent!.Enabled);
         double returnedAt = w.Engine.Time.Time;
-        w.Manager.StoreProp(inPlay.SceneObject);
+        w.Session.Props.Return(inPlay.SceneObject);
         w.Step();
         var t = SpawnTimes(w);
         Assert.Equal(2, t.Count);
@@ -87,7 +86,7 @@ public sealed class SpawnTests
         using var w = new Workbench();
         FillPool(w, 10);
         w.StartPlaying();
-        w.Manager.StartRoutine(w.Manager.GenerateProp(new WaitForSeconds(2f), 2f, 2f));
+        w.InPlay.StartRoutine(w.InPlay.Spawn(new WaitForSeconds(2f), 2f, 2f));
         w.Step();
         w.Engine.Time.TimeScale = 0f;
         w.Seconds(30f);
@@ -103,7 +102,7 @@ public sealed class SpawnTests
         using var w = new Workbench(winCount: 1);
         FillPool(w, 10);
         w.StartPlaying();
-        w.Manager.StartRoutine(w.Manager.GenerateProp(new WaitForSeconds(1f), 1f, 1f));
+        w.InPlay.StartRoutine(w.InPlay.Spawn(new WaitForSeconds(1f), 1f, 1f));
         w.Score.AddScore(1, 1, "prop_Basic");
         w.Seconds(10f);
         Assert.Single(SpawnTimes(w));

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Workshop.Game.Audio;
-using Workshop.Game.Player;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
@@ -27,6 +27,7 @@ public sealed class RecipeBookTests : IDisposable
         _close = close.AddBehaviour<Button>();
         var book = new SceneObject(e, "Book");
         _book = book.AddBehaviour<BookBehaviour>();
+        _book.Attach(_canvas, _close);
         _w.Step();
         _canvas.SetActive(false);
         _w.StartPlaying();
@@ -43,10 +44,10 @@ public sealed class RecipeBookTests : IDisposable
     {
         var lost = new SceneObject(_w.Engine, "LostPanel");
         lost.SetActive(false);
-        _w.Manager.EndGameUI = lost;
+        _w.InPlay.LostPanel = lost;
         Arrive();
         _w.Step(5, Dt);
-        _w.Manager.EndGame(false);
+        _w.Session.Events.Decide(false);
         _w.Step(200, Dt);
         Assert.False(_canvas.ActiveSelf);
         // The worker's end turn ran on to the lost panel: the book held no pause over it.
@@ -62,22 +63,22 @@ public sealed class RecipeBookTests : IDisposable
         Arrive();
         Assert.True(_canvas.ActiveSelf);
         _w.Step(10, Dt);
-        Assert.False(_w.Manager.pause);
+        Assert.False(!_w.Session.Running);
         Assert.Equal(1f, _w.Engine.Time.TimeScale);
         _w.Step(8, Dt);
-        Assert.True(_w.Manager.pause);
+        Assert.True(!_w.Session.Running);
         Assert.Equal(0f, _w.Engine.Time.TimeScale);
         // At rest in the centre, where the way back starts, whatever the last step's size.
         Assert.Equal(new Vector3(640, 360, 0), _canvas.Position);
 
         _close.OnClick.Invoke();
         Assert.Equal(1f, _w.Engine.Time.TimeScale);
-        Assert.True(_w.Manager.pause);
+        Assert.True(!_w.Session.Running);
         _w.Step(10, Dt);
-        Assert.True(_w.Manager.pause);
+        Assert.True(!_w.Session.Running);
         Assert.True(_canvas.ActiveSelf);
         _w.Step(8, Dt);
-        Assert.False(_w.Manager.pause);
+        Assert.False(!_w.Session.Running);
         Assert.False(_canvas.ActiveSelf);
     }
 
@@ -105,12 +106,12 @@ public sealed class RecipeBookTests : IDisposable
         _close.OnClick.Invoke();
         _w.Step(framesOut + 3, Dt);
         Assert.False(_canvas.ActiveSelf);
-        Assert.False(_w.Manager.pause);
+        Assert.False(!_w.Session.Running);
         Assert.Equal(1f, _w.Engine.Time.TimeScale);
 
         // Nothing left running freezes the game later.
         _w.Step(60, Dt);
-        Assert.False(_w.Manager.pause);
+        Assert.False(!_w.Session.Running);
         Assert.Equal(1f, _w.Engine.Time.TimeScale);
         Assert.False(_canvas.ActiveSelf);
     }
@@ -122,11 +123,11 @@ public sealed class RecipeBookTests : IDisposable
         _w.Step(5, Dt);
         Arrive();
         _w.Step(13, Dt);
-        Assert.True(_w.Manager.pause);
+        Assert.True(!_w.Session.Running);
         _close.OnClick.Invoke();
         _w.Step(16, Dt);
         Assert.False(_canvas.ActiveSelf);
-        Assert.False(_w.Manager.pause);
+        Assert.False(!_w.Session.Running);
         _w.Step(30, Dt);
         Assert.Equal(1f, _w.Engine.Time.TimeScale);
     }

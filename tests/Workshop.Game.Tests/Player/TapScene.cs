@@ -1,7 +1,8 @@
 using System.Numerics;
 using Workshop.Game.Audio;
 using Workshop.Game.Flow;
-using Workshop.Game.Player;
+using Workshop.Game.Play;
+using Workshop.Game.Scoring;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform;
 using Workshop.Platform.Animation;
@@ -25,13 +26,19 @@ internal sealed class TapScene : IDisposable
     public readonly PlayerController Worker;
     public readonly NavigationAgent Agent;
     public readonly AnimationController Animator;
-    public readonly GameManager Manager;
+    public readonly LevelSession Session;
+    public readonly LevelInPlay InPlay;
 
     public TapScene(Vector3? workerAt = null)
     {
         Engine = new Engine(new EngineOptions { Seed = 3, EchoLog = false });
-        Manager = GameManager.For(Engine);
-        Manager.StartUp();
+        var level = new Level { levelID = 1, winCount = 5, MaxScore = 100 };
+        Engine.Services.Set(new Campaign(Engine) { Current = level });
+        var levelObject = new SceneObject(Engine, "Level");
+        Session = levelObject.AddBehaviour<LevelSession>();
+        Session.Level = level;
+        Session.Enter(LevelState.Playing);
+        new SceneObject(Engine, "Score").AddBehaviour<ScoreController>();
 
         var cam = new SceneObject(Engine, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Position = new Vector3(0, 12, -10);
@@ -74,7 +81,7 @@ internal sealed class TapScene : IDisposable
         mark.AddBehaviour<SoundController>();
         Worker.MarkObject = mark;
         Worker.MarkObjectFloor = SceneObject.CreateTemplate("FloorMark");
-        Manager.player = Worker;
+        InPlay = levelObject.AddBehaviour<LevelInPlay>();
         Engine.Step();
     }
 

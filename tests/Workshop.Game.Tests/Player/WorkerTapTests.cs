@@ -1,5 +1,5 @@
 using System.Numerics;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Platform.Mathematics;
 
 namespace Workshop.Game.Tests.Player;
@@ -33,9 +33,8 @@ public sealed class WorkerTapTests
         Assert.True(s.Engine.RunUntil(() => s.Agent.Velocity.Length() >= 1f && !s.Animator.GetBool("Rotate"), 300));
         var stoppedAt = s.Worker.SceneObject.Position;
 
-        s.Manager.playing = true;
-        s.Manager.EndGame(false);
-        Assert.True(s.Engine.RunUntil(() => s.Manager.pause && s.Engine.Time.TimeScale == 0f, 180), "the lost level never ended");
+        s.Session.Events.Decide(false);
+        Assert.True(s.Engine.RunUntil(() => s.Session.State == LevelState.Ended && s.Engine.Time.TimeScale == 0f, 180), "the lost level never ended");
         Assert.False(s.Worker.ActionRunning);
         Assert.InRange(Vector3.Distance(stoppedAt, s.Worker.SceneObject.Position), 0f, 0.5f);
         var toCamera = s.Camera.SceneObject.Position - s.Worker.SceneObject.Position;

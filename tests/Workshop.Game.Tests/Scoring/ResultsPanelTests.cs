@@ -1,4 +1,5 @@
 using Workshop.Game.Data;
+using Workshop.Game.Play;
 using Workshop.Game.Scoring;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Game.Ui;
@@ -27,12 +28,15 @@ public sealed class ResultsPanelTests
     {
         using var w = new Workbench();
         w.Level.levelID = levelId;
-        w.Manager.levels = Enumerable.Range(0, levelCount).Select(i => new Level { levelID = i }).ToArray();
+        w.Campaign.Levels = Enumerable.Range(0, levelCount).Select(i => new Level { levelID = i }).ToArray();
+        var panel = new SceneObject(w.Engine, "WinPanel");
         var stars = new SceneObject(w.Engine, "Stars");
+        stars.SetParent(panel);
         for (int i = 0; i < 3; i++) new SceneObject(w.Engine, "Star" + i).SetParent(stars);
         foreach (var s in stars.Children) s.AddBehaviour<Image>();
         var filler = stars.AddBehaviour<StarFiller>();
         var group = new SceneObject(w.Engine, "WinButtons") { Tag = Constantes.TAG_WIN_BUTTONS };
+        group.SetParent(panel);
         var restart = AddButton(w, group, "Restart");
         var nextButton = AddButton(w, group, Constantes.NAME_NEXT);
         w.Step();
@@ -43,18 +47,18 @@ public sealed class ResultsPanelTests
         w.Seconds(4f);
         Assert.True(restart.Interactable);
         Assert.Equal(next, nextButton.Interactable);
-        Assert.Equal(levelId + 1 < levelCount, w.Manager.HasNextLevel);
+        Assert.Equal(levelId + 1 < levelCount, w.Campaign.HasNextLevel);
     }
 
     [Fact]
     public void Next_without_a_following_level_stays_in_the_level()
     {
         using var w = new Workbench();
-        w.Manager.levels = [w.Level];
+        w.Campaign.Levels = [w.Level];
         var menu = new SceneObject(w.Engine, "Menu").AddBehaviour<GameStarter>();
         // Before the menu's first frame, so only the press itself runs.
         menu.NextLevel();
-        Assert.Same(w.Level, w.Manager.loadedLevel);
+        Assert.Same(w.Level, w.Campaign.Current);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Workshop.Game.Play;
 using Workshop.Game.Scoring;
 using Workshop.Game.Tests.Fixtures;
 
@@ -33,9 +34,9 @@ public sealed class ScoreAndLivesTests
         w.Score.AddScore(1, 10, "prop_Basic");
         w.Score.AddScore(1, -50, "prop_Basic");
         Assert.Equal(0f, w.Score.scoreNumber);
-        Assert.True(w.Manager.playing);
+        Assert.True(w.Session.InPlay);
         w.Score.AddScore(1, 10, "prop_Basic");
-        Assert.False(w.Manager.playing);
+        Assert.False(w.Session.InPlay);
         Assert.Equal("Entregas: 3/3", w.Score.textComponent!.Text);
         w.Step(2);
         Assert.Contains("\"event\":\"end\",\"level\":1,\"won\":true", w.Events.ToString());
@@ -51,7 +52,7 @@ public sealed class ScoreAndLivesTests
         using var w = new Workbench(winCount: 0);
         w.StartPlaying();
         w.Score.AddScore(0, 0, "None");
-        Assert.False(w.Manager.playing);
+        Assert.False(w.Session.InPlay);
     }
 
     [Fact]
@@ -65,13 +66,13 @@ public sealed class ScoreAndLivesTests
         w.Lives.Lifes = w.Lives.Lifes - 1;
         Assert.Equal(["Sprites/HeartFull", "Sprites/HeartFull", "Sprites/HeartEmpty"], hearts.Select(h => h.Sprite!.AssetName));
         w.Lives.Lifes = w.Lives.Lifes - 1;
-        Assert.True(w.Manager.playing);
+        Assert.True(w.Session.InPlay);
         w.Lives.Lifes = w.Lives.Lifes - 1;
         Assert.All(hearts, h => Assert.Equal("Sprites/HeartEmpty", h.Sprite!.AssetName));
-        Assert.False(w.Manager.playing);
+        Assert.False(w.Session.InPlay);
         w.Step(2);
         Assert.Equal(0f, w.Engine.Time.TimeScale);
-        Assert.True(w.Manager.pause);
+        Assert.True(!w.Session.Running);
     }
 
     [Theory]
@@ -92,7 +93,7 @@ public sealed class ScoreAndLivesTests
     {
         using var w = new Workbench();
         w.Lives.Lifes = 0;
-        Assert.Null(w.Manager.EndGameUI);
+        Assert.Equal(LevelState.Loading, w.Session.State);
         Assert.Equal(1f, w.Engine.Time.TimeScale);
     }
 
@@ -106,5 +107,5 @@ public sealed class ScoreAndLivesTests
     [InlineData(-10, 60, 1)]
     [InlineData(5, 0, 3)]
     [InlineData(0, 0, 1)]
-    public void Stars_from_points(float points, float max, int stars) => Assert.Equal(stars, StarFiller.StarsFor(points, max));
+    public void Stars_from_points(float points, float max, int stars) => Assert.Equal(stars, StarRating.For(points, max));
 }

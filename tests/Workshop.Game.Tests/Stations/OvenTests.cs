@@ -1,8 +1,7 @@
-using Workshop.Game.Data;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Mathematics;
-using static Workshop.Game.Stations.OvenBehaviour;
+using static Workshop.Game.Play.OvenBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 
@@ -116,7 +115,7 @@ public sealed class OvenTests
         w.Seconds(0.4f);
         Assert.Equal(State.Empty, oven.OvenState);
         Assert.Equal(Color.White, oven.progress.Color);
-        Assert.Contains(prop.SceneObject, w.Manager.totalProps);
+        Assert.True(w.Session.Props.Contains(prop.SceneObject));
         Assert.False(prop.SceneObject.ActiveSelf);
         Assert.Equal(0, prop.TasksCompleted);
         Assert.Equal(3, w.Lives.Lifes); // an oven never costs a life

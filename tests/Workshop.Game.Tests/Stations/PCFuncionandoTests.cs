@@ -1,4 +1,4 @@
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;

@@ -1,7 +1,7 @@
-using Workshop.Game.Data;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
-using static Workshop.Game.Stations.OvenBehaviour;
-using static Workshop.Game.Stations.PropBehaviour;
+using static Workshop.Game.Play.OvenBehaviour;
+using static Workshop.Game.Play.PropBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 
@@ -40,7 +40,7 @@ public sealed class PropTests
         Assert.False(b.recipe!.Tasks[0].Complete);
         Assert.False(recipe.Tasks[0].Complete);
 
-        w.Manager.StoreProp(a.SceneObject);
+        w.Session.Props.Return(a.SceneObject);
         Assert.Equal(0, a.TasksCompleted);
         Assert.False(a.recipe.Tasks[0].Complete);
         Assert.Equal("Materials/Skin0", a.CurrentSkin!.AssetName);
@@ -51,9 +51,9 @@ public sealed class PropTests
     {
         using var w = new Workbench();
         var prop = w.SpawnProp(Workbench.PropTemplate("P", PropWorld.Portal, Workbench.Recipe(Recipe.PropComplexity.Basic, 1)));
-        w.Manager.StoreProp(prop.SceneObject);
-        w.Manager.StoreProp(prop.SceneObject);
-        Assert.Single(w.Manager.totalProps);
+        w.Session.Props.Return(prop.SceneObject);
+        w.Session.Props.Return(prop.SceneObject);
+        Assert.Equal(1, w.Session.Props.Count);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class PropTests
         var other = w.SpawnProp(template);
         w.Carry(held);
         Assert.False(other.PreAction(w.Player));
-        w.Manager.StoreProp(other.SceneObject);
+        w.Session.Props.Return(other.SceneObject);
         Assert.False(other.UpdatePosition(w.Player));
     }
 }

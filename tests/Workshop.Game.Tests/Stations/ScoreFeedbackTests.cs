@@ -1,12 +1,9 @@
-using Workshop.Game.Data;
-using Workshop.Game.Player;
-using Workshop.Game.Scoring;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Scene;
-using static Workshop.Game.Stations.OvenBehaviour;
-using static Workshop.Game.Stations.PropBehaviour;
+using static Workshop.Game.Play.OvenBehaviour;
+using static Workshop.Game.Play.PropBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 
@@ -101,7 +98,7 @@ public sealed class ScoreFeedbackTests
         w.Hand(mario);
         // The winning delivery still shows its points: it counted, and ended play inside the call.
         Assert.True(PointsOf(mario).Showing);
-        Assert.False(w.Manager.playing);
+        Assert.False(w.Session.InPlay);
 
         var zelda = w.Tube(PropWorld.Zelda, score: -15);
         w.Carry(Prop(w, PropWorld.Mario, finished: true));

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Workshop.Game.Data;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Physics;
-using static Workshop.Game.Stations.OvenBehaviour;
-using static Workshop.Game.Stations.PropBehaviour;
+using static Workshop.Game.Play.OvenBehaviour;
+using static Workshop.Game.Play.PropBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 
@@ -99,7 +98,7 @@ public sealed class TableAndTrashTests
 
         prop.Eliminate();
         Assert.Equal(2, w.Lives.Lifes);
-        Assert.Contains(prop.SceneObject, w.Manager.totalProps);
+        Assert.True(w.Session.Props.Contains(prop.SceneObject));
     }
 
     [Fact]

@@ -1,9 +1,8 @@
-using Workshop.Game.Data;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Platform.Mathematics;
-using static Workshop.Game.Stations.OvenBehaviour;
-using static Workshop.Game.Stations.PropBehaviour;
+using static Workshop.Game.Play.OvenBehaviour;
+using static Workshop.Game.Play.PropBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 
@@ -43,7 +42,7 @@ public sealed class TubeTests
         Assert.Contains($"\"kind\":\"{kind}\"", w.Events.ToString());
         Assert.Null(w.Player.PickedObjet);
         Assert.False(w.Player.interacting);
-        Assert.Contains(prop.SceneObject, w.Manager.totalProps);
+        Assert.True(w.Session.Props.Contains(prop.SceneObject));
         Assert.False(prop.SceneObject.ActiveSelf);
         Assert.Null(prop.SceneObject.Parent);
     }

@@ -14,7 +14,12 @@ public sealed class DebugToolsTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    Engine NewEngine() => new(new EngineOptions { Seed = 3, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
+    Engine NewEngine()
+    {
+        var engine = new Engine(new EngineOptions { Seed = 3, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
+        engine.Services.Set(new Campaign(engine));
+        return engine;
+    }
 
     static void Hold(Engine engine, bool held, params Key[] keys)
     {
@@ -28,10 +33,9 @@ public sealed class DebugToolsTests : IDisposable
     public void Holding_W_O_R_K_together_writes_the_unlock_level_10(int before, bool allFour)
     {
         using var engine = NewEngine();
-        var gm = GameManager.For(engine);
-        gm.StartUp();
-        gm.maxlevel = before;
-        engine.Preferences.SetInt(GameManager.MaxLevelKey, before);
+        var gm = new Campaign(engine) { MaxLevel = before };
+        engine.Services.Set(gm);
+        engine.Preferences.SetInt(SavedProgress.MaxLevelKey, before);
         new SceneObject(engine, "Debug").AddBehaviour<CheatCode>();
         engine.Step();
 
@@ -40,10 +44,10 @@ public sealed class DebugToolsTests : IDisposable
         engine.RunFrames(3);
 
         int expected = allFour ? CheatCode.UnlockedLevel : before;
-        Assert.Equal(expected, gm.maxlevel);
-        Assert.Equal(expected, engine.Preferences.GetInt(GameManager.MaxLevelKey));
+        Assert.Equal(expected, gm.MaxLevel);
+        Assert.Equal(expected, engine.Preferences.GetInt(SavedProgress.MaxLevelKey));
         var onDisk = new PreferenceStore(Path.Combine(_data.FullName, PreferenceStore.FileName), new Platform.Diagnostics.Log());
-        Assert.Equal(expected, onDisk.GetInt(GameManager.MaxLevelKey));
+        Assert.Equal(expected, onDisk.GetInt(SavedProgress.MaxLevelKey));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
+using Workshop.Game.Play;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Content;
@@ -41,13 +42,14 @@ internal sealed class LevelSelectBench : IDisposable
 
         Engine = new Engine(new EngineOptions { EchoLog = false });
         var db = new AssetDatabase(_content.FullName);
-        db.RegisterAssembly(typeof(GameManager).Assembly);
+        db.RegisterAssembly(typeof(Campaign).Assembly);
         db.RegisterDataAsset<Level>(Constantes.LEVEL_GAME_PATH);
         Engine.Content = db;
         Engine.Localisation.AddTable("es", new Dictionary<string, string> { ["MENU_LEVEL"] = "Nivel" });
         Engine.Localisation.AddTable("en", new Dictionary<string, string> { ["MENU_LEVEL"] = "Level" });
         Engine.Localisation.SetLanguage("es");
         beforePanel?.Invoke(Engine);
+        Engine.Services.Set(new Campaign(Engine));
 
         var panel = SceneObject.CreateTemplate("LevelSelect");
         var next = Child(panel, "Next");

@@ -33,11 +33,11 @@ public sealed class LevelSelectTests
     {
         // Files are read by name: L00 holds id 2, L01 id 0, L02 id 1, L03 id 1 again.
         using var b = new LevelSelectBench([2, 0, 1, 1]);
-        var gm = GameManager.For(b.Engine);
-        Assert.Equal([0, 1, 1, 2], gm.levels.Select(l => l.levelID));
-        Assert.Equal(["Levels/LevelDataObjects/L02", "Levels/LevelDataObjects/L03"], gm.levels.Where(l => l.levelID == 1).Select(l => l.AssetName));
-        Assert.Equal(gm.levels, b.Select.Levels);
-        Assert.Same(gm.levels[3], b.At(3).level);
+        var gm = b.Engine.Services.Get<Campaign>()!;
+        Assert.Equal([0, 1, 1, 2], gm.Levels.Select(l => l.levelID));
+        Assert.Equal(["Levels/LevelDataObjects/L02", "Levels/LevelDataObjects/L03"], gm.Levels.Where(l => l.levelID == 1).Select(l => l.AssetName));
+        Assert.Equal(gm.Levels, b.Select.Levels);
+        Assert.Same(gm.Levels[3], b.At(3).level);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class LevelSelectTests
     {
         using var b = new LevelSelectBench(Enumerable.Range(0, 7), e =>
         {
-            e.Preferences.SetInt(GameManager.MaxLevelKey, 4);
+            e.Preferences.SetInt(SavedProgress.MaxLevelKey, 4);
             // Two records for level 2: the first in the list counts. Level 6 is locked but was won once.
             e.Preferences.SetString(Constantes.PREFERENCES_LEVEL_SCORE,
                 "{\"Scores\":[{\"levelID\":2,\"score\":2},{\"levelID\":2,\"score\":3},{\"levelID\":6,\"score\":3},{\"levelID\":40,\"score\":1}]}");

@@ -1,8 +1,8 @@
-using Workshop.Game.Flow;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Ui;
 using Workshop.Platform.Video;
+using Workshop.Tooling;
 
 namespace Workshop.Game.Tests.Ui;
 
@@ -29,8 +29,7 @@ public sealed class LoadingScreenTests : IDisposable
     public void A_level_load_is_held_for_one_second_of_game_time_then_follows_the_build_and_fades_out(float dt)
     {
         using var engine = Boot("--level", "1");
-        var screen = LoadManager.For(engine)!;
-        var gm = GameManager.For(engine);
+        var screen = engine.Services.Get<LoadManager>()!;
         Assert.True(screen.isLoading);
         Assert.True(screen.SceneObject.ActiveInHierarchy);
 
@@ -50,7 +49,7 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(engine.RunUntil(() =>
         {
             seen.Add(int.Parse(Percent(screen).TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture));
-            return gm.isDone;
+            return GameView.Built(engine);
         }, 600));
         // The bar follows the build step by step, never backwards.
         Assert.Contains(10, seen);
@@ -70,9 +69,8 @@ public sealed class LoadingScreenTests : IDisposable
     public void Nothing_but_the_overview_shows_once_the_screen_lets_the_level_through()
     {
         using var engine = Boot("--level", "1");
-        var screen = LoadManager.For(engine)!;
+        var screen = engine.Services.Get<LoadManager>()!;
         var fade = screen.GetBehaviour<ScreenFade>()!;
-        var gm = GameManager.For(engine);
         Workshop.Platform.Scene.SceneObject? book = null, won = null, lost = null, overview = null;
         int seenThrough = 0;
         for (int frame = 0; frame < 900 && (screen.isLoading || seenThrough < 30); frame++)
@@ -93,7 +91,7 @@ public sealed class LoadingScreenTests : IDisposable
             bool covered = screen.SceneObject.ActiveInHierarchy && fade.Opacity >= 1f;
             if (covered) continue;
             seenThrough++;
-            Assert.True(gm.isDone);
+            Assert.True(GameView.Built(engine));
             Assert.False(book!.ActiveInHierarchy);
             Assert.False(won!.ActiveInHierarchy);
             Assert.False(lost!.ActiveInHierarchy);
@@ -124,7 +122,7 @@ public sealed class LoadingScreenTests : IDisposable
     public void The_percentage_is_the_progress_rounded_up_and_the_bar_scales_with_it(float progress, string shown)
     {
         using var engine = Boot();
-        var screen = LoadManager.For(engine)!;
+        var screen = engine.Services.Get<LoadManager>()!;
         var fill = screen.barFillRectTransform!;
         float y = fill.LocalScale.Y;
         screen.SetProgress(progress);
@@ -137,19 +135,18 @@ public sealed class LoadingScreenTests : IDisposable
     public void The_screen_and_the_clips_survive_the_way_back_to_the_menu_and_a_second_copy_destroys_itself()
     {
         using var engine = Boot("--level", "1");
-        var screen = LoadManager.For(engine)!;
-        var page = VideoPage.For(engine)!;
+        var screen = engine.Services.Get<LoadManager>()!;
+        var page = engine.Services.Get<VideoPage>()!;
         var video = screen.GetBehaviourInChildren<RawImage>(includeInactive: true)!;
         // Shown before any frame ran: no clip could be ready, so the still picture stands in.
         Assert.Same(page.DefaultTexture, video.Texture);
         Assert.Null(page.ActualVideo);
 
-        var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone && !screen.isLoading, 900));
+        Assert.True(engine.RunUntil(() => GameView.Built(engine) && !screen.isLoading, 900));
         Assert.Equal(3, page.CompletedVideos.Count);
         Assert.All(page.CompletedVideos, v => Assert.False(v.IsPlaying));
 
-        GameStarter.For(engine)!.BackToMenu();
+        engine.Services.Get<GameStarter>()!.BackToMenu();
         Assert.Equal(LoadManager.LoadingType.Async, screen.Type);
         Assert.NotNull(page.ActualVideo);
         Assert.True(page.ActualVideo!.IsPlaying);
@@ -158,8 +155,8 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(engine.RunUntil(() => engine.Scenes.ActiveSceneName == "MainMenu", 120));
         Assert.True(engine.RunUntil(() => !screen.isLoading, 120));
         engine.Step();
-        Assert.Same(screen, LoadManager.For(engine));
-        Assert.Same(page, VideoPage.For(engine));
+        Assert.Same(screen, engine.Services.Get<LoadManager>());
+        Assert.Same(page, engine.Services.Get<VideoPage>());
         // The menu scene brought its own copy of the screen: only the first is left.
         int screens = 0;
         foreach (var root in engine.Scenes.RootObjects) screens += root.GetBehavioursInChildren<LoadManager>(includeInactive: true).Count;
@@ -175,13 +172,12 @@ public sealed class LoadingScreenTests : IDisposable
     public void A_load_asked_for_while_the_last_one_fades_out_is_not_cut_short_by_that_fade()
     {
         using var engine = Boot("--level", "1");
-        var screen = LoadManager.For(engine)!;
-        var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone, 600));
+        var screen = engine.Services.Get<LoadManager>()!;
+        Assert.True(engine.RunUntil(() => GameView.Built(engine), 600));
         engine.Step();
         Assert.True(screen.isLoading);
 
-        GameStarter.For(engine)!.BackToMenu();
+        engine.Services.Get<GameStarter>()!.BackToMenu();
         Assert.True(engine.RunUntil(() => engine.Scenes.ActiveSceneName == "MainMenu", 120));
         Assert.True(engine.RunUntil(() => !screen.isLoading, 120));
     }

@@ -11,6 +11,12 @@ namespace Workshop.Game.Tests.Ui;
 
 public sealed class MainMenuTests
 {
+    static Engine WithCampaign(Engine e)
+    {
+        e.Services.Set(new Campaign(e));
+        return e;
+    }
+
     static UIMainMenu Menu(Engine e, out Button spanish, out Button english)
     {
         spanish = new SceneObject(e, "Spanish").AddBehaviour<Button>();
@@ -29,6 +35,7 @@ public sealed class MainMenuTests
     public void The_selected_language_disables_its_own_button_and_pressing_the_other_reverses_both(string start, bool spanishPressable, bool englishPressable)
     {
         using var e = new Engine(new EngineOptions { EchoLog = false });
+        e.Services.Set(new Campaign(e));
         e.Localisation.AddTable("es", new Dictionary<string, string> { ["MENU_PLAY"] = "Jugar" });
         e.Localisation.AddTable("en", new Dictionary<string, string> { ["MENU_PLAY"] = "Play" });
         e.Localisation.SetLanguage(start);
@@ -47,25 +54,27 @@ public sealed class MainMenuTests
     public void Clear_data_then_a_win_saves_that_level_alone()
     {
         using var w = new Workbench();
-        w.Engine.Preferences.SetInt(GameManager.MaxLevelKey, 5);
-        w.Manager.maxlevel = 5;
-        w.Manager.levelScore.Merge(new LevelScore { levelID = 1, score = 3 });
-        w.Manager.levelScore.Merge(new LevelScore { levelID = 3, score = 2 });
-        w.Engine.Preferences.SetString(Constantes.PREFERENCES_LEVEL_SCORE, w.Manager.levelScore.ToJson());
+        w.Engine.Preferences.SetInt(SavedProgress.MaxLevelKey, 5);
+        w.Campaign.MaxLevel = 5;
+        w.Campaign.Results.Merge(new LevelScore { levelID = 1, score = 3 });
+        w.Campaign.Results.Merge(new LevelScore { levelID = 3, score = 2 });
+        w.Engine.Preferences.SetString(Constantes.PREFERENCES_LEVEL_SCORE, w.Campaign.Results.ToJson());
         var menu = new SceneObject(w.Engine, "Menu").AddBehaviour<UIMainMenu>();
 
         menu.ClearData();
-        Assert.False(w.Engine.Preferences.HasKey(GameManager.MaxLevelKey));
+        Assert.False(w.Engine.Preferences.HasKey(SavedProgress.MaxLevelKey));
         Assert.False(w.Engine.Preferences.HasKey(Constantes.PREFERENCES_LEVEL_SCORE));
-        Assert.Equal(1, w.Manager.maxlevel);
-        Assert.Empty(w.Manager.levelScore.Scores);
+        Assert.Equal(1, w.Campaign.MaxLevel);
+        Assert.Empty(w.Campaign.Results.Scores);
 
-        w.Manager.loadedLevel = w.Level; // level 1
-        w.Manager.WinGame();
-        int stars = w.Manager.levelScore.StarsOf(1);
+        // Level 1 won: the worker turns to the camera, then the results are saved.
+        w.StartPlaying();
+        w.Session.Events.Decide(true);
+        w.Seconds(4f);
+        int stars = w.Campaign.Results.StarsOf(1);
         Assert.InRange(stars, 1, 3);
         Assert.Equal($"{{\"Scores\":[{{\"levelID\":1,\"score\":{stars}}}]}}", w.Engine.Preferences.GetString(Constantes.PREFERENCES_LEVEL_SCORE));
-        Assert.Equal(2, w.Engine.Preferences.GetInt(GameManager.MaxLevelKey));
+        Assert.Equal(2, w.Engine.Preferences.GetInt(SavedProgress.MaxLevelKey));
     }
 
     [Fact]
@@ -75,15 +84,16 @@ public sealed class MainMenuTests
         var menu = new SceneObject(w.Engine, "Menu").AddBehaviour<UIMainMenu>();
         menu.ClearData();
         w.Step();
-        Assert.Equal(1, w.Manager.maxlevel);
-        Assert.Empty(w.Manager.levelScore.Scores);
-        Assert.False(w.Engine.Preferences.HasKey(GameManager.MaxLevelKey));
+        Assert.Equal(1, w.Campaign.MaxLevel);
+        Assert.Empty(w.Campaign.Results.Scores);
+        Assert.False(w.Engine.Preferences.HasKey(SavedProgress.MaxLevelKey));
     }
 
     [Fact]
     public void The_confirmation_window_blocks_exactly_its_list_and_frees_all_of_it_again()
     {
         using var e = new Engine(new EngineOptions { EchoLog = false });
+        e.Services.Set(new Campaign(e));
         var listed = new SceneObject(e, "Reset").AddBehaviour<Button>();
         var listedDisabled = new SceneObject(e, "Spanish").AddBehaviour<Button>();
         listedDisabled.Interactable = false;
@@ -108,6 +118,7 @@ public sealed class MainMenuTests
     public void A_scene_change_to_a_scene_that_does_not_exist_changes_nothing()
     {
         using var e = new Engine(new EngineOptions { EchoLog = false });
+        e.Services.Set(new Campaign(e));
         var menu = new SceneObject(e, "Menu").AddBehaviour<UIMainMenu>();
         menu.ChangeScene("Nowhere");
         e.Step();
@@ -121,15 +132,15 @@ public sealed class MainMenuTests
         var dir = Directory.CreateTempSubdirectory("workshop-quit-");
         try
         {
-            using (var e = new Engine(new EngineOptions { EchoLog = false, DataDirectory = dir.FullName }))
+            using (var e = WithCampaign(new Engine(new EngineOptions { EchoLog = false, DataDirectory = dir.FullName })))
             {
                 var menu = new SceneObject(e, "Menu").AddBehaviour<UIMainMenu>();
-                e.Preferences.SetInt(GameManager.MaxLevelKey, 3);
+                e.Preferences.SetInt(SavedProgress.MaxLevelKey, 3);
                 menu.Quit();
                 Assert.True(e.QuitRequested);
                 Assert.False(e.Preferences.IsDirty);
                 var onDisk = new PreferenceStore(Path.Combine(dir.FullName, PreferenceStore.FileName), new Workshop.Platform.Diagnostics.Log());
-                Assert.Equal(3, onDisk.GetInt(GameManager.MaxLevelKey));
+                Assert.Equal(3, onDisk.GetInt(SavedProgress.MaxLevelKey));
             }
         }
         finally
@@ -145,6 +156,7 @@ public sealed class MainMenuTests
         e.Localisation.AddTable("es", new Dictionary<string, string> { ["Q0"] = "Baja", ["Q1"] = "Media", ["Q2"] = "Alta", ["Q3"] = "Máxima" });
         e.Localisation.SetLanguage("es");
         e.Quality.SetLevel(0);
+        e.Services.Set(new Campaign(e));
         var o = new SceneObject(e, "Quality");
         var name = new SceneObject(e, "Name");
         name.AddBehaviour<Label>();
@@ -152,28 +164,28 @@ public sealed class MainMenuTests
         q.KeyQualityTypes = ["Q0", "Q1", "Q2", "Q3"];
         q.text = name.AddBehaviour<LocalisedText>();
         e.Step();
-        Assert.Equal(0, QualityController.actualLevel);
+        Assert.Equal(0, e.Services.Get<Campaign>()!.Quality.Level);
         Assert.Equal("Baja", name.GetBehaviour<Label>()!.Text);
-        Assert.Equal(e.Quality.PixelLightCount, QualityController.pixelcount);
+        Assert.Equal(e.Quality.PixelLightCount, e.Services.Get<Campaign>()!.Quality.PixelCount);
 
         var seen = new List<int>();
         for (int i = 0; i < 4; i++)
         {
             q.NextQuality();
-            seen.Add(QualityController.actualLevel);
-            Assert.Equal(QualityController.actualLevel, e.Quality.Level);
-            Assert.Equal(e.Quality.PixelLightCount, QualityController.pixelcount);
+            seen.Add(e.Services.Get<Campaign>()!.Quality.Level);
+            Assert.Equal(e.Services.Get<Campaign>()!.Quality.Level, e.Quality.Level);
+            Assert.Equal(e.Quality.PixelLightCount, e.Services.Get<Campaign>()!.Quality.PixelCount);
         }
         Assert.Equal([1, 2, 3, 0], seen);
 
         q.BackQuality();
-        Assert.Equal(3, QualityController.actualLevel);
+        Assert.Equal(3, e.Services.Get<Campaign>()!.Quality.Level);
         Assert.Equal("Máxima", name.GetBehaviour<Label>()!.Text);
         Assert.Equal(3, e.Quality.Level);
         q.BackQuality();
         q.BackQuality();
         q.BackQuality();
         q.BackQuality();
-        Assert.Equal(3, QualityController.actualLevel);
+        Assert.Equal(3, e.Services.Get<Campaign>()!.Quality.Level);
     }
 }

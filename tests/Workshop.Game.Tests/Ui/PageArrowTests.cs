@@ -1,4 +1,4 @@
-using Workshop.Game.Player;
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Game.Ui;
 using Workshop.Platform.Scene;
@@ -16,7 +16,6 @@ public sealed class PageArrowTests : IDisposable
     {
         var e = _w.Engine;
         var menuObject = new SceneObject(e, "Menu");
-        menuObject.SetActive(false); // its first frame would start a level build
         _menu = menuObject.AddBehaviour<GameStarter>();
         for (int i = 0; i < 2; i++)
         {
@@ -24,6 +23,7 @@ public sealed class PageArrowTests : IDisposable
             _menu.BackPageButton[i] = new SceneObject(e, "Back" + i);
         }
         _book = new SceneObject(e, "Book").AddBehaviour<BookBehaviour>();
+        _w.InPlay.Book = _book;
     }
 
     public void Dispose() => _w.Dispose();

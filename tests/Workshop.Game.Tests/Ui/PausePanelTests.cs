@@ -1,3 +1,4 @@
+using Workshop.Game.Play;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Game.Ui;
 using Workshop.Platform.Input;
@@ -10,6 +11,7 @@ public sealed class PausePanelTests
     static (Workbench w, PausePanel pause, SceneObject panel) Build()
     {
         var w = new Workbench();
+        new SceneObject(w.Engine, "Menu").AddBehaviour<GameStarter>();
         var panel = new SceneObject(w.Engine, "PausePanel");
         var button = new SceneObject(w.Engine, "Pause");
         var pause = button.AddBehaviour<PausePanel>();
@@ -28,34 +30,34 @@ public sealed class PausePanelTests
 
         pause.Open();
         Assert.True(panel.ActiveSelf);
-        Assert.True(w.Manager.pause);
+        Assert.True(!w.Session.Running);
         Assert.Equal(0f, w.Engine.Time.TimeScale);
 
         pause.Close();
         Assert.False(panel.ActiveSelf);
-        Assert.False(w.Manager.pause);
+        Assert.False(!w.Session.Running);
         Assert.Equal(1f, w.Engine.Time.TimeScale);
     }
 
     [Theory]
-    [InlineData(false, false)] // the overview or an ended level: not in play
-    [InlineData(true, true)]   // the recipe book holds the game already
-    public void It_does_not_open_while_something_else_holds_the_game(bool playing, bool paused)
+    [InlineData(LevelState.Overview, 1f)] // the recipe overview: not in play yet
+    [InlineData(LevelState.Paused, 0f)]   // the recipe book holds the game already
+    [InlineData(LevelState.Ended, 0f)]    // a lost level's results
+    public void It_does_not_open_while_something_else_holds_the_game(LevelState state, float timeScale)
     {
         var (w, pause, panel) = Build();
         using var _ = w;
-        w.Manager.playing = playing;
-        w.Manager.pause = paused;
-        w.Engine.Time.TimeScale = paused ? 0f : 1f;
+        w.Session.Enter(state);
+        w.Engine.Time.TimeScale = timeScale;
 
         pause.Open();
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(paused, w.Manager.pause);
+        Assert.Equal(state, w.Session.State);
 
         // Closing what was never opened must not release the other holder's pause.
         pause.Close();
-        Assert.Equal(paused, w.Manager.pause);
-        Assert.Equal(paused ? 0f : 1f, w.Engine.Time.TimeScale);
+        Assert.Equal(state, w.Session.State);
+        Assert.Equal(timeScale, w.Engine.Time.TimeScale);
     }
 
     [Fact]
@@ -73,6 +75,6 @@ public sealed class PausePanelTests
         w.Engine.Input.InjectKey(Key.Escape, true);
         w.Step();
         Assert.False(panel.ActiveSelf);
-        Assert.False(w.Manager.pause);
+        Assert.False(!w.Session.Running);
     }
 }

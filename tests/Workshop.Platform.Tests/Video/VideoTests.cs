@@ -62,7 +62,7 @@ public sealed class VideoTests
     static (Engine, VideoPlayer) Player(VideoClip clip, ISvgRasteriser? rasteriser)
     {
         var engine = new Engine(new EngineOptions { EchoLog = false });
-        if (rasteriser is not null) engine.Singletons.Set(rasteriser);
+        if (rasteriser is not null) engine.Services.Set(rasteriser);
         var o = new SceneObject(engine, "Video");
         var p = new VideoPlayer { Clip = clip };
         o.AddBehaviour(p);

@@ -103,6 +103,7 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("GameScene without roots", "Scenes/GameScene.json", "'roots'")]
     [InlineData("no MainMenu", "Scenes/MainMenu.json", "missing")]
     [InlineData("renamed animation event", "Templates/Block.json", "'Eliminat'")]
+    [InlineData("misspelt button binding", "Scenes/GameScene.json", "'Opem'")]
     [InlineData("grid of 300 rows", "Templates/Room.json", "'grid.rows'")]
     public void Each_content_fault_is_refused_at_load_with_one_line_naming_the_file_and_field(string fault, string file, string named)
     {
@@ -125,6 +126,13 @@ public sealed class ContentFaultTests : IDisposable
         };
         if (fault == "GameScene without roots") gameScene = """{ "roots": [] }""";
         if (fault == "renamed animation event") clipEvent = "Eliminat";
+        if (fault == "misspelt button binding")
+            gameScene = """
+                { "roots": [ { "name": "Game", "children": [
+                    { "name": "Menu", "components": [ { "type": "PausePanel" } ] },
+                    { "name": "Pause", "components": [ { "type": "Button",
+                        "Bindings": [ { "Target": { "ref": "Menu" }, "Method": "Opem" } ] } ] } ] } ] }
+                """;
         Write(level, clipEvent, gameScene);
         if (fault == "duplicate levelID") File.WriteAllText(Path.Combine(Content, "Levels/LevelDataObjects/Level2.json"), GoodLevel().ToJsonString());
         if (fault == "no MainMenu") File.Delete(Path.Combine(Content, "Scenes/MainMenu.json"));

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Workshop.Game.Tooling;
 using Workshop.Platform;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 

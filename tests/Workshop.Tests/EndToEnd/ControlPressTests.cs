@@ -1,5 +1,5 @@
 using System.Numerics;
-using Workshop.Game.Player;
+using Workshop.Game.Play;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
@@ -58,8 +58,8 @@ public sealed class ControlPressTests : IDisposable
                 engine.Step();
                 break;
             case Screen.Lost:
-                // Losing takes minutes of play; the end is asked for as the last life would.
-                Workshop.Game.Flow.GameManager.For(engine).EndGame(false);
+                // Losing takes minutes of play; the last life goes at once.
+                engine.Services.Get<Workshop.Game.Scoring.LifeController>()!.Lifes = 0;
                 Assert.True(engine.RunUntil(() => Find(engine, "Game/LostPanel")!.ActiveSelf, 600));
                 engine.Step();
                 break;
@@ -73,7 +73,7 @@ public sealed class ControlPressTests : IDisposable
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
         Assert.True(engine.RunUntil(() => Find(engine, "Game/RecipeOverview/ButtonRow/Quit") is { ActiveInHierarchy: true }
-            && LoadManager.For(engine) is { isLoading: false }, 900));
+            && engine.Services.Get<LoadManager>() is { isLoading: false }, 900));
         engine.Step();
         return engine;
     }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Workshop.Game.Flow;
-using Workshop.Game.Player;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Platform;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -19,9 +18,7 @@ public sealed class DeliveryEffectTests : IDisposable
     /// </summary>
     static PropBehaviour Carry(Engine engine, PlayerController worker)
     {
-        var gm = GameManager.For(engine);
-        var o = gm.totalProps[0];
-        gm.totalProps.RemoveAt(0);
+        var o = GameView.Session(engine)!.Props.Take(0);
         o.SetActive(true);
         var prop = o.GetBehaviour<PropBehaviour>()!;
         prop.grab = true;
@@ -37,7 +34,7 @@ public sealed class DeliveryEffectTests : IDisposable
     public void The_delivery_effect_plays_on_each_drop_and_puts_itself_away(string template)
     {
         using var engine = LevelOneBoot.Play(_data.FullName);
-        var worker = GameManager.For(engine).player!;
+        var worker = GameView.Worker(engine)!;
         var o = engine.Instantiate(engine.Content!.LoadTemplate(template));
         o.Position = new Vector3(0f, 0f, -4f);
         engine.Step();

@@ -1,7 +1,7 @@
-using Workshop.Game.Flow;
+using Workshop.Game.Play;
 using Workshop.Game.Scoring;
-using Workshop.Game.Stations;
 using Workshop.Platform.Animation;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -16,7 +16,7 @@ public sealed class FeedbackTests : IDisposable
     public void A_prop_lost_in_the_bin_flashes_the_bin_and_floats_its_cost_there()
     {
         using var engine = LevelOneBoot.Play(_data.FullName);
-        var score = ScoreController.For(engine)!;
+        var score = engine.Services.Get<ScoreController>()!;
         var bin = LevelOneBoot.All<PaperBehaviour>(engine).Single();
         var points = bin.GetBehaviourInChildren<FloatingPoints>(includeInactive: true)!;
         var flash = bin.GetBehaviour<AnimationController>()!;
@@ -41,7 +41,7 @@ public sealed class FeedbackTests : IDisposable
     public void A_tap_on_an_empty_table_with_empty_hands_is_refused_where_the_player_can_see_it()
     {
         using var engine = LevelOneBoot.Play(_data.FullName);
-        var worker = GameManager.For(engine).player!;
+        var worker = GameView.Worker(engine)!;
         var table = LevelOneBoot.All<TableBehaviour>(engine)[0];
         var bubble = worker.SceneObject.Find("Refused")!;
         Assert.Equal(0f, bubble.LocalScale.X);

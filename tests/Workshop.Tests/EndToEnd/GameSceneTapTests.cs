@@ -1,10 +1,10 @@
 using System.Numerics;
-using Workshop.Game.Flow;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -21,9 +21,8 @@ public sealed class GameSceneTapTests : IDisposable
         var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-        var gm = GameManager.For(engine);
         // A player waits for the loading screen to go before tapping what it covered.
-        Assert.True(engine.RunUntil(() => gm.isDone && LoadManager.For(engine) is { isLoading: false }, 600));
+        Assert.True(engine.RunUntil(() => GameView.Built(engine) && engine.Services.Get<LoadManager>() is { isLoading: false }, 600));
         return engine;
     }
 
@@ -31,10 +30,9 @@ public sealed class GameSceneTapTests : IDisposable
     Engine PlayingLevelOne()
     {
         var engine = BootLevelOne();
-        var gm = GameManager.For(engine);
-        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.playing, 10));
-        var worker = gm.player!;
+        engine.Input.InjectTap(GameView.OverviewClose(engine)!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => (GameView.Session(engine)?.InPlay ?? false), 10));
+        var worker = GameView.Worker(engine)!;
         engine.RunUntil(() => !worker.ActionRunning, 600);
         return engine;
     }
@@ -43,17 +41,16 @@ public sealed class GameSceneTapTests : IDisposable
     public void A_tap_on_the_floor_sends_the_worker_there_through_the_camera_ray()
     {
         using var engine = BootLevelOne();
-        var gm = GameManager.For(engine);
         Assert.Equal("GameScene", engine.Scenes.ActiveSceneName);
 
         // Close the recipe overview with its button, where the layout put it on the screen.
-        var quit = gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!;
+        var quit = GameView.OverviewClose(engine)!.SceneObject.GetBehaviour<RectTransform>()!;
         engine.Input.InjectTap(quit.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.playing, 10));
-        Assert.False(gm.pause);
+        Assert.True(engine.RunUntil(() => (GameView.Session(engine)?.InPlay ?? false), 10));
+        Assert.False(!(GameView.Session(engine)?.Running ?? false));
         Assert.Same(quit.SceneObject, engine.Ui.LastClicked);
 
-        var worker = gm.player!;
+        var worker = GameView.Worker(engine)!;
         engine.RunUntil(() => !worker.ActionRunning, 600);
         var target = new Vector3(2f, 0f, -1.5f);
         var screen = Camera.Main!.WorldToScreenPoint(target);
@@ -75,10 +72,10 @@ public sealed class GameSceneTapTests : IDisposable
         // The worker serves a station from its front, between it and the camera: taking a
         // cooked prop out means tapping the oven where the worker stands.
         using var engine = PlayingLevelOne();
-        var worker = GameManager.For(engine).player!;
+        var worker = GameView.Worker(engine)!;
 
         var camera = Camera.Main!;
-        var oven = engine.FindObjectOfType<Workshop.Game.Stations.OvenBehaviour>()!.SceneObject;
+        var oven = engine.FindObjectOfType<Workshop.Game.Play.OvenBehaviour>()!.SceneObject;
         var aim = oven.Position + new Vector3(0, 0.6f, 0);
         var sp = camera.WorldToScreenPoint(aim);
         var screen = new Vector2(sp.X, sp.Y);
@@ -92,7 +89,7 @@ public sealed class GameSceneTapTests : IDisposable
         Assert.True(first.SceneObject!.IsChildOf(worker.SceneObject), $"the worker should cover the oven there, not {first.SceneObject.Name}");
 
         // Empty hands at an empty oven: the tap is the oven's (and refused), not lost on the worker.
-        var ovenBehaviour = oven.GetBehaviour<Workshop.Game.Stations.OvenBehaviour>();
+        var ovenBehaviour = oven.GetBehaviour<Workshop.Game.Play.OvenBehaviour>();
         engine.Input.InjectTap(screen);
         Assert.True(engine.RunUntil(() => ReferenceEquals(worker.ActualTask, ovenBehaviour), 4), $"the tap reached {worker.hit.SceneObject?.Name ?? "nothing"}");
         Assert.True(worker.hit.SceneObject!.IsChildOf(oven));
@@ -103,13 +100,12 @@ public sealed class GameSceneTapTests : IDisposable
     public void The_pause_panel_freezes_play_and_continue_resumes_it()
     {
         using var engine = PlayingLevelOne();
-        var gm = GameManager.For(engine);
-        var worker = gm.player!;
+        var worker = GameView.Worker(engine)!;
 
         var pause = engine.FindObjectOfType<PausePanel>()!;
         engine.Input.InjectTap(pause.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
         Assert.True(engine.RunUntil(() => pause.IsOpen, 10));
-        Assert.True(gm.pause);
+        Assert.True(!(GameView.Session(engine)?.Running ?? false));
         Assert.Equal(0f, engine.Time.TimeScale);
         // Pausing in the UI pass blocks the same press in the worker's pass.
         Assert.False(worker.ActionRunning);
@@ -119,7 +115,7 @@ public sealed class GameSceneTapTests : IDisposable
         var resume = pause.panel!.Find("Board/Continue")!.GetBehaviour<RectTransform>()!;
         engine.Input.InjectTap(resume.ScreenCenter);
         Assert.True(engine.RunUntil(() => !pause.IsOpen, 10));
-        Assert.False(gm.pause);
+        Assert.False(!(GameView.Session(engine)?.Running ?? false));
         Assert.Equal(1f, engine.Time.TimeScale);
         GameWiring.AtExit(engine);
     }

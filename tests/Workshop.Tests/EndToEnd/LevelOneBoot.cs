@@ -1,10 +1,10 @@
 using System.Numerics;
-using Workshop.Game.Flow;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -17,11 +17,10 @@ internal static class LevelOneBoot
         var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", dataDirectory]);
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = dataDirectory });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-        var gm = GameManager.For(engine);
         // The loading screen takes taps until it has faded out.
-        Assert.True(engine.RunUntil(() => gm.isDone && LoadManager.For(engine) is { isLoading: false }, 600));
-        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        Assert.True(engine.RunUntil(() => GameView.Built(engine) && engine.Services.Get<LoadManager>() is { isLoading: false }, 600));
+        engine.Input.InjectTap(GameView.OverviewClose(engine)!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => (GameView.Session(engine)?.InPlay ?? false), 10));
         return engine;
     }
 

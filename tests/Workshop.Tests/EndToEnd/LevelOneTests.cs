@@ -23,7 +23,7 @@ public sealed class LevelOneTests
         Assert.InRange(last.GetProperty("frame").GetInt64() - end.GetProperty("frame").GetInt64(), 0, 600);
 
         var saved = run.Saved();
-        Assert.Equal(2, saved.GetInt(GameManager.MaxLevelKey));
+        Assert.Equal(2, saved.GetInt(SavedProgress.MaxLevelKey));
         Assert.Equal($"{{\"Scores\":[{{\"levelID\":1,\"score\":{stars}}}]}}", saved.GetString(Constantes.PREFERENCES_LEVEL_SCORE));
 
         // Every delivery went through the tubes; the score events add up to the end's totals.

@@ -19,7 +19,7 @@ public sealed class MainMenuRunTests
         Assert.Equal(["MainMenu"], Scenes(run));
         Assert.Empty(run.Of("play"));
         Assert.Empty(run.Of("save"));
-        Assert.False(run.Saved().HasKey(GameManager.MaxLevelKey));
+        Assert.False(run.Saved().HasKey(SavedProgress.MaxLevelKey));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class MainMenuRunTests
             var prefs = new PreferenceStore(Path.Combine(dir.FullName, PreferenceStore.FileName), new Log());
             var scores = new LevelContainer();
             for (int p = 0; p < count - 1; p++) scores.Merge(new LevelScore { levelID = p, score = 1 });
-            prefs.SetInt(GameManager.MaxLevelKey, count - 1);
+            prefs.SetInt(SavedProgress.MaxLevelKey, count - 1);
             prefs.SetString(Constantes.PREFERENCES_LEVEL_SCORE, scores.ToJson());
             prefs.Flush();
 

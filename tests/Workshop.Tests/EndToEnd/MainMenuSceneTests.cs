@@ -8,6 +8,7 @@ using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -66,11 +67,10 @@ public sealed class MainMenuSceneTests : IDisposable
 
         // The lowest quality: one light per pixel, which the tutorial raises to four while it runs.
         var quality = Find("Menu/OptionsPanel/Board/Quality").GetBehaviour<QualityController>()!;
-        while (QualityController.actualLevel != 0) quality.BackQuality();
-        Assert.Equal(1, QualityController.pixelcount);
+        while (GameView.Campaign(_engine)!.Quality.Level != 0) quality.BackQuality();
+        Assert.Equal(1, GameView.Campaign(_engine)!.Quality.PixelCount);
 
-        var gm = GameManager.For(_engine);
-        Assert.NotEmpty(gm.levels);
+        Assert.NotEmpty(GameView.Campaign(_engine)!.Levels);
         var first = select.GetBehaviour<LevelPageController>()!.PageList[0].GetBehavioursInChildren<LevelLoaderButton>()[0];
         Assert.True(first.GetBehaviour<Button>()!.Interactable);
         Assert.Equal(first.level!.levelID == 0 ? "Tutorial" : "Nivel " + first.level.levelID, first.Caption!.Text);
@@ -87,13 +87,13 @@ public sealed class MainMenuSceneTests : IDisposable
 
         _engine.Input.InjectTap(first.GetBehaviour<RectTransform>()!.ScreenCenter);
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == "GameScene", 600));
-        Assert.True(_engine.RunUntil(() => gm.isDone, 600));
-        Assert.Same(first.level, gm.loadedLevel);
-        Assert.Equal(first.level.levelID == 0 ? GameStarter.TutorialPixelLights : 1, _engine.Quality.PixelLightCount);
+        Assert.True(_engine.RunUntil(() => GameView.Built(_engine), 600));
+        Assert.Same(first.level, GameView.Campaign(_engine)!.Current);
+        Assert.Equal(first.level.levelID == 0 ? LevelInPlay.TutorialPixelLights : 1, _engine.Quality.PixelLightCount);
 
         // Back on the menu it is lit as the menu, whatever light the level left behind.
         _engine.RenderSettings.AmbientColor = new Color(1, 0, 0);
-        GameStarter.For(_engine)!.BackToMenu();
+        _engine.Services.Get<GameStarter>()!.BackToMenu();
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == "MainMenu", 600));
         Assert.Equal(1, _engine.Quality.PixelLightCount);
         var lighting = _engine.FindObjectOfType<SceneLighting>()!;
@@ -111,7 +111,7 @@ public sealed class MainMenuSceneTests : IDisposable
         bool loadingShown = false;
         Assert.True(_engine.RunUntil(() =>
         {
-            loadingShown |= LoadManager.For(_engine) is { isLoading: true };
+            loadingShown |= _engine.Services.Get<LoadManager>() is { isLoading: true };
             return activations == 1;
         }, 120));
         Assert.False(loadingShown);
@@ -138,16 +138,16 @@ public sealed class MainMenuSceneTests : IDisposable
         Assert.False(Find("Menu/OptionsPanel/Board/Spanish/Check").ActiveSelf);
         Assert.Equal("Play", Find("Menu/Buttons/Play/Text").GetBehaviour<Label>()!.Text);
 
-        _engine.Preferences.SetInt(GameManager.MaxLevelKey, 4);
+        _engine.Preferences.SetInt(SavedProgress.MaxLevelKey, 4);
         TapUi("Menu/OptionsPanel/Board/Reset");
         Assert.True(Find("Menu/ConfirmWindow").ActiveSelf);
         Assert.False(Find("Menu/OptionsPanel/Board/Close").GetBehaviour<Button>()!.Interactable);
         TapUi("Menu/ConfirmWindow/Board/No");
-        Assert.Equal(4, _engine.Preferences.GetInt(GameManager.MaxLevelKey));
+        Assert.Equal(4, _engine.Preferences.GetInt(SavedProgress.MaxLevelKey));
         Assert.True(Find("Menu/OptionsPanel/Board/Close").GetBehaviour<Button>()!.Interactable);
         TapUi("Menu/OptionsPanel/Board/Reset");
         TapUi("Menu/ConfirmWindow/Board/Yes");
-        Assert.False(_engine.Preferences.HasKey(GameManager.MaxLevelKey));
+        Assert.False(_engine.Preferences.HasKey(SavedProgress.MaxLevelKey));
         Assert.False(Find("Menu/ConfirmWindow").ActiveSelf);
     }
 

@@ -1,9 +1,9 @@
-using Workshop.Game.Flow;
 using Workshop.Game.Scoring;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -19,10 +19,9 @@ public sealed class MenuButtonTests : IDisposable
         var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-        var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone && LoadManager.For(engine) is { isLoading: false }, 600));
-        Tap(engine, gm.Recipies!.SceneObject);
-        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        Assert.True(engine.RunUntil(() => GameView.Built(engine) && engine.Services.Get<LoadManager>() is { isLoading: false }, 600));
+        Tap(engine, GameView.OverviewClose(engine)!.SceneObject);
+        Assert.True(engine.RunUntil(() => (GameView.Session(engine)?.InPlay ?? false), 10));
         return engine;
     }
 
@@ -38,7 +37,6 @@ public sealed class MenuButtonTests : IDisposable
     public void Menu_returns_to_the_main_menu_behind_the_loading_screen_unpaused(string from)
     {
         using var engine = BootAndPlay();
-        var gm = GameManager.For(engine);
         SceneObject menu;
         switch (from)
         {
@@ -49,14 +47,15 @@ public sealed class MenuButtonTests : IDisposable
                 menu = pause.panel!.Find("Board/Menu")!;
                 break;
             case "lost":
-                LifeController.For(engine)!.Lifes = 0;
-                Assert.True(engine.RunUntil(() => gm.EndGameUI is { ActiveInHierarchy: true }, 600));
-                menu = gm.EndGameUI!.Find("Board/Menu")!;
+                engine.Services.Get<LifeController>()!.Lifes = 0;
+                Assert.True(engine.RunUntil(() => GameView.LostPanel(engine) is { ActiveInHierarchy: true }, 600));
+                menu = GameView.LostPanel(engine)!.Find("Board/Menu")!;
                 break;
             default:
-                gm.EndGame(true);
-                Assert.True(engine.RunUntil(() => gm.WinGameUI is { ActiveInHierarchy: true }, 600));
-                menu = gm.WinGameUI!.Find("WinButtons/Menu")!;
+                // The last delivery the level asks for wins it.
+                engine.Services.Get<ScoreController>()!.AddScore(GameView.Campaign(engine)!.Current!.winCount, 0f, "Tube");
+                Assert.True(engine.RunUntil(() => GameView.WonPanel(engine) is { ActiveInHierarchy: true }, 600));
+                menu = GameView.WonPanel(engine)!.Find("WinButtons/Menu")!;
                 var button = menu.GetBehaviour<Button>()!;
                 // The panel's buttons wake at the end of the results.
                 Assert.True(engine.RunUntil(() => button.Interactable, 600));
@@ -64,16 +63,16 @@ public sealed class MenuButtonTests : IDisposable
         }
         engine.Step();
         Tap(engine, menu);
-        var screen = LoadManager.For(engine)!;
+        var screen = engine.Services.Get<LoadManager>()!;
         Assert.True(engine.RunUntil(() => screen.isLoading, 5));
         Assert.Equal(LoadManager.LoadingType.Async, screen.Type);
-        Assert.False(gm.pause);
         Assert.Equal(1f, engine.Time.TimeScale);
 
         Assert.True(engine.RunUntil(() => engine.Scenes.ActiveSceneName == "MainMenu", 120));
         Assert.True(engine.RunUntil(() => !screen.isLoading, 120));
         Assert.Null(engine.FindWithTag("WinMenu"));
-        Assert.Empty(gm.totalProps);
+        // The level went with its scene, and its prop pool with it.
+        Assert.Null(GameView.Session(engine));
         GameWiring.AtExit(engine);
     }
 }

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Workshop.Game.Flow;
-using Workshop.Game.Player;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Platform;
 using Workshop.Platform.Physics;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -47,8 +46,7 @@ public sealed class PlacementTests : IDisposable
     public void A_prop_parked_by_taps_rests_on_the_tabletop_and_the_worker_stops_at_the_table_edge()
     {
         using var engine = LevelOneBoot.Play(_data.FullName);
-        var gm = GameManager.For(engine);
-        var worker = gm.player!;
+        var worker = GameView.Worker(engine)!;
         var stations = new List<BoxCollider>();
         foreach (var oven in LevelOneBoot.All<OvenBehaviour>(engine)) stations.Add(oven.GetBehaviour<BoxCollider>()!);
         var tables = LevelOneBoot.All<TableBehaviour>(engine);
@@ -94,7 +92,7 @@ public sealed class PlacementTests : IDisposable
     public void After_cooking_a_step_by_taps_only_the_ovens_of_that_step_wear_their_done_look()
     {
         using var engine = LevelOneBoot.Play(_data.FullName);
-        var worker = GameManager.For(engine).player!;
+        var worker = GameView.Worker(engine)!;
         var ovens = LevelOneBoot.All<OvenBehaviour>(engine);
         var stations = new List<BoxCollider>();
         foreach (var o in ovens) stations.Add(o.GetBehaviour<BoxCollider>()!);

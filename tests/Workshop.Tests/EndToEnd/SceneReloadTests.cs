@@ -1,11 +1,11 @@
 using Workshop.Game.Audio;
 using Workshop.Game.Flow;
-using Workshop.Game.Player;
+using Workshop.Game.Play;
 using Workshop.Game.Scoring;
-using Workshop.Game.Stations;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Scene;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -16,13 +16,13 @@ public sealed class SceneReloadTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    sealed record Services(GameManager Manager, MusicController? Music, LoadManager? Loading, VideoPage? Videos,
+    sealed record Services(Campaign Manager, MusicController? Music, LoadManager? Loading, VideoPage? Videos,
         ScoreController Score, LifeController Lives, GameStarter Starter, BookBehaviour Book, TexturizadorTutorial? TutorialOven)
     {
         public static Services Of(Engine engine) => new(
-            GameManager.For(engine), MusicController.For(engine), LoadManager.For(engine), VideoPage.For(engine),
-            ScoreController.For(engine)!, LifeController.For(engine)!, GameStarter.For(engine)!, BookBehaviour.For(engine)!,
-            TexturizadorTutorial.For(engine));
+            engine.Services.Get<Campaign>()!, engine.Services.Get<MusicController>(), engine.Services.Get<LoadManager>(), engine.Services.Get<VideoPage>(),
+            engine.Services.Get<ScoreController>()!, engine.Services.Get<LifeController>()!, engine.Services.Get<GameStarter>()!, engine.Services.Get<LevelInPlay>()!.Book!,
+            engine.Services.Get<TexturizadorTutorial>());
 
         public IEnumerable<Behaviour> PerScene(bool tutorial) =>
             tutorial ? [Score, Lives, Starter, Book, TutorialOven!] : [Score, Lives, Starter, Book];
@@ -36,15 +36,14 @@ public sealed class SceneReloadTests : IDisposable
         var options = LaunchOptionsParser.Parse(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--data-dir", _data.FullName]);
         using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-        var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone, 600));
+        Assert.True(engine.RunUntil(() => GameView.Built(engine), 600));
         var before = Services.Of(engine);
         Assert.Equal(tutorial, before.TutorialOven is not null);
         Assert.All(before.PerScene(tutorial), static s => Assert.True(s.Exists));
 
         before.Starter.ReStart();
-        Assert.True(engine.RunUntil(() => !gm.isDone, 10));
-        Assert.True(engine.RunUntil(() => gm.isDone, 600));
+        Assert.True(engine.RunUntil(() => !GameView.Built(engine), 10));
+        Assert.True(engine.RunUntil(() => GameView.Built(engine), 600));
         var after = Services.Of(engine);
 
         Assert.Same(before.Manager, after.Manager);
@@ -60,8 +59,8 @@ public sealed class SceneReloadTests : IDisposable
             Assert.True(fresh.Exists);
         }
         // The surviving manager built the level into the new scene: its worker is the new one.
-        Assert.Same(engine.FindObjectOfType<PlayerController>(), gm.player);
-        Assert.True(gm.player!.Exists);
+        Assert.Same(engine.FindObjectOfType<PlayerController>(), GameView.Worker(engine));
+        Assert.True(GameView.Worker(engine)!.Exists);
         GameWiring.AtExit(engine);
     }
 }

@@ -1,4 +1,4 @@
-using Workshop.Game.Tooling;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 

@@ -1,7 +1,6 @@
-using Workshop.Game.Flow;
-using Workshop.Game.Player;
-using Workshop.Game.Stations;
+using Workshop.Game.Play;
 using Workshop.Platform;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -18,22 +17,21 @@ public sealed class SteadyFrameAllocationTests : IDisposable
 
     public void Dispose() => _dir.Delete(recursive: true);
 
-    (Engine Engine, GameManager Manager) Boot(int level, string name)
+    (Engine Engine, LevelSession Manager) Boot(int level, string name)
     {
         var data = Path.Combine(_dir.FullName, name);
         var options = LaunchOptionsParser.Parse(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--autoplay", "--data-dir", data]);
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = data });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-        var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.playing, 3000), "play never started");
-        return (engine, gm);
+        Assert.True(engine.RunUntil(() => GameView.Session(engine) is { InPlay: true }, 3000), "play never started");
+        return (engine, GameView.Session(engine)!);
     }
 
     /// <summary>What the frames of a batch did, read from the game's state between frames without allocating.</summary>
-    sealed class Seen(GameManager gm, PlayerController player)
+    sealed class Seen(LevelSession gm, PlayerController player)
     {
-        readonly OvenBehaviour.State[] _ovens = new OvenBehaviour.State[gm.ovens.Count];
-        int _pool = gm.totalProps.Count;
+        readonly OvenBehaviour.State[] _ovens = new OvenBehaviour.State[gm.Ovens.Count];
+        int _pool = gm.Props.Count;
         PropBehaviour? _carried = player.PickedObjet;
         public int Spawns, CookStarts, CookEnds, Taps, HandOvers;
 
@@ -43,11 +41,11 @@ public sealed class SteadyFrameAllocationTests : IDisposable
 
         public void AfterFrame(Engine engine)
         {
-            if (gm.totalProps.Count < _pool) Spawns++;
-            _pool = gm.totalProps.Count;
+            if (gm.Props.Count < _pool) Spawns++;
+            _pool = gm.Props.Count;
             for (int i = 0; i < _ovens.Length; i++)
             {
-                var now = gm.ovens[i].OvenState;
+                var now = gm.Ovens[i].OvenState;
                 if (now == OvenBehaviour.State.Coocking && _ovens[i] != now) CookStarts++;
                 if (now == OvenBehaviour.State.Prepare && _ovens[i] == OvenBehaviour.State.Coocking) CookEnds++;
                 _ovens[i] = now;
@@ -67,20 +65,20 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         var (warm, warmGm) = Boot(level, "warm");
         using (warm)
         {
-            warm.RunUntil(() => !warmGm.playing, 40_000);
+            warm.RunUntil(() => !warmGm.InPlay, 40_000);
             GameWiring.AtExit(warm);
         }
 
         var (engine, gm) = Boot(level, "measured");
         using var _ = engine;
-        var seen = new Seen(gm, gm.player!);
+        var seen = new Seen(gm, GameView.Worker(engine)!);
         var batches = new List<long>();
         // The first batches take each station's first use; the rest show the steady frames.
-        for (int b = 0; b < 6 && gm.playing; b++)
+        for (int b = 0; b < 6 && gm.InPlay; b++)
         {
             seen.Clear();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            while (gm.playing && !seen.All)
+            while (gm.InPlay && !seen.All)
             {
                 engine.Step();
                 seen.AfterFrame(engine);
@@ -113,13 +111,13 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             {
                 int n = 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                while (gm.playing && n < 40_000)
+                while (gm.InPlay && n < 40_000)
                 {
                     engine.Step();
                     n++;
                 }
                 least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-                Assert.False(gm.playing, $"level {level} still in play after {n} frames");
+                Assert.False(gm.InPlay, $"level {level} still in play after {n} frames");
                 frames = n;
                 GameWiring.AtExit(engine);
             }
@@ -142,7 +140,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             Assert.Equal(2, bursts.Count);
             engine.RunFrames(30);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var oven in gm.ovens) oven.explode!.SceneObject.SetActive(true);
+            for (int i = 0; i < gm.Ovens.Count; i++) gm.Ovens[i].explode!.SceneObject.SetActive(true);
             foreach (var burst in bursts) burst.SetActive(true);
             engine.RunFrames(30);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

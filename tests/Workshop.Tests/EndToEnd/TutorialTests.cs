@@ -1,15 +1,15 @@
 using System.Numerics;
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
-using Workshop.Game.Player;
+using Workshop.Game.Play;
 using Workshop.Game.Scoring;
-using Workshop.Game.Stations;
 using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -27,16 +27,14 @@ public sealed class TutorialTests : IDisposable
 
     readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("workshop-tutorial-");
     readonly Engine _engine;
-    readonly GameManager _gm;
 
     public TutorialTests()
     {
         var options = LaunchOptionsParser.Parse(["--headless", "--level", "0", "--seed", "7", "--data-dir", _data.FullName]);
         _engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
         Program.Boot(_engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-        _gm = GameManager.For(_engine);
         // A player waits for the loading screen to go before tapping what it covered.
-        Assert.True(_engine.RunUntil(() => _gm.isDone && LoadManager.For(_engine) is { isLoading: false }, 900));
+        Assert.True(_engine.RunUntil(() => GameView.Built(_engine) && _engine.Services.Get<LoadManager>() is { isLoading: false }, 900));
     }
 
     public void Dispose()
@@ -49,8 +47,8 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void The_hint_and_the_light_lead_a_reader_from_the_prop_to_the_book_the_oven_and_the_tube_and_nothing_is_lost()
     {
-        var book = Assert.IsType<BookTutorial>(BookBehaviour.For(_engine));
-        var oven = TexturizadorTutorial.instance!;
+        var book = Assert.IsType<BookTutorial>(_engine.Services.Get<LevelInPlay>()!.Book);
+        var oven = _engine.Services.Get<TexturizadorTutorial>()!;
         var tube = Assert.IsType<TubeTutorial>(_engine.FindObjectOfType<TubeBehaviour>());
         var bin = _engine.FindObjectOfType<PaperBehaviour>()!;
         var binLight = bin.GetBehaviourInChildren<Light>(includeInactive: true)!;
@@ -61,8 +59,8 @@ public sealed class TutorialTests : IDisposable
         Assert.True(book.l!.SceneObject.IsChildOf(book.SceneObject));
         Assert.Equal(new[] { "GAME_TUTORIAL_BOOK_GOTO", "GAME_TUTORIAL_TUBE_GOTO" }, new[] { book.text!.Key, tubeHint.Key });
 
-        TapUi(_gm.Recipies!.SceneObject);
-        Assert.True(Until(() => _gm.playing, 30));
+        TapUi(GameView.OverviewClose(_engine)!.SceneObject);
+        Assert.True(Until(() => (GameView.Session(_engine)?.InPlay ?? false), 30));
         Assert.True(Until(() => TravellingProp() is not null, 60));
         var prop = Assert.IsType<PropTutorial>(TravellingProp());
 
@@ -72,7 +70,7 @@ public sealed class TutorialTests : IDisposable
         Hidden(book.text!, book.l!.SceneObject, oven.text!, ovenLight.SceneObject, tubeHint, tubeLight.SceneObject);
 
         Read();
-        var worker = _gm.player!;
+        var worker = GameView.Worker(_engine)!;
         Tap(prop);
         Assert.True(Until(() => ReferenceEquals(worker.PickedObjet, prop), 60 * 30));
         Hidden(prop.text!, binLight.SceneObject);
@@ -81,14 +79,14 @@ public sealed class TutorialTests : IDisposable
 
         Read();
         Tap(book);
-        Assert.True(Until(() => _gm.pause && _engine.Time.TimeScale == 0f, 60 * 30));
+        Assert.True(Until(() => !(GameView.Session(_engine)?.Running ?? false) && _engine.Time.TimeScale == 0f, 60 * 30));
         Hidden(book.text, book.l.SceneObject);
         Shown(oven.text, Constantes.KEY_OVEN_GOTO);
         Assert.True(ovenLight.SceneObject.ActiveInHierarchy);
         // The book stays open while the player reads the recipe: no game time passes.
         Frames(600);
         TapUi(_engine.FindWithTag("CerrarRecetas")!);
-        Assert.True(Until(() => !_gm.pause && !book.Canvas!.ActiveSelf, 120));
+        Assert.True(Until(() => !!(GameView.Session(_engine)?.Running ?? false) && !book.Canvas!.ActiveSelf, 120));
 
         Read();
         Tap(oven);
@@ -109,11 +107,11 @@ public sealed class TutorialTests : IDisposable
 
         Read();
         Tap(tube);
-        var score = ScoreController.For(_engine)!;
+        var score = _engine.Services.Get<ScoreController>()!;
         Assert.True(Until(() => score.Score >= 1f, 60 * 30));
         // The worker delivering stays in sight: the tube does not stand between it and the camera.
         Assert.True(InSight(worker.SceneObject), "the worker at the tube is hidden from the camera");
-        Assert.Equal((3, 0, 0, 0), (LifeController.For(_engine)!.Lifes, score.papelera, score.hornos, score.entregas));
+        Assert.Equal((3, 0, 0, 0), (_engine.Services.Get<LifeController>()!.Lifes, score.papelera, score.hornos, score.entregas));
         Assert.Equal(prop.recipe!.score, score.scoreNumber);
         // The drop ends the round: the tube's hint and light go with the prop.
         Hidden(tubeHint, tubeLight.SceneObject);
@@ -135,7 +133,7 @@ public sealed class TutorialTests : IDisposable
         Assert.True(Until(() => ReferenceEquals(worker.PickedObjet, prop) && !worker.interacting, 60 * 30));
         Shown(tubeHint, "GAME_TUTORIAL_TUBE_GOTO");
         Tap(tube);
-        Assert.True(Until(() => _gm.WinGameUI!.ActiveInHierarchy, 60 * 30));
+        Assert.True(Until(() => GameView.WonPanel(_engine) is not null, 60 * 30));
         Assert.Equal(2f, score.Score);
         // The won panel stands alone, and stays so while it fills its stars.
         Frames(120);
@@ -180,8 +178,8 @@ public sealed class TutorialTests : IDisposable
     void CheckHints()
     {
         var hints = VisibleHints();
-        if (_gm.playing) _played = true;
-        if (_played && !_gm.playing)
+        if ((GameView.Session(_engine)?.InPlay ?? false)) _played = true;
+        if (_played && !(GameView.Session(_engine)?.InPlay ?? false))
             Assert.True(hints.Count == 0, "a hint shows after the level's end: " + string.Join(", ", hints.Select(h => h.Key)));
         Assert.True(hints.Count <= 1, "hints shown together: " + string.Join(", ", hints.Select(h => h.Key)));
         if (hints.Count == 0) return;
@@ -197,7 +195,7 @@ public sealed class TutorialTests : IDisposable
                 if (!_engine.Physics.Raycast(camera.ScreenPointToRay(point), out var hit, 100f, Layers.DefaultMask)) continue;
                 var o = hit.SceneObject!;
                 // The worker walks everywhere, under a hint too; what it carries cannot be tapped.
-                if (o.IsChildOf(_gm.player!.SceneObject)) continue;
+                if (o.IsChildOf(GameView.Worker(_engine)!.SceneObject)) continue;
                 var covered = o.GetBehaviour<Interactuable>() ?? o.Parent?.GetBehaviour<Interactuable>();
                 bool scene = covered is FloorBehaviour or Floor or null;
                 Assert.True(scene && o.Tag != "Cinta", $"the hint {hints[0].Key} covers {o.PathFrom(null)} at {point}");

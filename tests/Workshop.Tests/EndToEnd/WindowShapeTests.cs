@@ -1,10 +1,10 @@
 using System.Numerics;
-using Workshop.Game.Flow;
-using Workshop.Game.Player;
+using Workshop.Game.Play;
 using Workshop.Platform;
 using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Ui;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -23,8 +23,7 @@ public sealed class WindowShapeTests : IDisposable
             Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName, ScreenWidth = width, ScreenHeight = height,
         });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-        var gm = GameManager.For(engine);
-        Assert.True(engine.RunUntil(() => gm.isDone, 600));
+        Assert.True(engine.RunUntil(() => GameView.Built(engine), 600));
         engine.RunFrames(2);
         return engine;
     }
@@ -117,13 +116,12 @@ public sealed class WindowShapeTests : IDisposable
             FloorInView(engine);
         }
 
-        var gm = GameManager.For(engine);
         Resize(engine, 700, 700);
-        engine.Input.InjectTap(gm.Recipies!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.playing, 10));
+        engine.Input.InjectTap(GameView.OverviewClose(engine)!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
+        Assert.True(engine.RunUntil(() => (GameView.Session(engine)?.InPlay ?? false), 10));
         var pause = engine.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "Pause").SceneObject.GetBehaviour<RectTransform>()!;
         engine.Input.InjectTap(pause.ScreenCenter);
-        Assert.True(engine.RunUntil(() => gm.pause, 10));
+        Assert.True(engine.RunUntil(() => !(GameView.Session(engine)?.Running ?? false), 10));
         foreach (var (w, h) in Shapes)
         {
             Resize(engine, w, h);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Workshop.Game.Flow;
 using Workshop.Platform.Rendering;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -17,8 +17,7 @@ public sealed class WorkerLookTests : IDisposable
     public void At_the_end_of_a_lost_level_the_worker_turns_its_face_to_the_camera()
     {
         using var engine = LevelOneBoot.Play(_data.FullName);
-        var gm = GameManager.For(engine);
-        var worker = gm.player!;
+        var worker = GameView.Worker(engine)!;
         var o = worker.SceneObject;
         var head = o.Find("Body/Head")!;
         var eye = o.Find("Body/Head/EyeL")!;

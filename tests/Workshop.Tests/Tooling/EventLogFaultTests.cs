@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Workshop.Game.Tooling;
+using Workshop.Game.Play;
 using Workshop.Platform;
+using Workshop.Platform.Scene;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.Tooling;
 
@@ -55,18 +57,27 @@ public sealed class EventLogFaultTests : IDisposable
         }
     }
 
+    /// <summary>A level's events, watched by <paramref name="log"/>.</summary>
+    static LevelEvents Level(Engine engine, GameEventLog log)
+    {
+        var session = new SceneObject(engine, "Level").AddBehaviour<LevelSession>();
+        log.Watch(session);
+        return session.Events;
+    }
+
     [Fact]
     public void A_disk_that_fills_in_play_ends_the_event_log_with_one_warning_and_the_game_goes_on()
     {
         using var engine = new Engine(new EngineOptions { EchoLog = false });
         var output = new FillingWriter(2);
         using var log = GameEventLog.Attach(engine, output);
+        var level = Level(engine, log);
         for (int i = 0; i < 10; i++)
         {
-            log.Life(3 - i);
+            level.Lives(3 - i);
             engine.Step();
         }
-        log.End(1, false, 0, 0, 0);
+        level.End(new LevelResult(1, false, 0, 0, 0));
 
         Assert.Equal(2, log.Count);
         Assert.Single(engine.Log.Lines, l => l.StartsWith("warning: the event log", StringComparison.Ordinal));
@@ -85,8 +96,9 @@ public sealed class EventLogFaultTests : IDisposable
             return new StreamReader(s).ReadToEnd();
         }
 
-        log.Life(2);
-        log.End(1, false, 0, 0, 0);
+        var level = Level(engine, log);
+        level.Lives(2);
+        level.End(new LevelResult(1, false, 0, 0, 0));
         Assert.Contains("\"event\":\"end\"", OnDisk(), StringComparison.Ordinal);
         engine.Preferences.SetInt("maxlevel", 3);
         Assert.Contains("\"event\":\"save\",\"maxlevel\":3", OnDisk(), StringComparison.Ordinal);
