@@ -6,14 +6,11 @@ namespace Workshop.Game.Data;
 /// </summary>
 public static class Constantes
 {
-    public const string LEVEL_TAG = "Level";
     public const string LEVEL_GAME_PATH = "Levels/LevelDataObjects/";
-    public const string TAG_LAYOUT = "Layout";
     public const string TAG_PROP_START = "PropStart";
     public const string TAG_RECIPIES = "QuitRecetas";
     public const string TAG_BELT = "Cinta";
     public const string TAG_PAPER = "Papelera";
-    public const string TAG_LIFES = "Lifes";
     public const string TAG_WIN_BUTTONS = "WinButtons";
     public const string TAG_END = "EndGameUI";
     public const string TAG_WIN = "WinMenu";
@@ -24,8 +21,6 @@ public static class Constantes
     public const string ANIMATION_PLAYER_DROP_OBJECT = "DropObject";
     public const string ANIMATION_PLAYER_IDLE_POSE = "IdlePose";
     public const string ANIMATION_PLAYER_SPEED = "Speed";
-    public const string ANIMATION_PLAYER_LOSE = "Lose";
-    public const string ANIMATION_PLAYER_WIN = "Win";
     public const string ANIMATION_PLAYER_PICK = "Pick";
     public const string ANIMATION_PLAYER_ANGULARSPEED = "AngularSpeed";
     public const string ANIMATION_PLAYER_ROTATE = "Rotate";
@@ -44,7 +39,6 @@ public static class Constantes
     public const string ANIMATION_PROP_SCALEDOWN = "ScaleDown";
     public const string ANIMATION_OVEN_COOK_END = "EndCook";
     public const string ANIMATION_TUBE_FIXED = "Fix";
-    public const string PREFERENCES_MAX_SCORE = "maxscore";
     public const string PREFERENCES_LEVEL_SCORE = "levelScore";
     public const string TAG_RECIPIES_CONTAINER = "RecetasContainer";
     public const string ANIMATION_OVEN_MARKED = "Highlight";
@@ -61,9 +55,5 @@ public static class Constantes
     public const string PAPER = "Paper";
 
     // Folders of the authoring project; kept so the names stay recognisable to level designers.
-    public const string LEVEL_DATA_PATH = "Assets/Resources/Levels/LevelDataObjects/";
-    public const string LEVEL_ASSET_PATH = "Assets/Resources/Levels/";
-    public const string LEVEL_PREFAB_PATH = "Assets/Prefabs/Levels/";
-    public const string LEVEL_PREDETERMINATE_PATH = "Assets/Resources/Levels/Predeterminate/";
 
 }

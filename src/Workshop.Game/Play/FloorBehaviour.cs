@@ -1,4 +1,3 @@
-using System.Numerics;
 using Workshop.Game.Audio;
 
 namespace Workshop.Game.Play;
@@ -15,13 +14,7 @@ public sealed class FloorBehaviour : Interactuable
         return true;
     }
 
-    public override void PostAction(PlayerController player)
-    {
-        var mark = player.MarkObjectFloor!;
-        mark.Rotation = Quaternion.Identity;
-        mark.LocalScale = Vector3.One;
-        mark.SetActive(false);
-    }
+    public override void PostAction(PlayerController player) => PlayerController.PutAway(player.MarkObjectFloor!);
 
     public override void PostActionAnim(PlayerController player) =>
         throw new NotImplementedException("The floor has no action animation.");

@@ -38,9 +38,7 @@ public abstract class Interactuable : Behaviour
     {
         var mark = player.MarkObject!;
         mark.SetParent(null, worldPositionStays: true);
-        mark.Rotation = Quaternion.Identity;
-        mark.LocalScale = Vector3.One;
-        mark.SetActive(false);
+        PlayerController.PutAway(mark);
     }
 
     public abstract void PostActionAnim(PlayerController player);

@@ -15,8 +15,6 @@ public sealed class PCFuncionando : Behaviour
     const float DefaultInterval = 0.15f;
 
     public List<Material?> Mats_Funcionamiento = new();
-    public Material? Mat_Apagado;
-    public Material? Mat_Roto;
     int currentMaterial;
 
     MeshRenderer? _renderer;
@@ -59,17 +57,4 @@ public sealed class PCFuncionando : Behaviour
     }
 
     static string IndexText(int i) => i < SmallIndices.Length ? SmallIndices[i] : i.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>No caller in code: for scene events (a button, an animation event).</summary>
-    public void pararPC()
-    {
-        CancelInvoke(StepName);
-        if (_renderer is not null && Mat_Apagado is not null) _renderer.Material = Mat_Apagado;
-    }
-
-    /// <summary>No caller in code: for scene events. The running cycle replaces the broken screen at its next step.</summary>
-    public void romperPC()
-    {
-        if (_renderer is not null && Mat_Roto is not null) _renderer.Material = Mat_Roto;
-    }
 }

@@ -20,8 +20,6 @@ namespace Workshop.Game.Play;
 [Service]
 public sealed class PlayerController : Behaviour, IScenePressHandler
 {
-    const float Deg2RadSingle = 0.017453292f;
-
     public NavigationAgent? agent;
     Interactuable? actualTask;
     public SceneObject? MarkObject;
@@ -165,18 +163,11 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
     /// <summary>Drops the previous action: both marks hidden and reset, every routine of the worker stopped.</summary>
     void CancelAction()
     {
-        if (MarkObjectFloor is not null)
-        {
-            MarkObjectFloor.Rotation = Quaternion.Identity;
-            MarkObjectFloor.LocalScale = Vector3.One;
-            MarkObjectFloor.SetActive(false);
-        }
+        if (MarkObjectFloor is not null) PutAway(MarkObjectFloor);
         if (MarkObject is not null)
         {
             MarkObject.SetParent(null, worldPositionStays: true);
-            MarkObject.Rotation = Quaternion.Identity;
-            MarkObject.LocalScale = Vector3.One;
-            MarkObject.SetActive(false);
+            PutAway(MarkObject);
         }
         StopAllRoutines();
         actionInProcess = null;
@@ -193,19 +184,13 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
         return true;
     }
 
-    /// <summary>Turns on the spot until the worker faces <paramref name="Point"/> within 5 degrees.</summary>
-    public IEnumerator RotateTo(Vector3 Point)
+    /// <summary>Turns on the spot until the worker faces <paramref name="point"/> within 5 degrees.</summary>
+    public IEnumerator RotateTo(Vector3 point)
     {
-        var o = SceneObject;
-        var PointDir = MathUtil.ProjectOnPlane(Point - o.Position, MathUtil.Up);
-        float t = MathUtil.Angle(PointDir, o.Forward);
+        var turn = new WorkerTurn();
+        turn.Begin(SceneObject, point);
         anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, true);
-        while (t > 5f)
-        {
-            o.Forward = MathUtil.RotateTowards(o.Forward, PointDir, rotateSpeed * Deg2RadSingle * Time.DeltaTime);
-            t = MathUtil.Angle(PointDir, o.Forward);
-            yield return null;
-        }
+        while (turn.Step(SceneObject, rotateSpeed, Time.DeltaTime)) yield return null;
         anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
     }
 
@@ -215,16 +200,18 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
         if (MarkObject is not null)
         {
             MarkObject.SetParent(SceneObject, worldPositionStays: true);
-            MarkObject.LocalScale = Vector3.One;
-            MarkObject.SetActive(false);
+            PutAway(MarkObject);
         }
-        if (MarkObjectFloor is not null)
-        {
-            MarkObjectFloor.Rotation = Quaternion.Identity;
-            MarkObjectFloor.LocalScale = Vector3.One;
-            MarkObjectFloor.SetActive(false);
-        }
+        if (MarkObjectFloor is not null) PutAway(MarkObjectFloor);
         actionInProcess = null;
+    }
+
+    /// <summary>A click mark put back as the next tap expects it: upright, unscaled, hidden.</summary>
+    internal static void PutAway(SceneObject mark)
+    {
+        mark.Rotation = Quaternion.Identity;
+        mark.LocalScale = Vector3.One;
+        mark.SetActive(false);
     }
 
     /// <summary>Animation event of "Pick" and "DropObject" at the hand-over.</summary>
@@ -254,8 +241,8 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
     SteppedRoutine? _end;
     Routine? _endRun;
     bool _endWin;
-    Vector3 _endFacing;
-    float _endAngle, _endSpent, _endLimit;
+    WorkerTurn _endTurn;
+    float _endSpent, _endLimit;
 
     // The steps of the end as one body: the turn of RotateTo is stepped inside it, as the
     // iterator this replaces stepped that routine by hand.
@@ -270,8 +257,7 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
                 StopAction();
                 var cam = FindMainCamera();
                 if (cam is null) break;
-                _endFacing = MathUtil.ProjectOnPlane(cam.SceneObject.Position - o.Position, MathUtil.Up);
-                _endAngle = MathUtil.Angle(_endFacing, o.Forward);
+                _endTurn.Begin(o, cam.SceneObject.Position);
                 anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, true);
                 // Half a turn at the turning speed, and a second more.
                 _endLimit = 180f / Math.Max(rotateSpeed, 1f) + 1f;
@@ -296,12 +282,7 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
     /// <summary>One frame of the end's turn: true while still turning; at the end the turn pose is cleared.</summary>
     bool TurnOnce(SceneObject o)
     {
-        if (_endAngle > 5f)
-        {
-            o.Forward = MathUtil.RotateTowards(o.Forward, _endFacing, rotateSpeed * Deg2RadSingle * Time.DeltaTime);
-            _endAngle = MathUtil.Angle(_endFacing, o.Forward);
-            return true;
-        }
+        if (_endTurn.Step(o, rotateSpeed, Time.DeltaTime)) return true;
         anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
         return false;
     }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Workshop.Game.Data;
-using Workshop.Platform.Mathematics;
 
 namespace Workshop.Game.Play;
 
@@ -14,16 +13,12 @@ namespace Workshop.Game.Play;
 /// </summary>
 internal sealed class WalkToTarget : IEnumerator
 {
-    const float Deg2Rad = 0.017453292f;
-    const float FacingDegrees = 5f;
-
     enum Step { WaitForPath, Turn, Walk, HandOver, Done }
 
     readonly PlayerController _worker;
     Step _step = Step.Done;
     Step _afterTurn;
-    Vector3 _turnTo;
-    float _angle;
+    WorkerTurn _turn;
 
     public WalkToTarget(PlayerController worker) => _worker = worker;
 
@@ -59,13 +54,7 @@ internal sealed class WalkToTarget : IEnumerator
                     if (_step == Step.Walk) a.IsStopped = false;
                     break;
                 case Step.Turn:
-                    if (_angle > FacingDegrees)
-                    {
-                        var o = w.SceneObject;
-                        o.Forward = MathUtil.RotateTowards(o.Forward, _turnTo, w.rotateSpeed * Deg2Rad * w.Time.DeltaTime);
-                        _angle = MathUtil.Angle(_turnTo, o.Forward);
-                        return true;
-                    }
+                    if (_turn.Step(w.SceneObject, w.rotateSpeed, w.Time.DeltaTime)) return true;
                     w.anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, false);
                     _step = _afterTurn;
                     if (_step == Step.Walk) a.IsStopped = false;
@@ -93,12 +82,9 @@ internal sealed class WalkToTarget : IEnumerator
         }
     }
 
-    // As the worker's RotateTo: the direction is taken once, on the floor plane.
     void BeginTurn(Vector3 point, Step then)
     {
-        var o = _worker.SceneObject;
-        _turnTo = MathUtil.ProjectOnPlane(point - o.Position, MathUtil.Up);
-        _angle = MathUtil.Angle(_turnTo, o.Forward);
+        _turn.Begin(_worker.SceneObject, point);
         _worker.anim?.SetBool(Constantes.ANIMATION_PLAYER_ROTATE, true);
         _afterTurn = then;
         _step = Step.Turn;

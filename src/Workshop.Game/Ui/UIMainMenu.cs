@@ -1,4 +1,3 @@
-using System.Collections;
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
 using Workshop.Platform.Scene;
@@ -26,24 +25,6 @@ public sealed class UIMainMenu : Behaviour
         var language = Engine.Localisation.Language;
         if (language == LanguageSpanish) SelectSpanish();
         else if (language == LanguageEnglish) SelectEnglish();
-    }
-
-    /// <summary>No caller in code: bound to a button. No loading screen on this path.</summary>
-    public void ChangeScene(string scene)
-    {
-        // A binding naming a scene the content lacks must not break the menu.
-        if (Engine.Scenes.Source?.HasScene(scene) != true)
-        {
-            Engine.Log.Once($"main menu: there is no scene '{scene}' to change to");
-            return;
-        }
-        StartRoutine(SceneLoad(scene));
-    }
-
-    IEnumerator SceneLoad(string scene)
-    {
-        var op = Engine.Scenes.LoadSceneAsync(scene);
-        while (!op.IsDone && !op.Cancelled) yield return null;
     }
 
     public void SelectSpanish()

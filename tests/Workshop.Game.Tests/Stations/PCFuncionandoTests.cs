@@ -10,7 +10,7 @@ public sealed class PCFuncionandoTests : IDisposable
     // Frames of 0.03 s: no step time (0.1 s, 0.25 s, 0.4 s, …) falls on a frame boundary.
     const float Dt = 0.03f;
     readonly Engine _e = new(new EngineOptions { EchoLog = false, FixedFrameTime = Dt });
-    static readonly Material Off = new() { AssetName = "Off" }, Broken = new() { AssetName = "Broken" }, Start = new() { AssetName = "Start" };
+    static readonly Material Start = new() { AssetName = "Start" };
 
     public void Dispose() => _e.Dispose();
 
@@ -21,8 +21,6 @@ public sealed class PCFuncionandoTests : IDisposable
         screen.Material = Start;
         var pc = o.AddBehaviour<PCFuncionando>();
         for (int i = 0; i < running; i++) pc.Mats_Funcionamiento.Add(new Material { AssetName = "Run" + i });
-        pc.Mat_Apagado = Off;
-        pc.Mat_Roto = Broken;
         return (pc, screen);
     }
 
@@ -70,44 +68,11 @@ public sealed class PCFuncionandoTests : IDisposable
     }
 
     [Fact]
-    public void Switched_off_it_stays_dark_and_switched_on_again_it_goes_on_after_the_last_screen()
-    {
-        var (pc, screen) = Computer(3);
-        _e.Step(0f);
-        Assert.Equal(2, Changes(screen, 9).Count); // Run0 and Run1 shown
-        pc.pararPC();
-        Assert.Equal("Off", screen.Material!.AssetName);
-        Assert.Empty(Changes(screen, 30));
-
-        pc.encenderPC(0.5f);
-        AssertSteps(Changes(screen, 40), ("Run2", 0.1f), ("Run0", 0.6f), ("Run1", 1.1f));
-    }
-
-    [Fact]
-    public void A_broken_look_lasts_only_until_the_next_step_while_the_cycle_runs()
-    {
-        var (pc, screen) = Computer(2);
-        _e.Step(0f);
-        Assert.Single(Changes(screen, 4)); // Run0 at 0.1 s
-        pc.romperPC();
-        Assert.Equal("Broken", screen.Material!.AssetName);
-        // The next step (0.25 s after the start, 0.13 s from here) brings the running screen back.
-        var back = Changes(screen, 6);
-        Assert.Equal("Run1", Assert.Single(back).Material);
-
-        pc.pararPC();
-        pc.romperPC();
-        Assert.All(Watch(screen, 10), m => Assert.Equal("Broken", m));
-    }
-
-    [Fact]
     public void Without_running_screens_the_cycle_leaves_the_screen_as_it_is()
     {
         var (pc, screen) = Computer(0);
         _e.Step(0f);
         Assert.All(Watch(screen, 20), m => Assert.Equal("Start", m));
         Assert.Equal(0, pc.CurrentMaterial);
-        pc.pararPC();
-        Assert.Equal("Off", screen.Material!.AssetName);
     }
 }

@@ -115,18 +115,6 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void A_scene_change_to_a_scene_that_does_not_exist_changes_nothing()
-    {
-        using var e = new Engine(new EngineOptions { EchoLog = false });
-        e.Services.Set(new Campaign(e));
-        var menu = new SceneObject(e, "Menu").AddBehaviour<UIMainMenu>();
-        menu.ChangeScene("Nowhere");
-        e.Step();
-        Assert.True(menu.Exists);
-        Assert.Contains(e.Log.Lines, l => l.Contains("Nowhere", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void Quit_writes_the_preferences_and_ends_the_run()
     {
         var dir = Directory.CreateTempSubdirectory("workshop-quit-");

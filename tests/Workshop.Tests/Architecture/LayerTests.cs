@@ -1,6 +1,4 @@
-using Assembly = System.Reflection.Assembly;
 using ArchUnitNET.Domain;
-
 using ArchUnitNET.Fluent.Slices;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
@@ -9,6 +7,7 @@ using Workshop.Platform;
 using Workshop.Platform.Raylib;
 using Workshop.Tooling;
 using static ArchUnitNET.Fluent.ArchRuleDefinition;
+using Assembly = System.Reflection.Assembly;
 
 namespace Workshop.Tests.Architecture;
 

@@ -102,24 +102,6 @@ public sealed class MainMenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_plain_scene_change_replaces_the_scene_without_the_loading_screen()
-    {
-        int activations = 0;
-        _engine.Scenes.SceneActivated += _ => activations++;
-        var oldMenu = Find("Menu");
-        oldMenu.GetBehaviour<UIMainMenu>()!.ChangeScene("MainMenu");
-        bool loadingShown = false;
-        Assert.True(_engine.RunUntil(() =>
-        {
-            loadingShown |= _engine.Services.Get<LoadManager>() is { isLoading: true };
-            return activations == 1;
-        }, 120));
-        Assert.False(loadingShown);
-        Assert.False(oldMenu.Exists);
-        Assert.NotNull(Find("Menu").GetBehaviour<UIMainMenu>());
-    }
-
-    [Fact]
     public void Options_step_the_quality_switch_the_language_and_the_reset_asks_first()
     {
         TapUi("Menu/Buttons/Options");
