@@ -14,6 +14,9 @@ namespace Workshop.Platform.Raylib;
 /// </summary>
 public static class RaylibHost
 {
+    /// <summary>The file of the data directory that keeps the window's size and place.</summary>
+    public const string WindowPlacementFile = WindowPlacement.FileName;
+
     // Leaves cores for the window's opening and the loading screen's clips.
     static readonly int PrefetchWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 

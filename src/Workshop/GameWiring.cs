@@ -69,7 +69,7 @@ public static class GameWiring
                 var ids = new List<string>(gm.levels.Length);
                 foreach (var l in gm.levels) ids.Add(l.levelID.ToString(CultureInfo.InvariantCulture));
                 throw new LaunchOptionsException(
-                    $"--level {wanted}: there is no such level (levels: {(ids.Count == 0 ? "none" : string.Join(", ", ids))})");
+                    $"{options.LevelOrigin} {wanted}: there is no such level (levels: {(ids.Count == 0 ? "none" : string.Join(", ", ids))})");
             }
             gm.LoadLevel(start);
         }

@@ -86,7 +86,7 @@ public sealed class GameManager : Behaviour
         Engine.DontDestroyOnLoad(SceneObject);
         frame = Wait.EndOfFrame;
         maxlevel = SavedProgress.ReadMaxLevel(Engine.Preferences, Engine.Log);
-        levelScore = SavedProgress.ReadScores(Engine.Preferences, Engine.Log);
+        levelScore = SavedProgress.ReadScores(Engine.Preferences, Engine.Log, Engine.Content?.LoadAll<Level>(Constantes.LEVEL_GAME_PATH));
     }
 
     // ---------------------------------------------------------------- level start

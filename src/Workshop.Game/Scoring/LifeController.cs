@@ -13,6 +13,8 @@ public sealed class LifeController : Behaviour
     public Sprite? EmptyHearth;
     public int maxLifes;
     int lifes = 3;
+    // The first value is logged whatever it is; after that only a change is (many props reaching the bin at 0 lives change nothing).
+    bool _lifeLogged;
     public SceneObject?[] Sprites = [];
 
     /// <summary>The one of the game scene loaded last, created anew with each load; null outside the game scene.</summary>
@@ -46,13 +48,18 @@ public sealed class LifeController : Behaviour
         {
             // Props keep reaching the bin after the level has ended: never count below 0
             // nor above the hearts there are.
+            int before = lifes;
             lifes = Math.Clamp(value, 0, maxLifes);
             for (int i = lifes; i < maxLifes; i++)
             {
                 var img = Sprites[i]?.GetBehaviour<Image>();
                 if (img is not null) img.Sprite = EmptyHearth;
             }
-            Events?.Life(lifes);
+            if (!_lifeLogged || lifes != before)
+            {
+                Events?.Life(lifes);
+                _lifeLogged = Events is not null;
+            }
             var gm = Manager;
             if (lifes == 0 && gm.playing) gm.EndGame(false);
         }

@@ -46,7 +46,8 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                // Never through a link, and never into a FIFO or a device: either drops the file with one warning.
+                _file = new StreamWriter(Storage.SafeFile.OpenWrite(path, Storage.FileOpen.Truncate)) { AutoFlush = true };
                 foreach (var line in _lines) _file.WriteLine(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
