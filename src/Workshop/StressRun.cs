@@ -35,7 +35,7 @@ public sealed class StressRun : IDisposable
     {
         Seed = header.Seed,
         Level = header.Level,
-        LevelOrigin = "the recording's level",
+        LevelOrigin = $"--replay {options.ReplayFile}: the recording's level",
         Language = header.Language,
         Headless = options.Headless || header.Headless,
         Frames = null,

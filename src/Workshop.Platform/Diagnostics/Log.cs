@@ -90,11 +90,24 @@ public sealed class Log : IDisposable
         if (first) Write(line);
     }
 
+    /// <summary>
+    /// A warning, unless one with the same cause was given already, in which case the line is
+    /// kept as a plain diagnostic: a full data directory makes the log and the saves fail for one
+    /// reason, and the player is told once.
+    /// </summary>
+    /// <param name="cause">What failed where ("/data: No space left on device").</param>
+    public void WarnOncePerCause(string cause, string line)
+    {
+        bool first;
+        lock (_once) first = _once.Add("cause: " + cause);
+        Write(first ? "warning: " + line : line);
+    }
+
     /// <summary>A full disk or a vanished directory ends the log file, never the game: one warning says so.</summary>
     void DropFile(Exception e)
     {
         CloseFile();
-        Write($"warning: the log file {_filePath} cannot be written ({e.Message}); the log goes on without it");
+        WarnOncePerCause(Storage.SafeFile.CauseOf(_filePath!, e), $"the log file {_filePath} cannot be written ({e.Message}); the log goes on without it");
     }
 
     void CloseFile()

@@ -191,7 +191,7 @@ public sealed class PreferenceStore : IDisposable
         // The temporary file is only litter: the old file is intact either way.
         TryDelete(tmp);
         // One line per run of failures: each write's own temporary name would make every message new.
-        if (!_failureReported) _log.Warn($"preferences could not be written to {path}: {e.Message}");
+        if (!_failureReported) _log.WarnOncePerCause(SafeFile.CauseOf(path, e), $"preferences could not be written to {path}: {e.Message}");
         _failureReported = true;
     }
 

@@ -110,6 +110,13 @@ public static partial class SafeFile
         stream.Write(bytes);
     }
 
+    /// <summary>One failure's cause as the folder and the system's reason, so two files of one full folder report it once.</summary>
+    public static string CauseOf(string path, Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        return Path.GetDirectoryName(Path.GetFullPath(path)) + ": " + (e is UnsafeFileException ? e.Message : e.Message.Replace(path, "", StringComparison.Ordinal));
+    }
+
     /// <summary>Whether <paramref name="path"/> is a symbolic link (dangling or not).</summary>
     public static bool IsLink(string path)
     {
