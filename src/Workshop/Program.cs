@@ -16,7 +16,7 @@ namespace Workshop;
 /// "MainMenu" scene and runs frames until the run ends (the frame limit, the window closed,
 /// or SIGTERM, SIGHUP or SIGINT). Exit codes: 0 normal end, 1 bad content, 2 bad options,
 /// 3 no display for the window, 4 a monkey run or a replay broke one of the game's rules,
-/// 5 a soak run's live figures grew.
+/// 5 a soak run's live figures grew, 6 the display was lost while the window was open.
 /// </summary>
 public static class Program
 {
@@ -26,6 +26,8 @@ public static class Program
     public const int ExitNoDisplay = 3;
     /// <summary>A monkey run or a replay broke one of the game's rules (the replay file is written).</summary>
     public const int ExitRuleBroken = 4;
+    /// <summary>The display went away while the window was open (the progress, the recording and the event log are closed first).</summary>
+    public const int ExitDisplayLost = 6;
 
     public const string FirstScene = "MainMenu";
 
@@ -149,6 +151,18 @@ public static class Program
                 stress = StressRun.Start(engine, options, replay, startingSaves, stdout, stderr);
                 if (stress is { Failed: true }) return ExitBadOptions;
             }
+            // A display that goes away ends the run at once, from inside the window library: what
+            // a normal end does at the bottom of this method is done there, then the process ends.
+            if (!options.Headless)
+                DisplayLoss.Watch(() =>
+                {
+                    engine.Preferences.Flush();
+                    stress?.Dispose();
+                    GameWiring.AtExit(engine);
+                    engine.Log.Error("the display was lost (the X server went away); the progress is saved, the recording and the event log are closed");
+                    engine.Log.Dispose();
+                    stdout.Flush();
+                }, ExitDisplayLost);
             string? broken = options.Headless
                 ? RunHeadless(engine, options, stress?.Driver)
                 : RunWindowed(engine, options, contentRoot, stress?.Driver, stress?.ReplayInput,
@@ -171,6 +185,7 @@ public static class Program
         }
         finally
         {
+            DisplayLoss.Release();
             _signals = null;
             stress?.Dispose();
             GameWiring.AtExit(engine);

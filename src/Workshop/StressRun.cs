@@ -170,7 +170,8 @@ public sealed class StressRun : IDisposable
             var path = Path.GetFullPath(string.Create(CultureInfo.InvariantCulture, $"monkey-seed{_options.Seed}.replay"));
             try
             {
-                File.WriteAllText(path, _memory.ToString());
+                // A name the game chose: never written through a link planted in its place.
+                SafeFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(_memory.ToString()));
                 stderr.WriteLine($"{who}: the input is in {path}; replay it with --replay {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

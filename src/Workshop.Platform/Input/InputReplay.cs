@@ -137,7 +137,7 @@ public sealed class InputReplay : IInputSource
 
     /// <summary>Why a recorded frame time cannot be one the game ran (it clamps longer frames), or null.</summary>
     static string? FrameTimeProblem(float dt) =>
-        !float.IsFinite(dt) || dt <= 0 || dt > Time.GameTime.MaxFrameTime
+        !float.IsFinite(dt) || dt < 0 || dt > Time.GameTime.MaxFrameTime
             ? string.Create(CultureInfo.InvariantCulture, $"{dt:R} s is not within 0 and {Time.GameTime.MaxFrameTime:R} s")
             : null;
 

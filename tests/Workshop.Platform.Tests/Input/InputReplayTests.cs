@@ -80,7 +80,6 @@ public sealed class InputReplayTests
     // Frame times no run can have (the clock clamps a frame to a tenth of a second).
     [InlineData(Header + "\n{\"f\":1,\"dt\":-5}\n{\"end\":1}", "line 2: frame time -5 s is not within 0 and 0.1 s")]
     [InlineData(Header + "\n{\"f\":1,\"dt\":1e30}\n{\"end\":1}", "line 2: frame time 1E+30 s")]
-    [InlineData(Header + "\n{\"f\":1,\"dt\":0}\n{\"end\":1}", "line 2: frame time 0 s")]
     [InlineData("{\"version\":2,\"fixedFrameTime\":-1}\n{\"end\":0}", "line 1: fixedFrameTime -1 s")]
     [InlineData("{\"version\":2,\"screenWidth\":100000}\n{\"end\":0}", "line 1: surface size 100000x720")]
     [InlineData("{\"version\":1,\"seed\":1}\n{\"end\":0}", "line 1: replay version 1 names neither the content nor the game")]
