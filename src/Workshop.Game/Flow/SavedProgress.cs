@@ -24,7 +24,7 @@ public static class SavedProgress
     }
 
     /// <summary>The saved results; every entry that reads is kept, the rest is set aside with one line.</summary>
-    /// <param name="levels">The levels of the content: a result of a level that is not among them is dropped (with the rest of the line).</param>
+    /// <param name="levels">The levels of the content: a result of a level that is not among them is dropped, and named in the warning.</param>
     public static LevelContainer ReadScores(PreferenceStore prefs, Log log, IReadOnlyList<Level>? levels = null)
     {
         ArgumentNullException.ThrowIfNull(prefs);
@@ -38,7 +38,8 @@ public static class SavedProgress
             return new LevelContainer();
         }
         var read = LevelContainer.Salvage(text, out var saved);
-        if (levels is not null) read = DropUnknown(saved, levels, read);
+        // Content without levels (a test scene, a partial folder) has no list to judge by.
+        if (levels is { Count: > 0 }) read = DropUnknown(saved, levels, read);
         if (read.Length > 0)
         {
             // The next win overwrites the entry: keep the player's text beside it as it was.
