@@ -117,14 +117,20 @@ public sealed class HostilePathTests : IDisposable
     [Fact]
     public void An_output_inside_the_content_folder_is_refused()
     {
-        var level = Path.Combine(DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!, "Levels", "LevelDataObjects", "Level1.json");
-        var before = File.ReadAllText(level);
+        // A content folder of the test's own: were the refusal to fail, the shipped copy the
+        // other tests play on would be the file emptied.
+        var content = _dir.File("content");
+        var level = Path.Combine(content, "Levels", "LevelDataObjects", "Level1.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(level)!);
+        File.WriteAllText(level, "{}");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
 
-        var (code, errors) = Run("--headless", "--frames", "2", "--data-dir", Data, "--events", level);
+        int code = Program.Run(["--headless", "--frames", "2", "--data-dir", Data, "--events", level], stdout, stderr, content);
 
         Assert.Equal(Program.ExitBadOptions, code);
-        Assert.Contains("inside the game's content folder", Assert.Single(errors), StringComparison.Ordinal);
-        Assert.Equal(before, File.ReadAllText(level));
+        Assert.Contains("inside the game's content folder", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Equal("{}", File.ReadAllText(level));
     }
 
     // A replay whose header was changed by hand, or made on other content.
