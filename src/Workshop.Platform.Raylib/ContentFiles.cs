@@ -47,10 +47,10 @@ internal sealed class ContentFiles
             var path = Path.Combine(Root, assetName + ".svg");
             try
             {
-                s = File.Exists(path) ? Ui.Sprite.FromSvg(File.ReadAllText(path), assetName) : null;
+                s = File.Exists(path) ? Ui.Sprite.FromSvg(Storage.SafeFile.ReadAllText(path, Content.AssetLoadContext.MaxFileBytes), assetName) : null;
                 if (s is null) _log.Write($"texture '{assetName}' not found ({path}); drawing the placeholder");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Content.ContentException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Content.ContentException)
             {
                 _log.Write($"texture '{assetName}' could not be read: {e.Message}");
             }

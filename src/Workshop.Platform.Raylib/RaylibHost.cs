@@ -14,6 +14,9 @@ namespace Workshop.Platform.Raylib;
 /// </summary>
 public static class RaylibHost
 {
+    /// <summary>The file of the data directory that keeps the window's size and place.</summary>
+    public const string WindowPlacementFile = WindowPlacement.FileName;
+
     // Leaves cores for the window's opening and the loading screen's clips.
     static readonly int PrefetchWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
@@ -89,24 +92,28 @@ public static class RaylibHost
         {
             while (!Rl.WindowShouldClose() && !engine.QuitRequested)
             {
-                if (shouldStop?.Invoke() == true) break;
-                if (options.Frames is { } limit && frames >= limit) break;
-                HandleWindowKeys(renderer, placement, dataDir);
-                if (engine.Screen.RequestedSize is { } size)
+                // A lost display's last words wait for the frame in hand (see DisplayLoss).
+                lock (DisplayLoss.FrameLock)
                 {
-                    Rl.SetWindowSize(size.Width, size.Height);
-                    engine.Screen.ClearRequest();
+                    if (shouldStop?.Invoke() == true) break;
+                    if (options.Frames is { } limit && frames >= limit) break;
+                    HandleWindowKeys(renderer, placement, dataDir);
+                    if (engine.Screen.RequestedSize is { } size)
+                    {
+                        Rl.SetWindowSize(size.Width, size.Height);
+                        engine.Screen.ClearRequest();
+                    }
+                    engine.Screen.Width = Rl.GetScreenWidth();
+                    engine.Screen.Height = Rl.GetScreenHeight();
+                    engine.Screen.Fullscreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
+                    if (!engine.Screen.Fullscreen) Remember(placement);
+                    float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
+                    if (options.BeforeFrame is { } before) frameTime = before(frameTime);
+                    engine.Step(frameTime);
+                    options.AfterFrame?.Invoke();
+                    (audio as RaylibAudioDevice)?.Pump();
+                    frames++;
                 }
-                engine.Screen.Width = Rl.GetScreenWidth();
-                engine.Screen.Height = Rl.GetScreenHeight();
-                engine.Screen.Fullscreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
-                if (!engine.Screen.Fullscreen) Remember(placement);
-                float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
-                if (options.BeforeFrame is { } before) frameTime = before(frameTime);
-                engine.Step(frameTime);
-                options.AfterFrame?.Invoke();
-                (audio as RaylibAudioDevice)?.Pump();
-                frames++;
             }
             if (options.ScreenshotPath is { } shot)
             {

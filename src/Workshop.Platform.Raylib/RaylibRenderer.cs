@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Rendering;
+using Workshop.Platform.Storage;
 using Workshop.Platform.Ui;
 
 namespace Workshop.Platform.Raylib;
@@ -116,9 +117,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         var image = Rl.LoadImageFromScreen();
-        LastCaptureWritten = Rl.ExportImage(image, path);
+        string? problem = WritePng(image, path);
         Rl.UnloadImage(image);
-        engine.Log.Write(LastCaptureWritten ? $"screenshot {path}" : $"screenshot {path} could not be written");
+        LastCaptureWritten = problem is null;
+        engine.Log.Write(LastCaptureWritten ? $"screenshot {path}" : $"screenshot {path} could not be written{problem}");
+    }
+
+    /// <summary>
+    /// Encodes in memory and writes through the game's one file opener: the library's own export
+    /// would follow a link planted at the screenshot's name. Returns why it failed, or null.
+    /// </summary>
+    static unsafe string? WritePng(Raylib_cs.Image image, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Rl.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png is null || size <= 0) return ": the picture could not be encoded";
+        try
+        {
+            SafeFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ": " + e.Message;
+        }
+        finally
+        {
+            Rl.MemFree(png);
+        }
     }
 
     public void Dispose()

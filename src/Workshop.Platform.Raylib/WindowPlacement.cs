@@ -7,6 +7,8 @@ namespace Workshop.Platform.Raylib;
 internal sealed class WindowPlacement
 {
     public const string FileName = "window.json";
+    /// <summary>Four numbers; a larger file is not one the game wrote.</summary>
+    const long MaxFileBytes = 64 << 10;
 
     public int X { get; set; } = int.MinValue;
     public int Y { get; set; } = int.MinValue;
@@ -43,7 +45,7 @@ internal sealed class WindowPlacement
         if (!File.Exists(path)) return null;
         try
         {
-            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(path));
+            var p = JsonSerializer.Deserialize<WindowPlacement>(Storage.SafeFile.ReadAllBytes(path, MaxFileBytes, followLinks: false));
             if (p is null || p.Width < 320 || p.Height < 240 || p.Width > 16384 || p.Height > 16384) return null;
             return p;
         }
@@ -63,7 +65,8 @@ internal sealed class WindowPlacement
             // Whole or not at all: a temporary file of this process, renamed over the old one.
             var path = Path.Combine(directory, FileName);
             var tmp = $"{path}.{Environment.ProcessId}.tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            // Never through a link planted at the temporary name.
+            Storage.SafeFile.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(this));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

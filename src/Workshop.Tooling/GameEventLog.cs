@@ -16,7 +16,7 @@ namespace Workshop.Tooling;
 /// runs that are watched from outside. Present only when asked for: it subscribes to the scene
 /// changes, the saves and the typed events of each level's session; the game knows nothing of it.
 /// Lines are buffered and reach the file at least once a second (<see cref="FlushIfDue"/>),
-/// at every "end" and "save", and at exit, so a watcher or a killed run loses at most a second.
+/// at every "end" and "save" (logged once the saved file is in place), and at exit, so a watcher or a killed run loses at most a second.
 /// A file that stops taking lines (a full disk) ends the event log with one warning, never the game.
 /// </summary>
 public sealed class GameEventLog : IDisposable
@@ -26,7 +26,6 @@ public sealed class GameEventLog : IDisposable
     readonly bool _ownsWriter;
     readonly StringBuilder _line = new();
     readonly Action<string> _onScene;
-    readonly Action<string> _onPreference;
     readonly Action<int> _onPlay, _onLives;
     readonly Action<SceneObject, PropBehaviour.PropWorld> _onSpawn;
     readonly Action<ScoreChange> _onScore;
@@ -34,6 +33,10 @@ public sealed class GameEventLog : IDisposable
     readonly Action<string, bool> _onTube;
     readonly Action<LevelResult> _onEnd;
     LevelSession? _watched;
+    readonly Action _onWritten;
+    // What the saved file held when the log last said so: a write that changes neither entry is no "save".
+    string _savedMaxLevel;
+    string _savedLevelScore;
     long _lastFlush = Stopwatch.GetTimestamp();
     bool _pending;
     bool _failed;
@@ -45,7 +48,8 @@ public sealed class GameEventLog : IDisposable
         _out = output;
         _ownsWriter = ownsWriter;
         _onScene = SceneActivated;
-        _onPreference = PreferenceChanged;
+        _onWritten = PreferencesWritten;
+        (_savedMaxLevel, _savedLevelScore) = SavedEntries(engine.Preferences);
         _onPlay = Play;
         _onLives = Life;
         _onSpawn = Spawn;
@@ -54,7 +58,7 @@ public sealed class GameEventLog : IDisposable
         _onTube = Tube;
         _onEnd = End;
         engine.Scenes.SceneActivated += _onScene;
-        engine.Preferences.Changed += _onPreference;
+        engine.Preferences.Written += _onWritten;
         if (engine.Services.Get<LevelSession>() is { } session) Watch(session);
     }
 
@@ -114,7 +118,8 @@ public sealed class GameEventLog : IDisposable
         if (Directory.Exists(full)) throw new IOException("it is a directory");
         var dir = Path.GetDirectoryName(full);
         if (dir is not null) Directory.CreateDirectory(dir);
-        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        // A regular file only: a FIFO would hold the game at the first line its reader does not take.
+        var stream = Platform.Storage.SafeFile.OpenWrite(full, Platform.Storage.FileOpen.Truncate, followLinks: true);
         var log = Attach(engine, new StreamWriter(stream, new UTF8Encoding(false)), ownsWriter: true);
         log._target = path;
         return log;
@@ -217,17 +222,24 @@ public sealed class GameEventLog : IDisposable
         EndAndFlush();
     }
 
-    void PreferenceChanged(string key)
+    /// <summary>
+    /// The store's file was replaced: a "save" line with the two entries as they now stand on
+    /// disk, when either differs from the last one logged. A failed write, or one kept in memory
+    /// (a second copy, a directory that cannot be written), raises nothing, so logs no "save".
+    /// </summary>
+    void PreferencesWritten()
     {
-        if (key != SavedProgress.MaxLevelKey && key != Constantes.PREFERENCES_LEVEL_SCORE) return;
-        var prefs = _engine.Preferences;
-        // A second copy on the same directory keeps its progress in memory: nothing was saved.
-        if (prefs.LeftUnsaved) return;
-        var b = Begin("save").Append(",\"maxlevel\":");
-        b.Append(prefs.TryGetInt(SavedProgress.MaxLevelKey, out var m) ? m.ToString(CultureInfo.InvariantCulture) : "null");
-        b.Append(",\"levelScore\":").Append(prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE) ? Str(prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE)) : "null");
+        var (maxLevel, levelScore) = SavedEntries(_engine.Preferences);
+        if (maxLevel == _savedMaxLevel && levelScore == _savedLevelScore) return;
+        _savedMaxLevel = maxLevel;
+        _savedLevelScore = levelScore;
+        Begin("save").Append(",\"maxlevel\":").Append(maxLevel).Append(",\"levelScore\":").Append(levelScore);
         EndAndFlush();
     }
+
+    static (string MaxLevel, string LevelScore) SavedEntries(Platform.Storage.PreferenceStore prefs) => (
+        prefs.TryGetInt(SavedProgress.MaxLevelKey, out var m) ? m.ToString(CultureInfo.InvariantCulture) : "null",
+        prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE) ? Str(prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE)) : "null");
 
     /// <summary>Writes the buffered lines now; a target that cannot take them throws (the start-up check uses this).</summary>
     public void Flush()
@@ -269,7 +281,7 @@ public sealed class GameEventLog : IDisposable
     public void Dispose()
     {
         _engine.Scenes.SceneActivated -= _onScene;
-        _engine.Preferences.Changed -= _onPreference;
+        _engine.Preferences.Written -= _onWritten;
         Unwatch();
         IsOpen = false;
         _engine.Services.Release(this);

@@ -75,7 +75,7 @@ public static class GameWiring
                 var ids = new List<string>(campaign.Levels.Count);
                 foreach (var l in campaign.Levels) ids.Add(l.levelID.ToString(CultureInfo.InvariantCulture));
                 throw new LaunchOptionsException(
-                    $"--level {wanted}: there is no such level (levels: {(ids.Count == 0 ? "none" : string.Join(", ", ids))})");
+                    $"{options.LevelOrigin} {wanted}: there is no such level (levels: {(ids.Count == 0 ? "none" : string.Join(", ", ids))})");
             }
             campaign.Start(start);
         }

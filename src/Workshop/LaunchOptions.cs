@@ -30,5 +30,9 @@ public sealed record LaunchOptions
     public string? ReplayFile { get; init; }
     /// <summary>The campaign bot plays this many levels in a row and reports what stays alive (<c>--soak N</c>).</summary>
     public int? Soak { get; init; }
+    /// <summary>Replay a recording made on other content or by another version, with a warning (<c>--force-replay</c>).</summary>
+    public bool ForceReplay { get; init; }
+    /// <summary>How messages name where <see cref="Level"/> came from: the option, or the recording it was read from.</summary>
+    public string LevelOrigin { get; init; } = "--level";
     public bool Help { get; init; }
 }

@@ -36,12 +36,15 @@ public static class LaunchOptionsParser
           --replay FILE      play a recorded run back frame for frame (seed, level, language
                              and saves come from the file; add --headless to replay a windowed
                              run without a window)
+          --force-replay     replay a recording made on other content or by another version
+                             of the game (with a warning: it may play differently)
           --soak N           the campaign bot plays N levels in a row and prints, per level,
                              what stays alive (objects, routines, timers, memory)
           --help             this text
 
         exit codes: 0 normal end (also after SIGTERM, SIGHUP or SIGINT), 1 bad content, 2 bad options,
-                    3 no display, 4 a rule broken (monkey, replay), 5 a soak that grows
+                    3 no display, 4 a rule broken (monkey, replay), 5 a soak that grows,
+                    6 the display was lost in play (progress, recording and event log closed first)
 
         """;
 
@@ -101,6 +104,7 @@ public static class LaunchOptionsParser
                 case "--monkey": Flag(option, inline); o = o with { Monkey = true }; break;
                 case "--record": o = o with { RecordFile = Text(option, Value(args, ref i, option, inline)) }; break;
                 case "--replay": o = o with { ReplayFile = Text(option, Value(args, ref i, option, inline)) }; break;
+                case "--force-replay": Flag(option, inline); o = o with { ForceReplay = true }; break;
                 case "--soak": o = o with { Soak = Int(option, Value(args, ref i, option, inline), min: 1) }; break;
                 case "--help": Flag(option, inline); o = o with { Help = true }; break;
                 default: throw new LaunchOptionsException($"unknown option '{option}' (see --help)");
@@ -121,6 +125,7 @@ public static class LaunchOptionsParser
             if (clash is not null)
                 throw new LaunchOptionsException($"--replay plays the recorded run as it was; {clash} cannot be given with it");
         }
+        if (o.ForceReplay && o.ReplayFile is null) throw new LaunchOptionsException("--force-replay needs --replay FILE");
         if (o.Monkey && o.Autoplay != AutoplayMode.Off) throw new LaunchOptionsException("--monkey and --autoplay both give the input; choose one");
         if (o.Monkey && o.Soak is not null) throw new LaunchOptionsException("--monkey and --soak both give the input; choose one");
         if (o.Soak is not null && o.Autoplay != AutoplayMode.Off) throw new LaunchOptionsException("--soak plays with its own bot; --autoplay cannot be given with it");

@@ -1,10 +1,12 @@
 using System.Globalization;
+using System.Reflection;
 using Workshop.Platform;
 using Workshop.Platform.Content;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Input;
 using Workshop.Platform.Localisation;
 using Workshop.Platform.Raylib;
+using Workshop.Platform.Storage;
 using Workshop.Tooling;
 
 namespace Workshop;
@@ -14,7 +16,7 @@ namespace Workshop;
 /// "MainMenu" scene and runs frames until the run ends (the frame limit, the window closed,
 /// or SIGTERM, SIGHUP or SIGINT). Exit codes: 0 normal end, 1 bad content, 2 bad options,
 /// 3 no display for the window, 4 a monkey run or a replay broke one of the game's rules,
-/// 5 a soak run's live figures grew.
+/// 5 a soak run's live figures grew, 6 the display was lost while the window was open.
 /// </summary>
 public static class Program
 {
@@ -24,6 +26,8 @@ public static class Program
     public const int ExitNoDisplay = 3;
     /// <summary>A monkey run or a replay broke one of the game's rules (the replay file is written).</summary>
     public const int ExitRuleBroken = 4;
+    /// <summary>The display went away while the window was open (the progress, the recording and the event log are closed first).</summary>
+    public const int ExitDisplayLost = 6;
 
     public const string FirstScene = "MainMenu";
 
@@ -54,6 +58,20 @@ public static class Program
             return ExitOk;
         }
 
+        contentRoot ??= DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
+        if (contentRoot is null)
+        {
+            stderr.WriteLine("error: no content folder found beside the executable or above the current directory");
+            return ExitBadContent;
+        }
+
+        // Before any file is opened: an output that is one of the game's own files would be emptied by its opening.
+        if (OwnFiles.Clash(options, DataPaths.DataDirectory(options.DataDirectory), contentRoot) is { } clash)
+        {
+            stderr.WriteLine("error: " + clash);
+            return ExitBadOptions;
+        }
+
         if (options.EventsFile is { } events && EventsFileProblem(events) is { } problem)
         {
             stderr.WriteLine($"error: --events {events}: the file cannot be written ({problem})");
@@ -75,13 +93,6 @@ public static class Program
             options = StressRun.FromReplay(options, replay.Header);
         }
         options = StressRun.Repeatable(options);
-
-        contentRoot ??= DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
-        if (contentRoot is null)
-        {
-            stderr.WriteLine("error: no content folder found beside the executable or above the current directory");
-            return ExitBadContent;
-        }
 
         if (!options.Headless && DisplayProbe.WhyNoWindow(environment ?? Environment.GetEnvironmentVariable) is { } why)
         {
@@ -130,11 +141,28 @@ public static class Program
             bool bootWhileWindowOpens = !options.Headless && afterBoot is null && !StressRun.IsWanted(options, replay);
             if (!bootWhileWindowOpens)
             {
-                Boot(engine, options, contentRoot);
+                var content = Boot(engine, options, contentRoot);
+                if (replay is not null && ReplayMismatch(replay, content, engine, options) is { } mismatch)
+                {
+                    stderr.WriteLine($"error: --replay {options.ReplayFile}: {mismatch}");
+                    return ExitBadOptions;
+                }
                 afterBoot?.Invoke(engine);
                 stress = StressRun.Start(engine, options, replay, startingSaves, stdout, stderr);
                 if (stress is { Failed: true }) return ExitBadOptions;
             }
+            // A display that goes away ends the run at once, from inside the window library: what
+            // a normal end does at the bottom of this method is done there, then the process ends.
+            if (!options.Headless)
+                DisplayLoss.Watch(() =>
+                {
+                    engine.Preferences.Flush();
+                    stress?.Dispose();
+                    GameWiring.AtExit(engine);
+                    engine.Log.Error("the display was lost (the X server went away); the progress is saved, the recording and the event log are closed");
+                    engine.Log.Dispose();
+                    stdout.Flush();
+                }, ExitDisplayLost);
             string? broken = options.Headless
                 ? RunHeadless(engine, options, stress?.Driver)
                 : RunWindowed(engine, options, contentRoot, stress?.Driver, stress?.ReplayInput,
@@ -157,6 +185,7 @@ public static class Program
         }
         finally
         {
+            DisplayLoss.Release();
             _signals = null;
             stress?.Dispose();
             GameWiring.AtExit(engine);
@@ -165,19 +194,23 @@ public static class Program
     }
 
     /// <summary>
-    /// Why the --events file cannot be written, or null: it is created and a line end pushed to
-    /// the disk, so a directory, a place under a file, no permission, a name too long or a full
-    /// device is a bad option at once, before the content loads. The run then starts the file anew.
+    /// Why the --events file cannot be written, or null: it is opened and a line end pushed to
+    /// the disk, so a directory, a FIFO or a device, a place under a file, no permission, a name
+    /// too long or a full device is a bad option at once, before the content loads. A file the
+    /// probe created is removed again when refused. The run then starts the file anew.
     /// </summary>
     static string? EventsFileProblem(string path)
     {
+        string? created = null;
         try
         {
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return "it is a directory";
             var dir = Path.GetDirectoryName(full);
             if (dir is not null) Directory.CreateDirectory(dir);
-            using var probe = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+            bool existed = File.Exists(full) || SafeFile.IsLink(full);
+            using var probe = SafeFile.OpenWrite(full, FileOpen.Truncate, followLinks: true);
+            if (!existed) created = full;
             probe.WriteByte((byte)'\n');
             probe.Flush(flushToDisk: false);
             probe.SetLength(0);
@@ -185,9 +218,45 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            if (created is not null) TryDelete(created);
             return e.Message;
         }
     }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The game's version as the build stamps it ("1.0.0+commit"); replays carry it.</summary>
+    public static string GameVersion { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>
+    /// Why a recording cannot replay on this game and content, as one line, or null. Other
+    /// content or another version would play a different game under the same input;
+    /// --force-replay plays it anyway, with a warning.
+    /// </summary>
+    static string? ReplayMismatch(InputReplay replay, AssetDatabase content, Engine engine, LaunchOptions options)
+    {
+        var header = replay.Header;
+        if (header.Language is { } language && !engine.Localisation.HasLanguage(language))
+            return $"the recording's language '{language}' is not one of this game's ({string.Join(", ", engine.Localisation.Languages.Order(StringComparer.Ordinal))})";
+        string? differs = null;
+        var digest = ContentDigest.Of(content);
+        if (header.ContentDigest != digest)
+            differs = $"the recording was made on other content (its digest {header.ContentDigest ?? "none"}, this content's {digest})";
+        else if (ReleaseOf(header.GameVersion) != ReleaseOf(GameVersion))
+            differs = $"the recording was made by version {header.GameVersion ?? "unknown"} of the game, this is {GameVersion}";
+        if (differs is null) return null;
+        if (!options.ForceReplay) return differs + "; --force-replay plays it anyway";
+        engine.Log.Warn(differs + "; replayed anyway (--force-replay), it may play differently");
+        return null;
+    }
+
+    // The version proper, without the build's commit: a rebuild of one release replays its recordings.
+    static string? ReleaseOf(string? version) => version?.Split('+')[0];
 
     /// <summary>Content, language and the first scene; bad content throws here, before any frame runs.</summary>
     public static AssetDatabase Boot(Engine engine, LaunchOptions options, string contentRoot)

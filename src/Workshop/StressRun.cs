@@ -1,5 +1,6 @@
 using System.Globalization;
 using Workshop.Platform;
+using Workshop.Platform.Content;
 using Workshop.Platform.Input;
 using Workshop.Platform.Storage;
 
@@ -34,6 +35,7 @@ public sealed class StressRun : IDisposable
     {
         Seed = header.Seed,
         Level = header.Level,
+        LevelOrigin = $"--replay {options.ReplayFile}: the recording's level",
         Language = header.Language,
         Headless = options.Headless || header.Headless,
         Frames = null,
@@ -77,9 +79,10 @@ public sealed class StressRun : IDisposable
         try
         {
             var path = Path.Combine(dataDirectory, PreferenceStore.FileName);
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            // Read as the store reads it: never through a link, never a FIFO, never more than a store holds.
+            return File.Exists(path) ? SafeFile.ReadAllText(path, PreferenceStore.MaxFileBytes, followLinks: false) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return null;
         }
@@ -105,7 +108,8 @@ public sealed class StressRun : IDisposable
             {
                 try
                 {
-                    writer = run._file = new StreamWriter(path);
+                    // A regular file only: a FIFO would hold the run at its first line.
+                    writer = run._file = new StreamWriter(SafeFile.OpenWrite(path, FileOpen.Truncate, followLinks: true));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
@@ -125,6 +129,8 @@ public sealed class StressRun : IDisposable
                 ScreenHeight = engine.Screen.Height,
                 FixedFrameTime = engine.Options.FixedFrameTime,
                 Preferences = startingSaves,
+                ContentDigest = ContentDigest.Of(engine.Content ?? throw new InvalidOperationException("a recorded run needs its content loaded")),
+                GameVersion = Program.GameVersion,
                 CheckInvariants = options.Monkey,
             });
         }
@@ -164,7 +170,8 @@ public sealed class StressRun : IDisposable
             var path = Path.GetFullPath(string.Create(CultureInfo.InvariantCulture, $"monkey-seed{_options.Seed}.replay"));
             try
             {
-                File.WriteAllText(path, _memory.ToString());
+                // A name the game chose: never written through a link planted in its place.
+                SafeFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(_memory.ToString()));
                 stderr.WriteLine($"{who}: the input is in {path}; replay it with --replay {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -58,7 +58,8 @@ public sealed class LevelContainer
             if (scores[i] is JsonObject entry && ReadInt(entry["levelID"], out int id) && ReadInt(entry["score"], out int stars))
             {
                 if (stars is < 1 or > 3) problems.Add(string.Create(CultureInfo.InvariantCulture, $"stars {stars} of level {id} read as {Math.Clamp(stars, 1, 3)}"));
-                record.Scores.Add(new LevelScore { levelID = id, score = Math.Clamp(stars, 1, 3) });
+                if (record.StarsOf(id) > 0) problems.Add(string.Create(CultureInfo.InvariantCulture, $"level {id} has more than one result (the best is kept)"));
+                record.Merge(new LevelScore { levelID = id, score = Math.Clamp(stars, 1, 3) });
             }
             else problems.Add(string.Create(CultureInfo.InvariantCulture, $"entry {i} dropped: {scores[i]?.ToJsonString() ?? "null"}"));
         }

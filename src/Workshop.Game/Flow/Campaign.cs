@@ -19,7 +19,7 @@ public sealed class Campaign
     {
         _engine = engine;
         MaxLevel = SavedProgress.ReadMaxLevel(engine.Preferences, engine.Log);
-        Results = SavedProgress.ReadScores(engine.Preferences, engine.Log);
+        Results = SavedProgress.ReadScores(engine.Preferences, engine.Log, engine.Content?.LoadAll<Level>(Constantes.LEVEL_GAME_PATH));
         // The menu never overrides the preset the game started with.
         Quality = new QualityChoice { Level = Math.Clamp(engine.Quality.Level, 0, QualityChoice.Levels - 1) };
     }

@@ -1,4 +1,5 @@
 using Workshop.Game.Data;
+using Workshop.Game.Play;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Storage;
 
@@ -29,13 +30,22 @@ public static class SavedProgress
     }
 
     /// <summary>The saved results; every entry that reads is kept, the rest is set aside with one line.</summary>
-    public static LevelContainer ReadScores(PreferenceStore prefs, Log log)
+    /// <param name="levels">The levels of the content: a result of a level that is not among them is dropped, and named in the warning.</param>
+    public static LevelContainer ReadScores(PreferenceStore prefs, Log log, IReadOnlyList<Level>? levels = null)
     {
         ArgumentNullException.ThrowIfNull(prefs);
         ArgumentNullException.ThrowIfNull(log);
         if (!prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE)) return new LevelContainer();
-        var text = prefs.GetString(Constantes.PREFERENCES_LEVEL_SCORE);
+        if (!prefs.TryGetString(Constantes.PREFERENCES_LEVEL_SCORE, out var text))
+        {
+            // Kept aside as its number, so a hand edit is not simply lost.
+            prefs.SetString(DamagedLevelScoreKey, prefs.GetFloat(Constantes.PREFERENCES_LEVEL_SCORE).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            log.Warn($"levelScore unreadable (it is stored as a number, not as the text of a list of results); starting with no saved results, the value is kept under \"{DamagedLevelScoreKey}\"");
+            return new LevelContainer();
+        }
         var read = LevelContainer.Salvage(text, out var saved);
+        // Content without levels (a test scene, a partial folder) has no list to judge by.
+        if (levels is { Count: > 0 }) read = DropUnknown(saved, levels, read);
         if (read.Length > 0)
         {
             // The next win overwrites the entry: keep the player's text beside it as it was.
@@ -45,6 +55,25 @@ public static class SavedProgress
                 : $"levelScore partly unreadable ({read}); kept {saved.Scores.Count} saved results, the text is kept under \"{DamagedLevelScoreKey}\"");
         }
         return saved;
+    }
+
+    static string DropUnknown(LevelContainer saved, IReadOnlyList<Level> levels, string problems)
+    {
+        var unknown = new List<string>();
+        for (int i = saved.Scores.Count - 1; i >= 0; i--)
+        {
+            int id = saved.Scores[i].levelID;
+            bool known = false;
+            foreach (var l in levels)
+                if (l.levelID == id) { known = true; break; }
+            if (known) continue;
+            unknown.Add(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            saved.Scores.RemoveAt(i);
+        }
+        if (unknown.Count == 0) return problems;
+        unknown.Reverse();
+        var dropped = $"no level {string.Join(", ", unknown)} in this game (dropped)";
+        return problems.Length == 0 ? dropped : problems + "; " + dropped;
     }
 
     /// <summary>The unlock rule: winning the highest unlocked level opens the next; winning an older one changes nothing.</summary>

@@ -12,10 +12,12 @@ public sealed class LifeController : Behaviour
     public Sprite? EmptyHearth;
     public int maxLifes;
     int lifes = 3;
+    // The first value is logged whatever it is; after that only a change is (many props reaching the bin at 0 lives change nothing).
     public SceneObject?[] Sprites = [];
 
     [Resolved] readonly LevelSession _session = null!;
     Action<PropBehaviour>? _onLost;
+    bool _announced;
 
     // Each prop the bin takes costs one life.
     protected override void Awake()
@@ -44,13 +46,19 @@ public sealed class LifeController : Behaviour
         {
             // Props keep reaching the bin after the level has ended: never count below 0
             // nor above the hearts there are.
+            int before = lifes;
             lifes = Math.Clamp(value, 0, maxLifes);
             for (int i = lifes; i < maxLifes; i++)
             {
                 var img = Sprites[i]?.GetBehaviour<Image>();
                 if (img is not null) img.Sprite = EmptyHearth;
             }
-            _session.Events.Lives(lifes);
+            // One line per change: a frame with many props in the bin says "0" once.
+            if (!_announced || lifes != before)
+            {
+                _announced = true;
+                _session.Events.Lives(lifes);
+            }
             if (lifes == 0 && _session.InPlay) _session.Events.Decide(false);
         }
     }

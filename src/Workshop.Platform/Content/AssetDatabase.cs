@@ -67,6 +67,12 @@ public sealed class AssetDatabase : ISceneSource
     /// <summary>Every asset name, in ordinal order.</summary>
     public IEnumerable<string> Names => _files.Keys;
 
+    /// <summary>Every asset file as its path under the root ('/' between folders) and its full path, in asset-name order.</summary>
+    internal IEnumerable<(string Relative, string Path)> Files()
+    {
+        foreach (var path in _files.Values) yield return (Path.GetRelativePath(Root, path).Replace('\\', '/'), path);
+    }
+
     /// <summary>The templates that "instance" nodes of the templates and scenes loaded so far are made from.</summary>
     public IReadOnlySet<string> InstanceBases => _instanceBases;
 

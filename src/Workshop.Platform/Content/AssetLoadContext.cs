@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Workshop.Platform.Storage;
 
 namespace Workshop.Platform.Content;
 
@@ -44,11 +45,20 @@ public sealed class AssetLoadContext
 
     string ReadText()
     {
-        long length = new FileInfo(FilePath).Length;
-        if (length > MaxFileBytes)
-            throw Error(null, null, $"the file holds {length} bytes; a content file holds at most {MaxFileBytes}");
-        return File.ReadAllText(FilePath);
+        try
+        {
+            // One reader for every content file: a FIFO or a device in content/ is refused instead
+            // of blocking the start, a byte-order mark is accepted, and bytes that are not UTF-8 are an error.
+            return SafeFile.ReadAllText(FilePath, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw Error(null, null, Plain(e.Message));
+        }
     }
+
+    // The path is already at the head of every content error.
+    string Plain(string message) => message.Replace(FilePath + " ", "the file ", StringComparison.Ordinal);
 
     /// <summary>The file as JSON (comments and trailing commas allowed, duplicate keys refused).</summary>
     public JsonNode ParseJson()

@@ -46,7 +46,8 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                // Never through a link, and never into a FIFO or a device: either drops the file with one warning.
+                _file = new StreamWriter(Storage.SafeFile.OpenWrite(path, Storage.FileOpen.Truncate)) { AutoFlush = true };
                 foreach (var line in _lines) _file.WriteLine(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -89,11 +90,24 @@ public sealed class Log : IDisposable
         if (first) Write(line);
     }
 
+    /// <summary>
+    /// A warning, unless one with the same cause was given already, in which case the line is
+    /// kept as a plain diagnostic: a full data directory makes the log and the saves fail for one
+    /// reason, and the player is told once.
+    /// </summary>
+    /// <param name="cause">What failed where ("/data: No space left on device").</param>
+    public void WarnOncePerCause(string cause, string line)
+    {
+        bool first;
+        lock (_once) first = _once.Add("cause: " + cause);
+        Write(first ? "warning: " + line : line);
+    }
+
     /// <summary>A full disk or a vanished directory ends the log file, never the game: one warning says so.</summary>
     void DropFile(Exception e)
     {
         CloseFile();
-        Write($"warning: the log file {_filePath} cannot be written ({e.Message}); the log goes on without it");
+        WarnOncePerCause(Storage.SafeFile.CauseOf(_filePath!, e), $"the log file {_filePath} cannot be written ({e.Message}); the log goes on without it");
     }
 
     void CloseFile()

@@ -18,6 +18,7 @@ public sealed class InputRecorder : IDisposable
     readonly ReplayFrame _last = new();
     readonly StringBuilder _line = new();
     bool _first = true;
+    long _lastWritten;
     bool _disposed;
 
     /// <summary>Frames recorded so far.</summary>
@@ -79,6 +80,7 @@ public sealed class InputRecorder : IDisposable
         if (time) _line.Append(",\"dt\":").Append(dt.ToString("R", inv));
         _line.Append('}');
         _writer.WriteLine(_line);
+        _lastWritten = frame;
 
         _last.PointerPosition = input.PointerPosition;
         _last.PointerHeld = input.PointerHeld;
@@ -104,6 +106,8 @@ public sealed class InputRecorder : IDisposable
         if (_disposed) return;
         _disposed = true;
         _engine.Input.Sampled -= OnSampled;
+        // The last frame always has a line, so a reader can check the closing line against the frames.
+        if (Frames > _lastWritten) _writer.WriteLine("{\"f\":" + Frames.ToString(CultureInfo.InvariantCulture) + "}");
         _writer.WriteLine("{\"end\":" + Frames.ToString(CultureInfo.InvariantCulture) + "}");
         _writer.Flush();
     }

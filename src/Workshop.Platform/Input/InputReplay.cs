@@ -45,8 +45,14 @@ public sealed class InputReplay : IInputSource
         {
             throw new FormatException("line 1: not a replay header: " + e.Message, e);
         }
+        if (header.Version == 1)
+            throw new FormatException($"line 1: replay version 1 names neither the content nor the game that recorded it; record the run again (this game writes version {ReplayHeader.CurrentVersion})");
         if (header.Version != ReplayHeader.CurrentVersion)
             throw new FormatException($"line 1: replay version {header.Version} is not supported (this game writes {ReplayHeader.CurrentVersion})");
+
+        if (header.ScreenWidth is <= 0 or > MaxSurface || header.ScreenHeight is <= 0 or > MaxSurface)
+            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"line 1: surface size {header.ScreenWidth}x{header.ScreenHeight} is not one a window can have"));
+        if (FrameTimeProblem(header.FixedFrameTime) is { } fixedProblem) throw new FormatException("line 1: fixedFrameTime " + fixedProblem);
 
         var changes = new List<ReplayFrame>();
         var state = new ReplayFrame { ScreenWidth = header.ScreenWidth, ScreenHeight = header.ScreenHeight };
@@ -99,8 +105,13 @@ public sealed class InputReplay : IInputSource
                     frame.ScreenWidth = s[0]!.GetValue<int>();
                     frame.ScreenHeight = s[1]!.GetValue<int>();
                     if (frame.ScreenWidth <= 0 || frame.ScreenHeight <= 0) throw new FormatException($"line {lineNumber}: surface size must be positive");
+                    if (frame.ScreenWidth > MaxSurface || frame.ScreenHeight > MaxSurface) throw new FormatException($"line {lineNumber}: surface size is larger than any window");
                 }
-                if (o["dt"] is { } dt) frame.FrameTime = dt.GetValue<float>();
+                if (o["dt"] is { } dt)
+                {
+                    frame.FrameTime = dt.GetValue<float>();
+                    if (FrameTimeProblem(frame.FrameTime) is { } problem) throw new FormatException($"line {lineNumber}: frame time {problem}");
+                }
                 changes.Add(frame);
                 state.CopyFrom(frame);
             }
@@ -111,13 +122,37 @@ public sealed class InputReplay : IInputSource
             }
         }
         if (end is null) throw new FormatException("the replay has no closing line (the recording was cut short)");
+        // The recorder gives the last frame a line of its own, so the frames say how long the run
+        // was; a closing line that claims another length is not this recording's.
+        if (end.Value != lastFrame)
+            throw new FormatException(string.Create(CultureInfo.InvariantCulture,
+                $"line {lineNumber}: the closing line says {end.Value} frames, but the recorded frames end at frame {lastFrame}"));
         return new InputReplay(header, changes, end.Value);
     }
 
+    /// <summary>No recording is larger: a 30-minute monkey run writes a few megabytes.</summary>
+    public const long MaxFileBytes = 256L << 20;
+
+    const int MaxSurface = 16384;
+
+    /// <summary>Why a recorded frame time cannot be one the game ran (it clamps longer frames), or null.</summary>
+    static string? FrameTimeProblem(float dt) =>
+        !float.IsFinite(dt) || dt < 0 || dt > Time.GameTime.MaxFrameTime
+            ? string.Create(CultureInfo.InvariantCulture, $"{dt:R} s is not within 0 and {Time.GameTime.MaxFrameTime:R} s")
+            : null;
+
+    /// <summary>Reads a replay file: a regular file only (a FIFO or a device is refused at once), of a bounded size.</summary>
     public static InputReplay Load(string path)
     {
-        using var reader = new StreamReader(path);
-        return Parse(reader);
+        using var reader = new StreamReader(Storage.SafeFile.OpenRead(path, MaxFileBytes), new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
+        try
+        {
+            return Parse(reader);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new FormatException("the replay is not UTF-8 text", e);
+        }
     }
 
     /// <summary>True once every recorded frame has been played.</summary>

@@ -7,7 +7,8 @@ namespace Workshop.Platform.Input;
 /// </summary>
 public sealed record ReplayHeader
 {
-    public const int CurrentVersion = 1;
+    /// <summary>2: the header names the content and the game that made it, and the last frame has a line of its own.</summary>
+    public const int CurrentVersion = 2;
 
     public int Version { get; init; } = CurrentVersion;
     public int? Seed { get; init; }
@@ -19,6 +20,10 @@ public sealed record ReplayHeader
     public float FixedFrameTime { get; init; } = 1f / 60f;
     /// <summary>The preference file's text when the run started; null when there was none.</summary>
     public string? Preferences { get; init; }
+    /// <summary>The content the run played on (<see cref="Content.ContentDigest"/>): other content plays another game.</summary>
+    public string? ContentDigest { get; init; }
+    /// <summary>The version of the game that recorded the run.</summary>
+    public string? GameVersion { get; init; }
     /// <summary>The run checked the game's invariants every frame (a monkey run): a replay does too.</summary>
     public bool CheckInvariants { get; init; }
 }

@@ -49,6 +49,9 @@ public sealed class LocalisationService
         if (language == _language) LanguageChanged?.Invoke();
     }
 
+    /// <summary>Whether a table of <paramref name="language"/> was loaded.</summary>
+    public bool HasLanguage(string language) => _tables.ContainsKey(language);
+
     public bool HasKey(string key) => _tables.TryGetValue(_language, out var t) && t.ContainsKey(key);
 
     public void SetLanguage(string language)

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Workshop.Platform.Diagnostics;
 
 namespace Workshop.Platform.Storage;
@@ -27,7 +25,7 @@ public sealed class PreferenceStore : IDisposable
 
     const string TemporarySuffix = ".tmp";
     static readonly string[] Sections = ["ints", "floats", "strings"];
-    static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
+    static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = true };
 
     enum Kind { Int, Float, String }
 
@@ -48,7 +46,8 @@ public sealed class PreferenceStore : IDisposable
         _log = log;
         if (_path is null) return;
         TakeOwnership(_path);
-        if (File.Exists(_path)) Load(_path);
+        // A link counts as present even when it points nowhere: it is set aside like any damaged file.
+        if (File.Exists(_path) || Directory.Exists(_path) || SafeFile.IsLink(_path)) Load(_path);
     }
 
     /// <summary>False when changes stay in memory: no file, another copy owns the directory, or it cannot be written.</summary>
@@ -66,8 +65,14 @@ public sealed class PreferenceStore : IDisposable
     public string? FilePath => _path;
     public bool IsDirty => _dirty;
 
-    /// <summary>Raised after every write or delete, with the key (the game's event log listens).</summary>
+    /// <summary>Raised after every write or delete, with the key.</summary>
     public event Action<string>? Changed;
+
+    /// <summary>
+    /// Raised once the file on disk holds the values of a write (after the rename), never for a
+    /// write that failed or was kept in memory: what a reader finds on disk from then on.
+    /// </summary>
+    public event Action? Written;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -90,6 +95,14 @@ public sealed class PreferenceStore : IDisposable
     {
         if (_values.TryGetValue(key, out var v) && v.Kind == Kind.Int) { value = (int)v.Value; return true; }
         value = 0;
+        return false;
+    }
+
+    /// <summary>True when <paramref name="key"/> holds a text; a value of another kind reads as absent.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        if (_values.TryGetValue(key, out var v) && v.Kind == Kind.String) { value = (string)v.Value; return true; }
+        value = "";
         return false;
     }
 
@@ -149,7 +162,7 @@ public sealed class PreferenceStore : IDisposable
         {
             // The directory may have been removed while the game ran.
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = SafeFile.OpenWrite(tmp, FileOpen.New))
             {
                 StepReached?.Invoke(PreferenceWriteStep.TemporaryCreated);
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
@@ -166,13 +179,20 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _writeFailed = true;
-            // The temporary file is only litter: the old file is intact either way.
-            TryDelete(tmp);
-            // One line per run of failures: each write's own temporary name would make every message new.
-            if (!_failureReported) _log.Warn($"preferences could not be written to {path}: {e.Message}");
-            _failureReported = true;
+            WriteFailed(tmp, path, e);
+            return;
         }
+        Written?.Invoke();
+    }
+
+    void WriteFailed(string tmp, string path, Exception e)
+    {
+        _writeFailed = true;
+        // The temporary file is only litter: the old file is intact either way.
+        TryDelete(tmp);
+        // One line per run of failures: each write's own temporary name would make every message new.
+        if (!_failureReported) _log.WarnOncePerCause(SafeFile.CauseOf(path, e), $"preferences could not be written to {path}: {e.Message}");
+        _failureReported = true;
     }
 
     /// <summary>Gives up the data directory (the lock), so another copy can own it.</summary>
@@ -190,7 +210,12 @@ public sealed class PreferenceStore : IDisposable
             Directory.CreateDirectory(dir);
             // FileShare.None is an advisory lock on the file: the kernel drops it when the
             // process ends, however it ends, so a killed copy never leaves the directory locked.
-            _ownership = new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _ownership = SafeFile.OpenWrite(Path.Combine(dir, LockFileName), FileOpen.Keep, lockExclusive: true);
+        }
+        catch (UnsafeFileException e)
+        {
+            _log.Warn($"the data directory {dir} cannot be used ({e.Message}); progress is kept in memory until the game closes");
+            return;
         }
         catch (IOException e) when (File.Exists(Path.Combine(dir, LockFileName)) && Directory.Exists(dir) && e is not PathTooLongException)
         {
@@ -258,15 +283,18 @@ public sealed class PreferenceStore : IDisposable
         bool whole = false;
         try
         {
-            long length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                problems.Add(string.Create(CultureInfo.InvariantCulture, $"the file holds {length} bytes, more than a store ever does"));
-                whole = true;
-            }
-            else ReadInto(JsonNode.Parse(File.ReadAllBytes(path), documentOptions: ParseOptions), loaded, problems, ref whole);
+            // Measured on the opened file before a byte is read; a FIFO, a device, a directory or
+            // a link in the file's place is refused without blocking and set aside like any damaged file.
+            var text = SafeFile.ReadAllText(path, MaxFileBytes, followLinks: false);
+            using var doc = JsonDocument.Parse(text, ParseOptions);
+            ReadInto(doc.RootElement, loaded, problems, ref whole);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or DecoderFallbackException)
+        catch (UnsafeFileException e)
+        {
+            problems.Add(e.Message);
+            whole = true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or InvalidDataException)
         {
             problems.Add(e.Message);
             whole = true;
@@ -299,26 +327,33 @@ public sealed class PreferenceStore : IDisposable
             $"preferences partly unreadable; dropped: {string.Join("; ", problems)}; kept {loaded.Count} entries, the original file kept as {aside}"));
     }
 
-    static void ReadInto(JsonNode? root, Dictionary<string, (Kind, object)> into, List<string> problems, ref bool whole)
+    static void ReadInto(JsonElement root, Dictionary<string, (Kind, object)> into, List<string> problems, ref bool whole)
     {
-        if (root is not JsonObject o)
+        if (root.ValueKind != JsonValueKind.Object)
         {
             problems.Add("the file does not hold a JSON object");
             whole = true;
             return;
         }
         int sections = 0;
-        foreach (var (member, node) in o)
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in root.EnumerateObject())
         {
-            int index = Array.IndexOf(Sections, member);
-            if (index < 0) { problems.Add($"unknown section \"{member}\""); continue; }
-            if (node is not JsonObject section) { problems.Add($"section \"{member}\" is not an object"); continue; }
+            int index = Array.IndexOf(Sections, member.Name);
+            if (index < 0) { problems.Add($"unknown section \"{member.Name}\""); continue; }
+            if (member.Value.ValueKind != JsonValueKind.Object) { problems.Add($"section \"{member.Name}\" is not an object"); continue; }
             sections++;
             var kind = (Kind)index;
-            foreach (var (key, value) in section)
+            foreach (var entry in member.Value.EnumerateObject())
             {
-                if (TryRead(value, kind, out var v)) into[key] = (kind, v);
-                else problems.Add($"{member}.{key} ({value?.ToJsonString() ?? "null"} is not {Describe(kind)})");
+                // A key twice (in one section or across two) is not a reason to lose the rest: the first value stands.
+                if (!seen.Add(entry.Name))
+                {
+                    problems.Add($"{member.Name}.{entry.Name} appears more than once (the first value is kept)");
+                    continue;
+                }
+                if (TryRead(entry.Value, kind, out var v)) into[entry.Name] = (kind, v);
+                else problems.Add($"{member.Name}.{entry.Name} ({entry.Value.GetRawText()} is not {Describe(kind)})");
             }
         }
         if (sections == 0 && problems.Count == 0)
@@ -328,15 +363,14 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    static bool TryRead(JsonNode? node, Kind kind, out object value)
+    static bool TryRead(JsonElement v, Kind kind, out object value)
     {
         value = null!;
-        if (node is not JsonValue v) return false;
         switch (kind)
         {
-            case Kind.Int when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i): value = i; return true;
-            case Kind.Float when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out float f) && float.IsFinite(f): value = f; return true;
-            case Kind.String when v.GetValueKind() == JsonValueKind.String: value = v.GetValue<string>(); return true;
+            case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i): value = i; return true;
+            case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f): value = f; return true;
+            case Kind.String when v.ValueKind == JsonValueKind.String: value = v.GetString()!; return true;
             default: return false;
         }
     }
@@ -358,10 +392,11 @@ public sealed class PreferenceStore : IDisposable
             try
             {
                 // No overwrite: a copy kept earlier in the same second keeps its own name.
-                File.Move(path, aside, overwrite: false);
+                if (Directory.Exists(path) && !SafeFile.IsLink(path)) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside) && n < 1000) { }
+            catch (IOException) when ((File.Exists(aside) || Directory.Exists(aside)) && n < 1000) { }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return "(it could not be moved: " + e.Message + ")";

@@ -34,9 +34,10 @@ public sealed class Workbench : IDisposable
     public readonly Level Level;
     public readonly StringWriter Events = new();
 
-    public Workbench(int winCount = 5, int? seed = 7)
+    /// <param name="dataDirectory">Where the saves go; null keeps them in memory (and logs no "save": nothing reaches a disk).</param>
+    public Workbench(int winCount = 5, int? seed = 7, string? dataDirectory = null)
     {
-        Engine = new Engine(new EngineOptions { Seed = seed, EchoLog = false });
+        Engine = new Engine(new EngineOptions { Seed = seed, EchoLog = false, DataDirectory = dataDirectory });
         Level = new Level { levelID = 1, winCount = winCount, MaxScore = 100, ratio = 2, minRatio = 2, maxRatio = 2, velocity = 1 };
 
         Campaign = new Campaign(Engine) { Current = Level };

@@ -46,7 +46,7 @@ public sealed class SavedProgressTests
         var dir = Directory.CreateTempSubdirectory("workshop-save-");
         try
         {
-            using (var w = new Workbench(winCount: 1))
+            using (var w = new Workbench(winCount: 1, dataDirectory: dir.FullName))
             {
                 Assert.Equal(1, w.Campaign.MaxLevel);
                 Assert.Empty(w.Campaign.Results.Scores);

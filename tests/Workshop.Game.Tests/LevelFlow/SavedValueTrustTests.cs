@@ -46,4 +46,27 @@ public sealed class SavedValueTrustTests
 
         Assert.Equal(2, engine.Preferences.GetInt(SavedProgress.MaxLevelKey));
     }
+
+    // stored levelScore (a number when "3") -> the results read, and words of the one warning
+    [Theory]
+    [InlineData("3", "{\"Scores\":[]}", "stored as a number, not as the text")]
+    [InlineData("{\"Scores\":[{\"levelID\":1,\"score\":1},{\"levelID\":1,\"score\":3}]}", "{\"Scores\":[{\"levelID\":1,\"score\":3}]}", "level 1 has more than one result (the best is kept)")]
+    [InlineData("{\"Scores\":[{\"levelID\":1,\"score\":2},{\"levelID\":99,\"score\":3},{\"levelID\":-4,\"score\":1}]}", "{\"Scores\":[{\"levelID\":1,\"score\":2}]}", "no level 99, -4 in this game (dropped)")]
+    public void A_levelScore_of_the_wrong_kind_or_with_levels_twice_or_unknown_is_named(string stored, string expected, string words)
+    {
+        var log = new Log { EchoToStderr = false };
+        using var prefs = new Workshop.Platform.Storage.PreferenceStore(null, log);
+        if (stored == "3") prefs.SetInt("levelScore", 3);
+        else prefs.SetString("levelScore", stored);
+        var levels = new[] { new Workshop.Game.Play.Level { levelID = 0 }, new Workshop.Game.Play.Level { levelID = 1 } };
+
+        var read = SavedProgress.ReadScores(prefs, log, levels);
+
+        Assert.Equal(expected, read.ToJson());
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("warning: levelScore", line, StringComparison.Ordinal);
+        Assert.Contains(words, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("the text is empty", line, StringComparison.Ordinal);
+        Assert.True(prefs.HasKey(SavedProgress.DamagedLevelScoreKey));
+    }
 }

@@ -60,7 +60,7 @@ public sealed class InputReplayTests
         return (e.Input.PointerPosition, e.Input.PointerHeld, e.Input.PointerDown, string.Join(",", keys), e.Screen.Width, e.Screen.Height, e.Time.UnscaledDeltaTime);
     }
 
-    const string Header = "{\"version\":1,\"seed\":1,\"headless\":true}";
+    const string Header = "{\"version\":2,\"seed\":1,\"headless\":true}";
 
     [Theory]
     [InlineData("", "line 1: the replay is empty")]
@@ -73,6 +73,16 @@ public sealed class InputReplayTests
     [InlineData(Header + "\n{\"p\":[1,2]}\n{\"end\":3}", "line 2: no frame number")]
     [InlineData(Header + "\n{\"f\":2}", "the replay has no closing line")]
     [InlineData(Header + "\n{\"end\":3}\n{\"f\":4}", "line 3: input after the closing line")]
+    // A closing line that disagrees with the frames: the run would go on (or stop) where no frame says.
+    [InlineData(Header + "\n{\"f\":2}\n{\"end\":2147483647}", "line 3: the closing line says 2147483647 frames, but the recorded frames end at frame 2")]
+    [InlineData(Header + "\n{\"f\":5}\n{\"end\":3}", "line 3: the closing line says 3 frames")]
+    [InlineData(Header + "\n{\"end\":9}", "line 2: the closing line says 9 frames, but the recorded frames end at frame 0")]
+    // Frame times no run can have (the clock clamps a frame to a tenth of a second).
+    [InlineData(Header + "\n{\"f\":1,\"dt\":-5}\n{\"end\":1}", "line 2: frame time -5 s is not within 0 and 0.1 s")]
+    [InlineData(Header + "\n{\"f\":1,\"dt\":1e30}\n{\"end\":1}", "line 2: frame time 1E+30 s")]
+    [InlineData("{\"version\":2,\"fixedFrameTime\":-1}\n{\"end\":0}", "line 1: fixedFrameTime -1 s")]
+    [InlineData("{\"version\":2,\"screenWidth\":100000}\n{\"end\":0}", "line 1: surface size 100000x720")]
+    [InlineData("{\"version\":1,\"seed\":1}\n{\"end\":0}", "line 1: replay version 1 names neither the content nor the game")]
     public void A_damaged_replay_is_refused_naming_its_line(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputReplay.Parse(new StringReader(text)));

@@ -115,7 +115,6 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("""{"ints":{"maxlevel":"three"}}""")]
     [InlineData("""{"ints":{"maxlevel":1.5}}""")]
-    [InlineData("""{"ints":{"a":1,"a":2}}""")]
     public void A_damaged_file_is_kept_aside_and_the_store_starts_empty_with_one_log_line(string damaged)
     {
         File.WriteAllText(StorePath, damaged);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Workshop.Platform.Tests.Support;
 
 namespace Workshop.Tests.Content;
 
@@ -159,5 +160,51 @@ public sealed class ContentFaultTests : IDisposable
         var line = Assert.Single(errors);
         Assert.StartsWith("warning: content/" + LevelFile, line, StringComparison.Ordinal);
         Assert.Contains(named, line, StringComparison.Ordinal);
+    }
+
+    // what stands at a content file -> the words of the one line naming it (exit 1, no hang)
+    [Theory]
+    [InlineData("fifo", LevelFile, "not a regular file (it is a FIFO)")]
+    [InlineData("huge", LevelFile, "more than the 16777216")]
+    [InlineData("latin-1 level", LevelFile, "not UTF-8 text (byte 0xF1")]
+    [InlineData("latin-1 language", "Localisation/en.json", "not UTF-8 text (byte 0xF1")]
+    public void A_content_file_that_is_no_small_regular_utf8_file_is_refused_in_one_line(string kind, string file, string words)
+    {
+        Write(GoodLevel());
+        var path = Path.Combine(Content, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        switch (kind)
+        {
+            case "fifo": HostilePaths.Fifo(path); break;
+            case "huge": HostilePaths.Huge(path, 17L << 20); break;
+            case "latin-1 level": File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetBytes(GoodLevel().ToJsonString()[..^1] + ",\"name\":\"ni"), 0xF1, .. "o\"}"u8]); break;
+            default: File.WriteAllBytes(path, [.. "{\"hello\":\"ni"u8, 0xF1, .. "o\"}"u8]); break;
+        }
+
+        var (code, errors) = HostilePaths.WithinAMinute(() => Boot());
+
+        Assert.Equal(Program.ExitBadContent, code);
+        var line = Assert.Single(errors);
+        Assert.StartsWith("error: content/" + file, line, StringComparison.Ordinal);
+        Assert.Contains(words, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_a_content_file_is_accepted()
+    {
+        Write(GoodLevel());
+        foreach (var file in new[] { LevelFile, "Scenes/MainMenu.json", "Localisation/en.json" })
+        {
+            var path = Path.Combine(Content, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var text = File.Exists(path) ? File.ReadAllText(path) : "{\"hello\":\"hola\"}";
+            File.WriteAllText(path, text, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        }
+
+        var (code, errors) = Boot();
+
+        Assert.True(code == Program.ExitOk, string.Join('\n', errors));
+        Assert.Empty(errors);
     }
 }

@@ -45,11 +45,13 @@ public sealed class CrowdedBinTests : IDisposable
             .Select(s => s.GetProperty("frame").GetInt64()).ToList();
         Assert.True(paperFrames.Count > paperFrames.Distinct().Count(), "no two props reached the bin in the same frame");
         var lives = run.Of("life").Select(l => l.GetProperty("lives").GetInt32()).ToList();
-        Assert.True(lives.Count(l => l == 0) >= 2, "the bin never took a prop at 0 lives");
+        long zeroAt = run.Of("life").First(l => l.GetProperty("lives").GetInt32() == 0).GetProperty("frame").GetInt64();
+        // One line per change: the props that reach the bin at 0 lives change nothing, so say nothing.
+        Assert.Single(lives, l => l == 0);
+        for (int i = 1; i < lives.Count; i++) Assert.NotEqual(lives[i - 1], lives[i]);
 
         var end = Assert.Single(run.Of("end"));
         Assert.False(end.GetProperty("won").GetBoolean());
-        long zeroAt = run.Of("life").First(l => l.GetProperty("lives").GetInt32() == 0).GetProperty("frame").GetInt64();
         // The worker turns to the camera first: the end comes within a few seconds of the last life.
         Assert.InRange(end.GetProperty("frame").GetInt64() - zeroAt, 0, 5 * 60);
     }

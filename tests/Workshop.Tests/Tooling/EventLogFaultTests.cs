@@ -87,7 +87,7 @@ public sealed class EventLogFaultTests : IDisposable
     [Fact]
     public void The_end_of_a_level_and_a_save_reach_the_file_at_once()
     {
-        using var engine = new Engine(new EngineOptions { EchoLog = false });
+        using var engine = new Engine(new EngineOptions { EchoLog = false, DataDirectory = In("data") });
         var file = In("events.jsonl");
         using var log = GameEventLog.OpenFile(engine, file);
         string OnDisk()
@@ -101,6 +101,7 @@ public sealed class EventLogFaultTests : IDisposable
         level.End(new LevelResult(1, false, 0, 0, 0));
         Assert.Contains("\"event\":\"end\"", OnDisk(), StringComparison.Ordinal);
         engine.Preferences.SetInt("maxlevel", 3);
+        engine.Step(); // the save is written at the end of the frame, and only then logged
         Assert.Contains("\"event\":\"save\",\"maxlevel\":3", OnDisk(), StringComparison.Ordinal);
     }
 
@@ -117,6 +118,8 @@ public sealed class EventLogFaultTests : IDisposable
 
         owner.Preferences.SetInt("maxlevel", 2);
         second.Preferences.SetInt("maxlevel", 3);
+        owner.Step();
+        second.Step();
         ownerLog.Flush();
         secondLog.Flush();
 

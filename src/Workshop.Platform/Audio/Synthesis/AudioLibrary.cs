@@ -90,8 +90,11 @@ public sealed class AudioLibrary
         foreach (var (name, path, _) in files)
         {
             string json;
-            try { json = File.ReadAllText(path); }
-            catch (IOException e) { throw new ContentException($"{name}: cannot be read: {e.Message}", e); }
+            try { json = Storage.SafeFile.ReadAllText(path, Content.AssetLoadContext.MaxFileBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                throw new ContentException($"{name}: cannot be read: {e.Message}", e);
+            }
             lib._clips[name] = Defer(name, json);
         }
         files.Sort((a, b) => b.Size.CompareTo(a.Size));
