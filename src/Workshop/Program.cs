@@ -53,6 +53,11 @@ public static class Program
             stdout.Write(LaunchOptionsParser.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine("Prop Workshop " + BuildVersion.Text);
+            return ExitOk;
+        }
 
         if (options.EventsFile is { } events && EventsFileProblem(events) is { } problem)
         {
@@ -93,7 +98,8 @@ public static class Program
         string? scratch = StressRun.ScratchDataDirectory(options, replay);
         try
         {
-            return RunEngine(options, replay, scratch ?? DataPaths.DataDirectory(options.DataDirectory), contentRoot, stdout, stderr, afterBoot);
+            var dataDirectory = scratch ?? DataPaths.DataDirectory(options.DataDirectory, environment ?? Environment.GetEnvironmentVariable);
+            return RunEngine(options, replay, dataDirectory, contentRoot, stdout, stderr, afterBoot);
         }
         finally
         {
@@ -101,10 +107,11 @@ public static class Program
         }
     }
 
-    static int RunEngine(LaunchOptions options, InputReplay? replay, string dataDirectory, string contentRoot,
+    /// <param name="dataDirectory">Null when there is no home to save in: the run keeps everything in memory.</param>
+    static int RunEngine(LaunchOptions options, InputReplay? replay, string? dataDirectory, string contentRoot,
         TextWriter stdout, TextWriter stderr, Action<Engine>? afterBoot)
     {
-        string? startingSaves = StressRun.ReadSaves(dataDirectory);
+        string? startingSaves = dataDirectory is null ? null : StressRun.ReadSaves(dataDirectory);
         using var engine = new Engine(new EngineOptions
         {
             DataDirectory = dataDirectory,
@@ -112,6 +119,8 @@ public static class Program
             Headless = options.Headless,
             EchoLog = false,
         });
+        if (dataDirectory is null)
+            engine.Log.Warn("HOME is not set or not an absolute folder (nor is XDG_DATA_HOME); this run plays without saving (--data-dir DIR saves there)");
         // The caller's error stream (stderr when run as a program) shows the warnings and
         // errors, including those of the engine's start (a damaged preference file, a second
         // copy); the plain diagnostic lines go to the log file only.
@@ -204,6 +213,8 @@ public static class Program
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"content: {db.Names.Count()} assets from {db.Root}"));
 
         db.LoadLocalisation(engine.Localisation);
+        if (options.Language is { } asked && !engine.Localisation.Languages.Contains(asked))
+            throw new LaunchOptionsException($"--lang {asked}: there is no such language (shipped: {string.Join(", ", engine.Localisation.Languages.Order(StringComparer.Ordinal))})");
         engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language));
 
         StartupTimeline.Mark(engine.Log, "content checked, language set");

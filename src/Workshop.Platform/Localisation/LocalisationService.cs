@@ -40,6 +40,22 @@ public sealed class LocalisationService
     public static string InitialLanguage(string? requested) =>
         string.IsNullOrEmpty(requested) ? LanguageFromSystem() : requested;
 
+    /// <summary>
+    /// Whether <paramref name="code"/> has the shape of a language file's name: two or three
+    /// lower-case letters, with an optional region ("pt-br").
+    /// </summary>
+    public static bool IsLanguageCode(string code)
+    {
+        int letters = 0, i = 0;
+        for (; i < code.Length && code[i] is >= 'a' and <= 'z'; i++) letters++;
+        if (letters is < 2 or > 3) return false;
+        if (i == code.Length) return true;
+        if (code[i] != '-' || code.Length - i - 1 is < 2 or > 4) return false;
+        for (i++; i < code.Length; i++)
+            if (code[i] is not (>= 'a' and <= 'z' or >= '0' and <= '9')) return false;
+        return true;
+    }
+
     public void AddTable(string language, IReadOnlyDictionary<string, string> texts)
     {
         var t = new Dictionary<string, string>(StringComparer.Ordinal);
