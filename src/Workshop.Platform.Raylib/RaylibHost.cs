@@ -54,6 +54,7 @@ public static class RaylibHost
             return 1;
         }
         PlaceWindow(saved, options, log);
+        WindowIcon.Set(ContentFiles.Find(options.ContentRoot), log);
 
         var audio = RaylibAudioDevice.Open(log);
         StartupTimeline.Mark(log, "audio open");
