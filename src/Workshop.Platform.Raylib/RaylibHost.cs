@@ -72,7 +72,8 @@ public static class RaylibHost
             throw;
         }
         StartupTimeline.Mark(log, "first scene ready");
-        if (!knownQuality) QualityChooser.ChooseAndSave(engine, GlInfo.Renderer());
+        engine.Screen.GraphicsRenderer = GlInfo.Renderer();
+        if (!knownQuality) QualityChooser.ChooseAndSave(engine, engine.Screen.GraphicsRenderer);
         if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         var previousDevice = engine.Audio.Device;
         engine.Audio.Device = audio;

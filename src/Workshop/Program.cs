@@ -14,7 +14,7 @@ namespace Workshop;
 /// "MainMenu" scene and runs frames until the run ends (the frame limit, the window closed,
 /// or SIGTERM, SIGHUP or SIGINT). Exit codes: 0 normal end, 1 bad content, 2 bad options,
 /// 3 no display for the window, 4 a monkey run or a replay broke one of the game's rules,
-/// 5 a soak run's live figures grew.
+/// 5 a soak run's live figures grew, 6 a crash (a report is written beside the log).
 /// </summary>
 public static class Program
 {
@@ -24,13 +24,48 @@ public static class Program
     public const int ExitNoDisplay = 3;
     /// <summary>A monkey run or a replay broke one of the game's rules (the replay file is written).</summary>
     public const int ExitRuleBroken = 4;
+    /// <summary>An exception escaped the game; a crash report names it (5 is the soak's growth, in SoakDriver).</summary>
+    public const int ExitCrash = 6;
 
     public const string FirstScene = "MainMenu";
 
     // The run's signal watch, seen by the frame loops (one run at a time per process).
     static ExitSignals? _signals;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    // The run in progress, for a fault on a thread of its own that no catch of the run can see.
+    static (Engine Engine, IReadOnlyList<string> Args, string? DataDirectory)? _running;
+
+    public static int Main(string[] args)
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => CrashedElsewhere(e.ExceptionObject as Exception);
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>
+    /// An exception on a thread of its own ends the process whatever is done here; what can be
+    /// done is what a crash in the frame loop does: the report, the saves, the event log.
+    /// </summary>
+    static void CrashedElsewhere(Exception? fault)
+    {
+        if (_running is not { } run || fault is null) return;
+        Environment.Exit(Crashed(fault, run.Engine, run.Args, run.DataDirectory, Console.Error));
+    }
+
+    /// <summary>The crash report, the one line naming it, and the saves and event log on disk.</summary>
+    static int Crashed(Exception fault, Engine engine, IReadOnlyList<string> args, string? dataDirectory, TextWriter stderr)
+    {
+        // The log file shows the cause too, as a plain line so the terminal gets the one line below.
+        engine.Log.Write($"crash: {fault.GetType().Name}: {fault.Message}");
+        try { engine.Preferences.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { engine.Log.Write("crash: the saves could not be written: " + e.Message); }
+        try { GameEventLog.For(engine)?.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { engine.Log.Write("crash: the event log could not be written: " + e.Message); }
+        var report = CrashReport.Write(fault, engine, args, dataDirectory, DateTime.Now, out var problem);
+        stderr.WriteLine(report is not null
+            ? $"error: the game crashed ({fault.GetType().Name}: {fault.Message}); report written to {report}"
+            : $"error: the game crashed ({fault.GetType().Name}: {fault.Message}); no report could be written ({problem}): {fault}");
+        return ExitCrash;
+    }
 
     /// <param name="contentRoot">The content folder; null finds it beside the executable or above the current directory.</param>
     /// <param name="environment">Reads an environment variable; null reads the process's own.</param>
@@ -99,7 +134,7 @@ public static class Program
         try
         {
             var dataDirectory = scratch ?? DataPaths.DataDirectory(options.DataDirectory, environment ?? Environment.GetEnvironmentVariable);
-            return RunEngine(options, replay, dataDirectory, contentRoot, stdout, stderr, afterBoot);
+            return RunEngine(args, options, replay, dataDirectory, contentRoot, stdout, stderr, afterBoot);
         }
         finally
         {
@@ -108,7 +143,7 @@ public static class Program
     }
 
     /// <param name="dataDirectory">Null when there is no home to save in: the run keeps everything in memory.</param>
-    static int RunEngine(LaunchOptions options, InputReplay? replay, string? dataDirectory, string contentRoot,
+    static int RunEngine(IReadOnlyList<string> args, LaunchOptions options, InputReplay? replay, string? dataDirectory, string contentRoot,
         TextWriter stdout, TextWriter stderr, Action<Engine>? afterBoot)
     {
         string? startingSaves = dataDirectory is null ? null : StressRun.ReadSaves(dataDirectory);
@@ -118,6 +153,7 @@ public static class Program
             Seed = options.Seed,
             Headless = options.Headless,
             EchoLog = false,
+            VerboseLog = options.Verbose,
         });
         if (dataDirectory is null)
             engine.Log.Warn("HOME is not set or not an absolute folder (nor is XDG_DATA_HOME); this run plays without saving (--data-dir DIR saves there)");
@@ -131,6 +167,7 @@ public static class Program
         // A signal sets flags only; the frame loop sees them and ends as a closed window does.
         using var signals = new ExitSignals(() => engine.QuitRequested = true);
         _signals = signals;
+        _running = (engine, args, dataDirectory);
         StressRun? stress = null;
         try
         {
@@ -164,9 +201,16 @@ public static class Program
             stderr.WriteLine("error: " + e.Message);
             return ExitBadOptions;
         }
+        catch (Exception e)
+        {
+            // Anything else that escaped the frames, a behaviour, the boot worker or a background
+            // task is a crash: a player started from an icon sees no terminal, so it leaves a file.
+            return Crashed(e, engine, args, dataDirectory, stderr);
+        }
         finally
         {
             _signals = null;
+            _running = null;
             stress?.Dispose();
             GameWiring.AtExit(engine);
         }
@@ -233,6 +277,7 @@ public static class Program
         long frames = 0;
         while (!IsFinished(engine, options, frames) && driver?.Finished(engine) != true)
         {
+            engine.BackgroundFaults.ThrowIfAny();
             if (driver is null) engine.Step();
             else if (DriveFrame(engine, driver, driver.BeforeFrame(engine, null)) is { } broken) return broken;
             GameEventLog.For(engine)?.FlushIfDue();
@@ -267,6 +312,7 @@ public static class Program
             {
                 // Asked before each frame: a count of 1 means the first frame is on screen.
                 if (frames == 1) AfterFirstFrame(engine);
+                engine.BackgroundFaults.ThrowIfAny();
                 GameEventLog.For(engine)?.FlushIfDue();
                 return broken is not null || IsFinished(engine, options, frames++) || driver?.Finished(engine) == true;
             });

@@ -110,6 +110,21 @@ public sealed class BootTests : IDisposable
         Assert.False(output.EndsWith("\n\n", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_screens_steps_and_the_clips_made_ready_are_logged_only_with_verbose(bool verbose)
+    {
+        string[] args = ["--headless", "--seconds", "8", "--data-dir", _data.Path, "--seed", "1"];
+        var (code, _, err) = Run(ShippedContent(), verbose ? [.. args, "--verbose"] : args);
+
+        Assert.True(code == Program.ExitOk, err);
+        var logged = File.ReadAllLines(Path.Combine(_data.Path, "workshop.log"));
+        Assert.Equal(verbose, logged.Contains("Add video"));
+        Assert.Equal(verbose, logged.Any(l => l.Length > 0 && l.All(char.IsAsciiDigit)));
+        Assert.Contains("scene MainMenu", logged);
+    }
+
     [Fact]
     public void A_language_the_content_does_not_ship_is_a_bad_option()
     {
