@@ -41,7 +41,7 @@ public static class RaylibHost
         // that scene's pictures are rasterised on workers, so the first frame only uploads them.
         var boot = StartBoot(engine, options.Boot);
         // So are the font files: fontconfig is a process start for each.
-        var fontFiles = (FontFace.LookUp(RaylibRenderer.RegularFont), FontFace.LookUp(RaylibRenderer.BoldFont));
+        var fontFiles = RaylibRenderer.LocateFonts(ContentFiles.Find(options.ContentRoot));
         StartupTimeline.Mark(log, "window asked for");
         Rl.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
         StartupTimeline.Mark(log, "window open");

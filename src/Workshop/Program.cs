@@ -259,7 +259,7 @@ public static class Program
         db.LoadLocalisation(engine.Localisation);
         if (options.Language is { } asked && !engine.Localisation.Languages.Contains(asked))
             throw new LaunchOptionsException($"--lang {asked}: there is no such language (shipped: {string.Join(", ", engine.Localisation.Languages.Order(StringComparer.Ordinal))})");
-        engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language));
+        engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language, engine.Localisation.Languages));
 
         StartupTimeline.Mark(engine.Log, "content checked, language set");
         engine.Scenes.LoadSceneNow(FirstScene);
