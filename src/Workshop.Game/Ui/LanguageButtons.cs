@@ -84,7 +84,12 @@ public sealed class LanguageButtons : Behaviour
                 if (child.GetBehaviour<RectTransform>() is not { } c) continue;
                 // The label narrows with the button and keeps all of it; the tick, which sat
                 // beside the label on a wide button, becomes a badge on the top right corner.
-                if (child.Name == "Text") c.SizeDelta = new Vector2(c.SizeDelta.X * scale, c.SizeDelta.Y);
+                if (child.Name == "Text")
+                {
+                    c.SizeDelta = new Vector2(c.SizeDelta.X * scale, c.SizeDelta.Y);
+                    // A name is one word: on a narrow button it is set smaller, never broken in two.
+                    if (child.GetBehaviour<Label>() is { } label) label.Wrap = false;
+                }
                 else c.AnchoredPosition = new Vector2(width / 2 - c.SizeDelta.X / 4, a.SizeDelta.Y / 2 - c.SizeDelta.Y / 4);
                 c.MarkLayoutDirty();
             }

@@ -188,7 +188,7 @@ public class LocalisationTests
         foreach (var (key, text) in fr.Texts)
             for (int i = 0; i < text.Length; i++)
             {
-                bool high = text[i] is ':' or '!' or '?' or ';' or '»';
+                bool high = text[i] is ':' or '!' or '?' or ';' or '»' or '%';
                 // A question mark that is itself the quoted thing ("Bloc « ? »") has the quotes' spaces around it.
                 if (high && !(text[i] == '?' && i > 0 && text[i - 1] == Thin && i > 1 && text[i - 2] == '«'))
                     Assert.True(i > 0 && text[i - 1] == Thin, $"{key}: no thin space before '{text[i]}' at {i} in \"{text}\"");

@@ -97,10 +97,10 @@ public sealed class LanguageChoiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("es", "Tutorial", "Nivel 1", "Entregas: 0/")]
-    [InlineData("en", "Tutorial", "Level 1", "Deliveries: 0/")]
-    [InlineData("fr", "Tutoriel", "Niveau 1", "Livraisons\u202F: 0/")]
-    public void Each_composed_text_reads_in_the_order_and_typography_of_its_language(string language, string tutorial, string level, string count)
+    [InlineData("es", "Tutorial", "Nivel 1", "Entregas: 0/", "50%")]
+    [InlineData("en", "Tutorial", "Level 1", "Deliveries: 0/", "50%")]
+    [InlineData("fr", "Tutoriel", "Niveau 1", "Livraisons\u202F: 0/", "50\u202F%")]
+    public void Each_composed_text_reads_in_the_order_and_typography_of_its_language(string language, string tutorial, string level, string count, string percent)
     {
         using var engine = new Engine(new EngineOptions { Seed = 3, Headless = true, EchoLog = false });
         Program.Boot(engine, LaunchOptionsParser.Parse(["--headless", "--lang", language]), Shipped());
@@ -118,6 +118,10 @@ public sealed class LanguageChoiceTests : IDisposable
         var score = Workshop.Game.Scoring.ScoreController.For(engine)!;
         score.AddScore(0, 0, "None");
         Assert.StartsWith(count, score.textComponent!.Text, StringComparison.Ordinal);
+        // The loading screen's percentage, in the language's own typography.
+        var loading = LoadManager.For(engine)!;
+        loading.SetProgress(0.5f);
+        Assert.Equal(percent, loading.percentLoadedText!.Text);
         Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("localisation key", StringComparison.Ordinal));
     }
 }
