@@ -17,9 +17,11 @@ public sealed class PackageTests : IClassFixture<PackagedBuild>
     }
 
     /// <summary>The start script, run from another folder with little more than a PATH and a HOME: no SDK, no DOTNET_ variables.</summary>
-    (int Code, string Text) Start(params string[] args)
+    (int Code, string Text) Start(params string[] args) => StartScript(Path.Combine(_package.Top, "prop-workshop"), args);
+
+    (int Code, string Text) StartScript(string script, params string[] args)
     {
-        var info = new ProcessStartInfo(Path.Combine(_package.Top, "prop-workshop"))
+        var info = new ProcessStartInfo(script)
         {
             WorkingDirectory = _package.Scratch("somewhere else"),
             RedirectStandardOutput = true,
@@ -40,6 +42,35 @@ public sealed class PackageTests : IClassFixture<PackagedBuild>
         Assert.True(code == 0, $"exit {code}: {text}");
         Assert.True(File.Exists(Path.Combine(_package.Scratch("home"), ".local", "share", "prop-workshop", "workshop.log")));
         Assert.Empty(Directory.GetFileSystemEntries(_package.Scratch("somewhere else")));
+    }
+
+    [Fact]
+    public void The_desktop_entry_installed_for_the_user_starts_the_game_and_names_its_icon()
+    {
+        var data = _package.Scratch("xdg data");
+        var install = new ProcessStartInfo(Path.Combine(_package.Top, "install-desktop-entry"))
+        {
+            WorkingDirectory = _package.Scratch("somewhere else"),
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        install.Environment.Clear();
+        install.Environment["PATH"] = "/usr/bin:/bin";
+        install.Environment["HOME"] = _package.Scratch("home");
+        install.Environment["XDG_DATA_HOME"] = data;
+        var (code, text) = PackagedBuild.Run(install, TimeSpan.FromMinutes(1));
+        Assert.True(code == 0, text);
+
+        var entry = File.ReadAllLines(Path.Combine(data, "applications", "prop-workshop.desktop"));
+        Assert.Contains("Icon=prop-workshop", entry);
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "48x48", "apps", "prop-workshop.png")));
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "scalable", "apps", "prop-workshop.svg")));
+        // The Exec line, as a desktop would run it (a quoted path), with a headless run's options added.
+        var exec = Assert.Single(entry, l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
+        Assert.Equal('"' + Path.Combine(_package.Top, "prop-workshop") + '"', exec);
+        var (runCode, runText) = StartScript(exec.Trim('"'), "--headless", "--frames", "5");
+        Assert.True(runCode == 0, runText);
     }
 
     [Fact]
