@@ -124,4 +124,22 @@ public sealed class LanguageChoiceTests : IDisposable
         Assert.Equal(percent, loading.percentLoadedText!.Text);
         Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("localisation key", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("en", "Version ")]
+    [InlineData("es", "Versión ")]
+    [InlineData("fr", "Version ")]
+    public void The_credits_show_the_version_the_command_line_prints(string language, string word)
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 3, Headless = true, EchoLog = false });
+        Program.Boot(engine, LaunchOptionsParser.Parse(["--headless", "--lang", language]), Shipped());
+        var credits = engine.FindObjectOfType<UIMainMenu>()!.SceneObject.Find("CreditsPanel")!;
+        credits.SetActive(true);
+        engine.Step();
+        var version = credits.GetBehavioursInChildren<VersionLabel>(includeInactive: true).Single();
+        Assert.Equal(word + Workshop.Platform.Diagnostics.BuildVersion.Text, version.GetBehaviour<Label>()!.Text);
+        var stdout = new StringWriter();
+        Assert.Equal(Program.ExitOk, Program.Run(["--version"], stdout, new StringWriter()));
+        Assert.EndsWith(" " + Workshop.Platform.Diagnostics.BuildVersion.Text + Environment.NewLine, stdout.ToString(), StringComparison.Ordinal);
+    }
 }
