@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Ui;
@@ -8,7 +9,7 @@ using RColor = Raylib_cs.Color;
 namespace Workshop.Platform.Raylib;
 
 /// <summary>
-/// One typeface (regular or bold) with the characters Spanish and English text needs, baked
+/// One typeface (regular or bold) with every character the shipped languages' texts use, baked
 /// at the pixel size each text has on screen: a label in a small window is rasterised small,
 /// not shrunk from a large bake, so it stays sharp at every window size. Sizes are rounded
 /// (exact up to 32 px, coarser above) and each bake is kept; a frame bakes at most a few new
@@ -18,7 +19,6 @@ namespace Workshop.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class FontFace : IFontMetrics, IDisposable
 {
-    const int MapSize = 0x2700;
     const int MinSize = 6, MaxSize = 256;
     /// <summary>New sizes baked per frame; the rest wait a frame or two on the nearest bake.</summary>
     const int BakesPerFrame = 3;
@@ -38,6 +38,8 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
 
     readonly string? _file;
     readonly int[] _codepoints;
+    // Glyph index by codepoint, up to the highest codepoint baked.
+    readonly int _mapSize;
     readonly Dictionary<int, Bake> _bakes = new();
     readonly List<Bake> _all = new();
     readonly bool _isDefault;
@@ -51,18 +53,27 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
     {
         _file = file;
         _codepoints = codepoints;
+        _mapSize = codepoints.Length == 0 ? 128 : codepoints.Max() + 1;
         _isDefault = isDefault;
     }
+
+    /// <summary>The codepoints every bake holds.</summary>
+    public IReadOnlyList<int> Codepoints => _codepoints;
 
     /// <summary>Bakes baked so far, for diagnostics.</summary>
     public int BakeCount => _all.Count;
 
-    /// <summary>Loads the TTF that fontconfig picks for <paramref name="pattern"/> (DejaVu Sans first), else raylib's own font with one log line.</summary>
-    /// <param name="lookUp">The file already being looked for (<see cref="LookUp"/>); null looks now.</param>
-    public static FontFace Load(string pattern, Log log, Task<string?>? lookUp = null)
+    /// <summary>
+    /// Loads the font file found by <paramref name="lookUp"/> (the one shipped in content, else
+    /// what fontconfig picks for <paramref name="pattern"/>), else raylib's own font with one
+    /// log line. Its glyphs are the base set and every character of <paramref name="texts"/>.
+    /// </summary>
+    /// <param name="lookUp">The file already being looked for (<see cref="Locate"/>); null asks fontconfig now.</param>
+    /// <param name="texts">Every text the game may draw: the texts of every shipped language.</param>
+    public static FontFace Load(string pattern, Log log, Task<string?>? lookUp = null, IEnumerable<string>? texts = null)
     {
         var file = lookUp is null ? FindFontFile(pattern) : lookUp.GetAwaiter().GetResult();
-        var codepoints = Codepoints();
+        var codepoints = GlyphSet(texts ?? []);
         if (file is not null)
         {
             var face = new FontFace(file, codepoints, false);
@@ -74,7 +85,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         }
         else log.Once($"no TTF font found for '{pattern}'; using the built-in font (accents may be missing)");
         var builtIn = new FontFace(null, codepoints, true);
-        var b = Describe(Rl.GetFontDefault());
+        var b = Describe(Rl.GetFontDefault(), builtIn._mapSize);
         builtIn._bakes[b.Font.BaseSize] = b;
         builtIn._all.Add(b);
         return builtIn;
@@ -102,7 +113,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         // At its own size glyphs land texel for pixel on whole pixels, so filtering changes
         // nothing there; it only smooths a bake standing in for a size not baked yet.
         Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        var b = Describe(f);
+        var b = Describe(f, _mapSize);
         _bakes[size] = b;
         _all.Add(b);
         _bakedThisFrame++;
@@ -120,23 +131,40 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         return Math.Min(px & ~7, MaxSize);
     }
 
-    static Bake Describe(Font f)
+    static Bake Describe(Font f, int mapSize)
     {
-        var b = new Bake { Font = f, Recs = new Rectangle[f.GlyphCount], Glyphs = new GlyphInfo[f.GlyphCount], Map = new short[MapSize] };
+        var b = new Bake { Font = f, Recs = new Rectangle[f.GlyphCount], Glyphs = new GlyphInfo[f.GlyphCount], Map = new short[mapSize] };
         Array.Fill(b.Map, (short)-1);
         for (int i = 0; i < f.GlyphCount; i++)
         {
             b.Recs[i] = f.Recs[i];
             b.Glyphs[i] = f.Glyphs[i];
             int cp = b.Glyphs[i].Value;
-            if (cp >= 0 && cp < MapSize) b.Map[cp] = (short)i;
+            if (cp >= 0 && cp < mapSize) b.Map[cp] = (short)i;
         }
         b.Fallback = b.Map['?'] >= 0 ? b.Map['?'] : 0;
+        // raylib gives blank glyphs other than the plain space no advance (they have no
+        // bitmap to measure), which would glue French "mot !" together: the other spaces take
+        // the plain one's width, the thin ones half of it, as fonts draw them.
+        int space = b.Map.Length > ' ' ? b.Map[' '] : (short)-1;
+        if (space >= 0)
+            for (int i = 0; i < b.Glyphs.Length; i++)
+            {
+                int cp = b.Glyphs[i].Value;
+                if (b.Glyphs[i].AdvanceX != 0 || cp == ' ' || !Rune.IsValid(cp) || Rune.GetUnicodeCategory(new Rune(cp)) != System.Globalization.UnicodeCategory.SpaceSeparator) continue;
+                bool thin = cp is 0x2009 or 0x200A or 0x202F or 0x2006 or 0x2005;
+                b.Glyphs[i].AdvanceX = thin ? b.Glyphs[space].AdvanceX / 2 : b.Glyphs[space].AdvanceX;
+            }
         return b;
     }
 
-    /// <summary>Asks fontconfig for the file of <paramref name="pattern"/> on a worker (a process start each), for <see cref="Load"/> later.</summary>
-    public static Task<string?> LookUp(string pattern) => Task.Run(() => FindFontFile(pattern));
+    /// <summary>
+    /// The font file for <see cref="Load"/>: the one shipped in content (<paramref name="shipped"/>,
+    /// a path), else fontconfig's pick for <paramref name="pattern"/>, asked on a worker (a
+    /// process start each) so it runs while the window opens.
+    /// </summary>
+    public static Task<string?> Locate(string? shipped, string pattern) =>
+        shipped is not null && File.Exists(shipped) ? Task.FromResult<string?>(shipped) : Task.Run(() => FindFontFile(pattern));
 
     static string? FindFontFile(string pattern)
     {
@@ -173,15 +201,23 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         return null;
     }
 
-    /// <summary>Printable ASCII, Latin-1 (á é í ó ú ü ñ ¿ ¡ and friends) and the punctuation and symbols UI text uses.</summary>
-    static int[] Codepoints()
+    /// <summary>
+    /// Printable ASCII, Latin-1 and the punctuation and symbols UI text uses, and then every
+    /// character of <paramref name="texts"/>, in codepoint order: a language added in content
+    /// brings its letters with it, and nothing is baked that no text draws.
+    /// </summary>
+    internal static int[] GlyphSet(IEnumerable<string> texts)
     {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x152, 0x153, 0x2013, 0x2014, 0x2212, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        for (int c = 160; c < 256; c++) set.Add(c);
+        set.UnionWith([0x152, 0x153, 0x2013, 0x2014, 0x2212, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
             0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x2713, 0x2715, 0x25B6, 0x25C0]);
-        return list.ToArray();
+        foreach (var text in texts)
+            foreach (var rune in text.EnumerateRunes())
+                // Text is drawn a UTF-16 unit at a time: letters beyond the first plane are not drawn.
+                if (rune.IsBmp && !Rune.IsControl(rune)) set.Add(rune.Value);
+        return [.. set];
     }
 
     /// <summary>The bake that draws text of <paramref name="size"/> pixels, and the scale from its glyphs to that size.</summary>
@@ -222,7 +258,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         return best!;
     }
 
-    int Index(Bake b, int cp) => cp >= 0 && cp < MapSize && b.Map[cp] >= 0 ? b.Map[cp] : b.Fallback;
+    static int Index(Bake b, int cp) => cp >= 0 && cp < b.Map.Length && b.Map[cp] >= 0 ? b.Map[cp] : b.Fallback;
 
     public float Advance(int codepoint, float fontSize)
     {

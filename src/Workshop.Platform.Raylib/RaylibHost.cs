@@ -44,7 +44,7 @@ public static class RaylibHost
         // that scene's pictures are rasterised on workers, so the first frame only uploads them.
         var boot = StartBoot(engine, options.Boot);
         // So are the font files: fontconfig is a process start for each.
-        var fontFiles = (FontFace.LookUp(RaylibRenderer.RegularFont), FontFace.LookUp(RaylibRenderer.BoldFont));
+        var fontFiles = RaylibRenderer.LocateFonts(ContentFiles.Find(options.ContentRoot));
         StartupTimeline.Mark(log, "window asked for");
         Rl.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
         StartupTimeline.Mark(log, "window open");
@@ -57,6 +57,7 @@ public static class RaylibHost
             return 1;
         }
         PlaceWindow(saved, options, log);
+        WindowIcon.Set(ContentFiles.Find(options.ContentRoot), log);
 
         var audio = RaylibAudioDevice.Open(log);
         StartupTimeline.Mark(log, "audio open");
@@ -74,7 +75,8 @@ public static class RaylibHost
             throw;
         }
         StartupTimeline.Mark(log, "first scene ready");
-        if (!knownQuality) QualityChooser.ChooseAndSave(engine, GlInfo.Renderer());
+        engine.Screen.GraphicsRenderer = GlInfo.Renderer();
+        if (!knownQuality) QualityChooser.ChooseAndSave(engine, engine.Screen.GraphicsRenderer);
         if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         var previousDevice = engine.Audio.Device;
         engine.Audio.Device = audio;

@@ -32,13 +32,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _svg = new SkiaSvgRasteriser(engine.Log);
         _textures = new TextureCache(_svg, engine.Log, prefetch);
-        _regular = FontFace.Load(RegularFont, engine.Log, fontFiles?.Regular);
-        _bold = FontFace.Load(BoldFont, engine.Log, fontFiles?.Bold);
+        var texts = engine.Localisation.AllTexts();
+        fontFiles ??= LocateFonts(contentRoot);
+        _regular = FontFace.Load(RegularFont, engine.Log, fontFiles.Value.Regular, texts);
+        _bold = FontFace.Load(BoldFont, engine.Log, fontFiles.Value.Bold, texts);
         var materialTextures = new MaterialTextures(_textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
         _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
         _preparer = new ScenePreparer(materialTextures, _scene);
         _ui = new UiPainter(_textures, _regular, _bold);
         engine.Services.Set<ISvgRasteriser>(_svg);
+    }
+
+    /// <summary>
+    /// The shipped regular and bold font files (else fontconfig's picks), looked for on workers.
+    /// By path, not through the asset database: the content may still be loading on the boot worker.
+    /// </summary>
+    internal static (Task<string?> Regular, Task<string?> Bold) LocateFonts(string? contentRoot)
+    {
+        string? Shipped(string asset) => contentRoot is null ? null : Path.Combine(contentRoot, asset + ".ttf");
+        return (FontFace.Locate(Shipped(FontFile.Regular), RegularFont), FontFace.Locate(Shipped(FontFile.Bold), BoldFont));
     }
 
     /// <summary>Seconds per frame the renderer may spend preparing what a newly built scene will draw.</summary>

@@ -33,7 +33,7 @@ public sealed partial class Engine : IDisposable
     {
         Options = options ?? new EngineOptions();
         _current = this;
-        Log = new Log { EchoToStderr = Options.EchoLog };
+        Log = new Log { EchoToStderr = Options.EchoLog, Verbose = Options.VerboseLog };
         Random = new RandomSource(Options.Seed);
         Time = new GameTime();
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
@@ -88,6 +88,8 @@ public sealed partial class Engine : IDisposable
     public RenderSettings RenderSettings { get; }
     public QualitySettings Quality { get; }
     public AssetDatabase? Content { get; set; }
+    /// <summary>Faults of work on other threads, for the thread that runs the frames to raise.</summary>
+    public BackgroundFaults BackgroundFaults { get; } = new();
 
     /// <summary>Draws a frame (step 10); null headless.</summary>
     public IRenderer? Renderer { get; set; }

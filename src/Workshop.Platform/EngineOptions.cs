@@ -15,4 +15,6 @@ public sealed class EngineOptions
     public int ScreenHeight { get; init; } = 720;
     /// <summary>Log lines to stderr too.</summary>
     public bool EchoLog { get; init; } = true;
+    /// <summary>Debug lines in the log too (<see cref="Diagnostics.Log.Debug"/>).</summary>
+    public bool VerboseLog { get; init; }
 }

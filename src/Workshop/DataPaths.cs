@@ -7,18 +7,19 @@ public static class DataPaths
 
     /// <summary>
     /// The data directory: the one given, else <c>$XDG_DATA_HOME/prop-workshop/</c> (an absolute
-    /// XDG_DATA_HOME only, as the XDG rules say), else <c>~/.local/share/prop-workshop/</c>.
+    /// XDG_DATA_HOME only, as the XDG rules say), else <c>$HOME/.local/share/prop-workshop/</c>;
+    /// null when neither variable names an absolute folder. A relative HOME would put the saves
+    /// wherever the game happened to be started, so it counts as no home at all.
     /// </summary>
-    public static string DataDirectory(string? given, Func<string, string?> environment, string home)
+    public static string? DataDirectory(string? given, Func<string, string?> environment)
     {
         if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given);
         var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
-        return Path.Combine(home, ".local", "share", AppFolder);
+        var home = environment("HOME");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, ".local", "share", AppFolder);
+        return null;
     }
-
-    public static string DataDirectory(string? given) =>
-        DataDirectory(given, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>
     /// The content folder: the copy beside the executable, else the first "content" folder with a

@@ -124,8 +124,8 @@ public static class GameWiring
     public static void StartAudioSynthesis(Engine engine)
     {
         if (engine.Audio.Device.IsSilent || engine.Content is not { } content) return;
-        foreach (var clip in content.LoadAll<AudioClip>(AudioLibrary.MusicFolder + "/")) clip.BeginRendering();
-        foreach (var clip in content.LoadAll<AudioClip>(AudioLibrary.SoundFolder + "/")) clip.BeginRendering();
+        foreach (var clip in content.LoadAll<AudioClip>(AudioLibrary.MusicFolder + "/")) engine.BackgroundFaults.Watch(clip.BeginRendering(), "sound synthesis of " + clip.AssetName);
+        foreach (var clip in content.LoadAll<AudioClip>(AudioLibrary.SoundFolder + "/")) engine.BackgroundFaults.Watch(clip.BeginRendering(), "sound synthesis of " + clip.AssetName);
     }
 
     /// <summary>After the last frame: the event log reaches its file.</summary>

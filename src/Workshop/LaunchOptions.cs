@@ -7,7 +7,7 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     /// <summary>Where the preference store and the log live (<c>--data-dir DIR</c>); null: the default data directory.</summary>
     public string? DataDirectory { get; init; }
-    /// <summary>"es" or "en" (<c>--lang</c>); null: follow the system locale.</summary>
+    /// <summary>A shipped language's code (<c>--lang</c>); null: the saved choice, else the system locale.</summary>
     public string? Language { get; init; }
     /// <summary>Fixed seed of every random source (<c>--seed N</c>).</summary>
     public int? Seed { get; init; }
@@ -35,4 +35,8 @@ public sealed record LaunchOptions
     /// <summary>How messages name where <see cref="Level"/> came from: the option, or the recording it was read from.</summary>
     public string LevelOrigin { get; init; } = "--level";
     public bool Help { get; init; }
+    /// <summary>Print the version and exit (<c>--version</c>).</summary>
+    public bool Version { get; init; }
+    /// <summary>Debug lines in the log too (<c>--verbose</c>).</summary>
+    public bool Verbose { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Workshop.Platform.Localisation;
 
 namespace Workshop;
 
@@ -17,7 +18,8 @@ public static class LaunchOptionsParser
                              (without it the game starts on the main menu)
           --data-dir DIR     where the preference store and the log live
                              (default: $XDG_DATA_HOME/prop-workshop/, else ~/.local/share/prop-workshop/)
-          --lang es|en       language at start (default: the system locale)
+          --lang CODE        language at start: any shipped language (es, en, fr, ...;
+                             default: the saved choice, else the system locale)
           --seed N           fixed seed for every random source: the same run twice is identical
           --headless         no window, no sound device; fixed time step
           --frames N         stop after N frames
@@ -40,11 +42,14 @@ public static class LaunchOptionsParser
                              of the game (with a warning: it may play differently)
           --soak N           the campaign bot plays N levels in a row and prints, per level,
                              what stays alive (objects, routines, timers, memory)
-          --help             this text
+          --verbose          debug lines in the log too
+          --version          print the version and exit
+          --help, -h         this text
 
         exit codes: 0 normal end (also after SIGTERM, SIGHUP or SIGINT), 1 bad content, 2 bad options,
                     3 no display, 4 a rule broken (monkey, replay), 5 a soak that grows,
                     6 the display was lost in play (progress, recording and event log closed first)
+                    7 a crash (a crash-<date>-<time>.txt report is written beside the log)
 
         """;
 
@@ -54,7 +59,7 @@ public static class LaunchOptionsParser
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
-            var arg = args[i];
+            var arg = args[i] == "-h" ? "--help" : args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
                 throw new LaunchOptionsException($"unexpected argument '{arg}' (see --help)");
             string option = arg;
@@ -72,8 +77,10 @@ public static class LaunchOptionsParser
                 case "--level": o = o with { Level = Int(option, Value(args, ref i, option, inline), min: 0) }; break;
                 case "--data-dir": o = o with { DataDirectory = Text(option, Value(args, ref i, option, inline)) }; break;
                 case "--lang":
+                    // Which codes exist is the content's to say; here only the shape of one.
                     var lang = Value(args, ref i, option, inline);
-                    if (lang is not ("es" or "en")) throw new LaunchOptionsException($"--lang expects es or en, got '{lang}'");
+                    if (!LocalisationService.IsLanguageCode(lang))
+                        throw new LaunchOptionsException($"--lang expects a language code such as es, en or fr, got '{lang}'");
                     o = o with { Language = lang };
                     break;
                 case "--seed": o = o with { Seed = Int(option, Value(args, ref i, option, inline), min: int.MinValue) }; break;
@@ -107,6 +114,8 @@ public static class LaunchOptionsParser
                 case "--force-replay": Flag(option, inline); o = o with { ForceReplay = true }; break;
                 case "--soak": o = o with { Soak = Int(option, Value(args, ref i, option, inline), min: 1) }; break;
                 case "--help": Flag(option, inline); o = o with { Help = true }; break;
+                case "--version": Flag(option, inline); o = o with { Version = true }; break;
+                case "--verbose": Flag(option, inline); o = o with { Verbose = true }; break;
                 default: throw new LaunchOptionsException($"unknown option '{option}' (see --help)");
             }
         }

@@ -16,7 +16,7 @@ namespace Workshop;
 /// "MainMenu" scene and runs frames until the run ends (the frame limit, the window closed,
 /// or SIGTERM, SIGHUP or SIGINT). Exit codes: 0 normal end, 1 bad content, 2 bad options,
 /// 3 no display for the window, 4 a monkey run or a replay broke one of the game's rules,
-/// 5 a soak run's live figures grew, 6 the display was lost while the window was open.
+/// 5 a soak run's live figures grew, 6 the display was lost while the window was open, 7 a crash (a report is written beside the log).
 /// </summary>
 public static class Program
 {
@@ -28,13 +28,48 @@ public static class Program
     public const int ExitRuleBroken = 4;
     /// <summary>The display went away while the window was open (the progress, the recording and the event log are closed first).</summary>
     public const int ExitDisplayLost = 6;
+    /// <summary>An exception escaped the game; a crash report names it (5 is the soak's growth, in SoakDriver).</summary>
+    public const int ExitCrash = 7;
 
     public const string FirstScene = "MainMenu";
 
     // The run's signal watch, seen by the frame loops (one run at a time per process).
     static ExitSignals? _signals;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    // The run in progress, for a fault on a thread of its own that no catch of the run can see.
+    static (Engine Engine, IReadOnlyList<string> Args, string? DataDirectory)? _running;
+
+    public static int Main(string[] args)
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => CrashedElsewhere(e.ExceptionObject as Exception);
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>
+    /// An exception on a thread of its own ends the process whatever is done here; what can be
+    /// done is what a crash in the frame loop does: the report, the saves, the event log.
+    /// </summary>
+    static void CrashedElsewhere(Exception? fault)
+    {
+        if (_running is not { } run || fault is null) return;
+        Environment.Exit(Crashed(fault, run.Engine, run.Args, run.DataDirectory, Console.Error));
+    }
+
+    /// <summary>The crash report, the one line naming it, and the saves and event log on disk.</summary>
+    static int Crashed(Exception fault, Engine engine, IReadOnlyList<string> args, string? dataDirectory, TextWriter stderr)
+    {
+        // The log file shows the cause too, as a plain line so the terminal gets the one line below.
+        engine.Log.Write($"crash: {fault.GetType().Name}: {fault.Message}");
+        try { engine.Preferences.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { engine.Log.Write("crash: the saves could not be written: " + e.Message); }
+        try { GameEventLog.For(engine)?.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { engine.Log.Write("crash: the event log could not be written: " + e.Message); }
+        var report = CrashReport.Write(fault, engine, args, dataDirectory, DateTime.Now, out var problem);
+        stderr.WriteLine(report is not null
+            ? $"error: the game crashed ({fault.GetType().Name}: {fault.Message}); report written to {report}"
+            : $"error: the game crashed ({fault.GetType().Name}: {fault.Message}); no report could be written ({problem}): {fault}");
+        return ExitCrash;
+    }
 
     /// <param name="contentRoot">The content folder; null finds it beside the executable or above the current directory.</param>
     /// <param name="environment">Reads an environment variable; null reads the process's own.</param>
@@ -57,6 +92,11 @@ public static class Program
             stdout.Write(LaunchOptionsParser.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine("Prop Workshop " + BuildVersion.Text);
+            return ExitOk;
+        }
 
         contentRoot ??= DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
         if (contentRoot is null)
@@ -66,7 +106,9 @@ public static class Program
         }
 
         // Before any file is opened: an output that is one of the game's own files would be emptied by its opening.
-        if (OwnFiles.Clash(options, DataPaths.DataDirectory(options.DataDirectory), contentRoot) is { } clash)
+        // Without a home to save in there are no saves or log of the game's own to clash with.
+        if (DataPaths.DataDirectory(options.DataDirectory, environment ?? Environment.GetEnvironmentVariable) is { } ownFiles
+            && OwnFiles.Clash(options, ownFiles, contentRoot) is { } clash)
         {
             stderr.WriteLine("error: " + clash);
             return ExitBadOptions;
@@ -104,7 +146,8 @@ public static class Program
         string? scratch = StressRun.ScratchDataDirectory(options, replay);
         try
         {
-            return RunEngine(options, replay, scratch ?? DataPaths.DataDirectory(options.DataDirectory), contentRoot, stdout, stderr, afterBoot);
+            var dataDirectory = scratch ?? DataPaths.DataDirectory(options.DataDirectory, environment ?? Environment.GetEnvironmentVariable);
+            return RunEngine(args, options, replay, dataDirectory, contentRoot, stdout, stderr, afterBoot);
         }
         finally
         {
@@ -112,17 +155,21 @@ public static class Program
         }
     }
 
-    static int RunEngine(LaunchOptions options, InputReplay? replay, string dataDirectory, string contentRoot,
+    /// <param name="dataDirectory">Null when there is no home to save in: the run keeps everything in memory.</param>
+    static int RunEngine(IReadOnlyList<string> args, LaunchOptions options, InputReplay? replay, string? dataDirectory, string contentRoot,
         TextWriter stdout, TextWriter stderr, Action<Engine>? afterBoot)
     {
-        string? startingSaves = StressRun.ReadSaves(dataDirectory);
+        string? startingSaves = dataDirectory is null ? null : StressRun.ReadSaves(dataDirectory);
         using var engine = new Engine(new EngineOptions
         {
             DataDirectory = dataDirectory,
             Seed = options.Seed,
             Headless = options.Headless,
             EchoLog = false,
+            VerboseLog = options.Verbose,
         });
+        if (dataDirectory is null)
+            engine.Log.Warn("HOME is not set or not an absolute folder (nor is XDG_DATA_HOME); this run plays without saving (--data-dir DIR saves there)");
         // The caller's error stream (stderr when run as a program) shows the warnings and
         // errors, including those of the engine's start (a damaged preference file, a second
         // copy); the plain diagnostic lines go to the log file only.
@@ -133,6 +180,7 @@ public static class Program
         // A signal sets flags only; the frame loop sees them and ends as a closed window does.
         using var signals = new ExitSignals(() => engine.QuitRequested = true);
         _signals = signals;
+        _running = (engine, args, dataDirectory);
         StressRun? stress = null;
         try
         {
@@ -183,10 +231,17 @@ public static class Program
             stderr.WriteLine("error: " + e.Message);
             return ExitBadOptions;
         }
+        catch (Exception e)
+        {
+            // Anything else that escaped the frames, a behaviour, the boot worker or a background
+            // task is a crash: a player started from an icon sees no terminal, so it leaves a file.
+            return Crashed(e, engine, args, dataDirectory, stderr);
+        }
         finally
         {
             DisplayLoss.Release();
             _signals = null;
+            _running = null;
             stress?.Dispose();
             GameWiring.AtExit(engine);
         }
@@ -273,7 +328,10 @@ public static class Program
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"content: {db.Names.Count()} assets from {db.Root}"));
 
         db.LoadLocalisation(engine.Localisation);
-        engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language));
+        // A replay's language is judged with the rest of the recording, once the content is known.
+        if (options.Language is { } asked && options.ReplayFile is null && !engine.Localisation.Languages.Contains(asked))
+            throw new LaunchOptionsException($"--lang {asked}: there is no such language (shipped: {string.Join(", ", engine.Localisation.Languages.Order(StringComparer.Ordinal))})");
+        engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language, engine.Localisation.Languages));
 
         StartupTimeline.Mark(engine.Log, "content checked, language set");
         GameWiring.RegisterServices(engine);
@@ -292,6 +350,7 @@ public static class Program
         long frames = 0;
         while (!IsFinished(engine, options, frames) && driver?.Finished(engine) != true)
         {
+            engine.BackgroundFaults.ThrowIfAny();
             if (driver is null) engine.Step();
             else if (DriveFrame(engine, driver, driver.BeforeFrame(engine, null)) is { } broken) return broken;
             GameEventLog.For(engine)?.FlushIfDue();
@@ -326,6 +385,7 @@ public static class Program
             {
                 // Asked before each frame: a count of 1 means the first frame is on screen.
                 if (frames == 1) AfterFirstFrame(engine);
+                engine.BackgroundFaults.ThrowIfAny();
                 GameEventLog.For(engine)?.FlushIfDue();
                 return broken is not null || IsFinished(engine, options, frames++) || driver?.Finished(engine) == true;
             });

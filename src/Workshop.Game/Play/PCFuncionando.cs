@@ -43,7 +43,7 @@ public sealed class PCFuncionando : Behaviour
         var m = Mats_Funcionamiento[currentMaterial];
         if (_renderer is not null && m is not null) _renderer.Material = m;
         currentMaterial++;
-        Engine.Log.Write(IndexText(currentMaterial));
+        Engine.Log.Debug(IndexText(currentMaterial));
     }
 
     // The step runs several times a second for as long as the menu shows: its log line is not built each time.

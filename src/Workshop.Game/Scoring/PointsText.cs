@@ -14,6 +14,9 @@ public sealed class PointsText : Behaviour
     /// <summary>When set, the level's maximum score follows the points ("340 / 500").</summary>
     public bool withMaximum;
 
+    /// <summary>The pattern of the points with the maximum ("{0} / {1}": the points, the level's maximum).</summary>
+    public const string OfMaximumPattern = "PATTERN_POINTS_OF";
+
     [Resolved] readonly LevelSession _session = null!;
     [Resolved] readonly ScoreController _score = null!;
 
@@ -24,7 +27,8 @@ public sealed class PointsText : Behaviour
         float points = _score.scoreNumber;
         var level = _session.Level;
         string text = MathF.Floor(points).ToString(CultureInfo.InvariantCulture);
-        if (withMaximum && level is not null) text += " / " + level.MaxScore.ToString(CultureInfo.InvariantCulture);
+        if (withMaximum && level is not null)
+            text = Engine.Localisation.Format(OfMaximumPattern, "{0} / {1}", text, level.MaxScore.ToString(CultureInfo.InvariantCulture));
         label.Text = text;
     }
 }

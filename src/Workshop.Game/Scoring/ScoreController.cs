@@ -98,6 +98,9 @@ public sealed class ScoreController : Behaviour
         return whole == score && whole >= 0 && whole < _countTexts.Length ? _countTexts[whole] : Format(score, winCount);
     }
 
+    /// <summary>The pattern of the count ("{0}: {1}/{2}": the label, the deliveries, the deliveries that win).</summary>
+    public const string CountPattern = "PATTERN_SCORE";
+
     string Format(float value, int winCount) =>
-        text + ": " + value.ToString(CultureInfo.InvariantCulture) + "/" + winCount.ToString(CultureInfo.InvariantCulture);
+        Engine.Localisation.Format(CountPattern, "{0}: {1}/{2}", text, value.ToString(CultureInfo.InvariantCulture), winCount.ToString(CultureInfo.InvariantCulture));
 }

@@ -15,6 +15,8 @@ namespace Workshop.Game.Ui;
 public sealed class LevelLoaderButton : Behaviour
 {
     public const string TutorialCaption = "Tutorial";
+    /// <summary>The tutorial's caption in the selected language, and the pattern of every other level's ("{0} {1}": the word, the number).</summary>
+    public const string TutorialKey = "MENU_TUTORIAL", CaptionPattern = "PATTERN_LEVEL";
 
     public Level? level;
     public SceneObject? Stars;
@@ -125,11 +127,12 @@ public sealed class LevelLoaderButton : Behaviour
         if (_caption is null || level is null) return;
         if (level.levelID == 0)
         {
-            _caption.Text = TutorialCaption;
+            _caption.Text = Engine.Localisation.HasKey(TutorialKey) ? Engine.Localisation.Get(TutorialKey) : TutorialCaption;
             return;
         }
         string word = _captionKey is { Key.Length: > 0 } ? Engine.Localisation.Get(_captionKey.Key) : _baseText ?? "";
-        _caption.Text = word + " " + level.levelID.ToString(CultureInfo.InvariantCulture);
+        // Each language orders the word and the number its own way.
+        _caption.Text = Engine.Localisation.Format(CaptionPattern, "{0} {1}", word, level.levelID.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Registered on the button's click: starts this button's level behind the loading screen.</summary>

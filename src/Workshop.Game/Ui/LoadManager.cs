@@ -131,9 +131,13 @@ public sealed class LoadManager : Behaviour
         int percent = (int)MathF.Ceiling(progress * 100f);
         if (percent == _shownPercent && ReferenceEquals(percentLoadedText.Text, _shownPercentText)) return;
         _shownPercent = percent;
-        _shownPercentText = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        // French writes "42 %": each language places the sign its own way.
+        _shownPercentText = Engine.Localisation.Format(PercentPattern, "{0}%", percent.ToString(CultureInfo.InvariantCulture));
         percentLoadedText.Text = _shownPercentText;
     }
+
+    /// <summary>The pattern of the loading percentage ("{0}%": the number).</summary>
+    public const string PercentPattern = "PATTERN_PERCENT";
 
     int _shownPercent = -1;
     string? _shownPercentText;

@@ -27,18 +27,16 @@ public sealed class UIMainMenu : Behaviour
         else if (language == LanguageEnglish) SelectEnglish();
     }
 
-    public void SelectSpanish()
-    {
-        Engine.Localisation.SetLanguage(LanguageSpanish);
-        Mark(Spanish, selected: true);
-        Mark(English, selected: false);
-    }
+    public void SelectSpanish() => SelectLanguage(LanguageSpanish);
 
-    public void SelectEnglish()
+    public void SelectEnglish() => SelectLanguage(LanguageEnglish);
+
+    /// <summary>No caller in code: bound to the buttons <see cref="LanguageButtons"/> makes for the other shipped languages.</summary>
+    public void SelectLanguage(string language)
     {
-        Engine.Localisation.SetLanguage(LanguageEnglish);
-        Mark(Spanish, selected: false);
-        Mark(English, selected: true);
+        Engine.Localisation.SetLanguage(language);
+        Mark(Spanish, selected: Engine.Localisation.Language == LanguageSpanish);
+        Mark(English, selected: Engine.Localisation.Language == LanguageEnglish);
     }
 
     // The language in use cannot be pressed again; its tick says which one it is, since a

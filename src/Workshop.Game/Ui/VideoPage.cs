@@ -35,7 +35,7 @@ public sealed class VideoPage : Behaviour
     {
         player.Prepare();
         while (!player.IsPrepared) yield return null;
-        Engine.Log.Write("Add video");
+        Engine.Log.Debug("Add video");
         CompletedVideos.Add(player);
         player.Pause();
     }

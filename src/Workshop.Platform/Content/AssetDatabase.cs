@@ -25,6 +25,7 @@ public sealed class AssetDatabase : ISceneSource
     public const string MaterialsFolder = "Materials/";
     public const string SpritesFolder = "Sprites/";
     public const string LocalisationFolder = "Localisation/";
+    public const string FontsFolder = "Fonts/";
 
     readonly SortedDictionary<string, string> _files = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
@@ -42,8 +43,9 @@ public sealed class AssetDatabase : ISceneSource
         foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
-            // Hidden files (editor swap files, .gitkeep) and notes for designers are not assets.
-            if (rel.Split('/').Any(static p => p.StartsWith('.')) || rel.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) continue;
+            // Hidden files (editor swap files, .gitkeep), notes for designers and licences are not assets.
+            if (rel.Split('/').Any(static p => p.StartsWith('.')) || rel.EndsWith(".md", StringComparison.OrdinalIgnoreCase)
+                || rel.EndsWith(".txt", StringComparison.OrdinalIgnoreCase)) continue;
             var name = AssetNames.FromFile(Root, file);
             if (_files.TryGetValue(name, out var other))
                 throw new ContentException($"{Display(file)} and {Display(other)} share the asset name '{name}'");
@@ -56,6 +58,7 @@ public sealed class AssetDatabase : ISceneSource
         RegisterDataAsset<Material>(MaterialsFolder);
         RegisterLoader(SpritesFolder, "svg", LoadSprite);
         RegisterLoader(LocalisationFolder, "json", LoadLocalisationTable);
+        RegisterLoader(FontsFolder, "ttf", LoadFont);
     }
 
     /// <summary>Full path of the content folder.</summary>
@@ -224,9 +227,11 @@ public sealed class AssetDatabase : ISceneSource
     }
 
     /// <summary>Adds every table of content/Localisation to <paramref name="service"/> (the file name is the language).</summary>
+    /// <exception cref="ContentException">A composed text of some language does not use the places of the English one.</exception>
     public void LoadLocalisation(LocalisationService service)
     {
         foreach (var table in LoadAll<LocalisationTable>(LocalisationFolder)) service.AddTable(table.Language, table.Texts);
+        service.CheckAgainstFallback(language => Display(_files[LocalisationFolder + language]));
     }
 
     // ---------------------------------------------------------------- scenes
@@ -273,6 +278,16 @@ public sealed class AssetDatabase : ISceneSource
         s = s.Trim();
         if (s.EndsWith("px", StringComparison.Ordinal)) s = s[..^2];
         return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
+    /// <summary>A TrueType file is drawn by the window backend; here it is only checked to be one, so a bad copy fails at load.</summary>
+    static object LoadFont(AssetLoadContext c)
+    {
+        Span<byte> head = stackalloc byte[4];
+        using (var f = File.OpenRead(c.FilePath))
+            if (f.ReadAtLeast(head, 4, throwOnEndOfStream: false) < 4 || !(head.SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || head.SequenceEqual("true"u8)))
+                throw c.Error(null, null, "not a TrueType font file");
+        return new FontFile(c.FilePath) { AssetName = c.Name };
     }
 
     static object LoadLocalisationTable(AssetLoadContext c)

@@ -36,7 +36,11 @@ public sealed class Log : IDisposable
     public static bool IsProblem(string line) =>
         line.StartsWith("warning:", StringComparison.Ordinal) || line.StartsWith("error:", StringComparison.Ordinal);
 
-    /// <summary>Starts the log file at <paramref name="path"/>, with the lines written so far at its head.</summary>
+    /// <summary>
+    /// Starts the log file at <paramref name="path"/>, with the lines written so far at its head.
+    /// The previous run's log is kept as <c>path.1</c>: after a crash the player starts again,
+    /// and the log of the run that crashed must survive that start.
+    /// </summary>
     public void OpenFile(string path)
     {
         lock (_lines)
@@ -46,6 +50,7 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                KeepPrevious(path);
                 // Never through a link, and never into a FIFO or a device: either drops the file with one warning.
                 _file = new StreamWriter(Storage.SafeFile.OpenWrite(path, Storage.FileOpen.Truncate)) { AutoFlush = true };
                 foreach (var line in _lines) _file.WriteLine(line);
@@ -55,6 +60,16 @@ public sealed class Log : IDisposable
                 DropFile(e);
             }
         }
+    }
+
+    // Only a log that is a plain file with something in it moves aside: a link is not followed
+    // (its target is not ours to move), and devices and pipes report no size, so a log pointed
+    // at one (a test's full device) is written to, never renamed.
+    static void KeepPrevious(string path)
+    {
+        var old = new FileInfo(path);
+        if (!old.Exists || old.LinkTarget is not null || old.Length == 0) return;
+        File.Move(path, path + ".1", overwrite: true);
     }
 
     /// <summary>A plain line, exactly as given (the game's own log lines: "roto", "arreglado").</summary>
@@ -76,6 +91,19 @@ public sealed class Log : IDisposable
         }
         LineWritten?.Invoke(line);
         if (problem) ProblemWritten?.Invoke(line);
+    }
+
+    /// <summary>
+    /// Debug lines (a menu screen's every step, each clip made ready) are written only when
+    /// asked for: the log of an ordinary run stays readable, and a hot path that logs this way
+    /// pays one flag test.
+    /// </summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>A line kept only in a verbose run (<see cref="Verbose"/>).</summary>
+    public void Debug(string line)
+    {
+        if (Verbose) Write(line);
     }
 
     public void Info(string line) => Write(line);

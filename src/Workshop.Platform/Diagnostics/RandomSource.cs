@@ -11,11 +11,15 @@ public sealed class RandomSource
     public RandomSource(int? seed = null)
     {
         Seed = seed;
-        _seeds = seed is int s ? new Random(s) : new Random(Environment.TickCount ^ Guid.NewGuid().GetHashCode());
+        StartSeed = seed ?? Environment.TickCount ^ Guid.NewGuid().GetHashCode();
+        _seeds = new Random(StartSeed);
     }
 
     /// <summary>The fixed seed, or null when seeded from the clock.</summary>
     public int? Seed { get; }
+
+    /// <summary>The seed the run's sequence started from, fixed or drawn from the clock: a crash report names it.</summary>
+    public int StartSeed { get; }
 
     /// <summary>A new generator with a "time-dependent" seed.</summary>
     public Random NewGenerator() => new(_seeds.Next());

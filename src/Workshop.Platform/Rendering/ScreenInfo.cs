@@ -9,6 +9,8 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+    /// <summary>What the graphics driver calls itself (GL_RENDERER) once a window is open; null headless.</summary>
+    public string? GraphicsRenderer { get; set; }
 
     /// <summary>
     /// A size asked for by the game or a tool; a window applies it and clears it, and without a

@@ -9,7 +9,7 @@ public sealed class PCFuncionandoTests : IDisposable
 {
     // Frames of 0.03 s: no step time (0.1 s, 0.25 s, 0.4 s, …) falls on a frame boundary.
     const float Dt = 0.03f;
-    readonly Engine _e = new(new EngineOptions { EchoLog = false, FixedFrameTime = Dt });
+    readonly Engine _e = new(new EngineOptions { EchoLog = false, FixedFrameTime = Dt, VerboseLog = true });
     static readonly Material Start = new() { AssetName = "Start" };
 
     public void Dispose() => _e.Dispose();

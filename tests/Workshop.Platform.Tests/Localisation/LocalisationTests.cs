@@ -1,5 +1,6 @@
 using System.Globalization;
 using Workshop.Platform.Content;
+using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Localisation;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Tests.Support;
@@ -69,9 +70,86 @@ public class LocalisationTests
     [InlineData("en-GB", "en")]
     [InlineData("fr-FR", "en")]
     [InlineData("", "en")]
-    public void The_first_language_is_Spanish_for_a_Spanish_locale_else_English(string culture, string expected)
+    public void Without_other_languages_the_first_is_Spanish_for_a_Spanish_locale_else_English(string culture, string expected)
     {
         Assert.Equal(expected, LocalisationService.LanguageFromCulture(CultureInfo.GetCultureInfo(culture)));
+    }
+
+    [Theory]
+    [InlineData("fr_FR.UTF-8", "fr")]
+    [InlineData("fr_CA.UTF-8@euro", "fr")]
+    [InlineData("pt_BR.UTF-8", "pt-br")]
+    [InlineData("pt_PT", "pt")]
+    [InlineData("de_DE.UTF-8", "en")]
+    [InlineData("es", "es")]
+    public void The_system_locale_picks_any_shipped_language_region_first(string locale, string expected)
+    {
+        Assert.Equal(expected, LocalisationService.FromLocaleName(locale, ["en", "es", "fr", "pt", "pt-br"]));
+    }
+
+    static LocalisationService Service(Log log, params (string Language, string Json)[] files)
+    {
+        using var content = new ContentFolder();
+        foreach (var (language, json) in files) content.Write($"Localisation/{language}.json", json);
+        var service = new LocalisationService(log);
+        content.Open().LoadLocalisation(service);
+        return service;
+    }
+
+    [Fact]
+    public void Every_file_of_the_folder_is_a_language_offered_in_its_own_name()
+    {
+        var log = new Log { EchoToStderr = false };
+        var service = Service(log,
+            ("en", """{ "LANGUAGE_NAME": "English", "MENU_PLAY": "Play" }"""),
+            ("fr", """{ "LANGUAGE_NAME": "Français", "MENU_PLAY": "Jouer" }"""),
+            ("pl", """{ "LANGUAGE_NAME": "Polski", "MENU_PLAY": "Graj" }"""));
+
+        Assert.Equal(["en", "fr", "pl"], service.Languages.Order(StringComparer.Ordinal));
+        Assert.Equal(["English", "Français", "Polski"], service.Languages.Order(StringComparer.Ordinal).Select(service.NameOf));
+        service.SetLanguage("pl");
+        Assert.Equal("Graj", service.Get("MENU_PLAY"));
+        Assert.DoesNotContain(log.Lines, Log.IsProblem);
+    }
+
+    [Fact]
+    public void A_key_a_language_lacks_warns_at_load_naming_the_file_and_the_key_and_shows_the_English_text()
+    {
+        var log = new Log { EchoToStderr = false };
+        var service = Service(log,
+            ("en", """{ "MENU_PLAY": "Play", "MENU_QUIT": "Quit", "MENU_BACK": "Back" }"""),
+            ("fr", """{ "MENU_PLAY": "Jouer" }"""));
+
+        Assert.Equal([
+            "warning: content/Localisation/fr.json has no text for 'MENU_BACK'; the English one is shown",
+            "warning: content/Localisation/fr.json has no text for 'MENU_QUIT'; the English one is shown",
+        ], log.Lines.Where(Log.IsProblem));
+        service.SetLanguage("fr");
+        Assert.Equal(("Jouer", "Quit"), (service.Get("MENU_PLAY"), service.Get("MENU_QUIT")));
+    }
+
+    [Theory]
+    [InlineData("{0} : {1}", "must use the places {0} {1} {2} as the English one does")]
+    [InlineData("{0} : {1}/{3}", "must use the places {0} {1} {2} as the English one does")]
+    [InlineData("{0} : {1}/{2", "must use the places {0} {1} {2} as the English one does")]
+    public void A_pattern_whose_places_differ_from_the_English_one_is_a_content_error_naming_file_and_key(string french, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => Service(new Log { EchoToStderr = false },
+            ("en", """{ "PATTERN_SCORE": "{0}: {1}/{2}" }"""),
+            ("fr", $$"""{ "PATTERN_SCORE": "{{french}}" }""")));
+        Assert.StartsWith("content/Localisation/fr.json: 'PATTERN_SCORE': ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_composed_text_follows_the_order_of_its_language_and_the_codes_own_pattern_without_one()
+    {
+        var service = new LocalisationService(new Log { EchoToStderr = false });
+        Assert.Equal("Level 3", service.Format("PATTERN_LEVEL", "{0} {1}", "Level", 3));
+        service.AddTable("en", new Dictionary<string, string> { ["PATTERN_LEVEL"] = "{0} {1}" });
+        service.AddTable("tr", new Dictionary<string, string> { ["PATTERN_LEVEL"] = "{1}. {0}" });
+        service.SetLanguage("tr");
+        Assert.Equal("3. Seviye", service.Format("PATTERN_LEVEL", "{0} {1}", "Seviye", 3));
     }
 
     [Fact]
@@ -89,14 +167,32 @@ public class LocalisationTests
         var db = new AssetDatabase(root);
         var es = db.Load<LocalisationTable>("Localisation/es");
         var en = db.Load<LocalisationTable>("Localisation/en");
+        var fr = db.Load<LocalisationTable>("Localisation/fr");
 
-        Assert.Equal(es.Texts.Keys.Order(StringComparer.Ordinal), en.Texts.Keys.Order(StringComparer.Ordinal));
-        foreach (var key in KeysTheGameNeeds)
+        foreach (var other in new[] { es, fr })
         {
-            Assert.False(string.IsNullOrWhiteSpace(es.Texts.GetValueOrDefault(key)), $"es lacks {key}");
-            Assert.False(string.IsNullOrWhiteSpace(en.Texts.GetValueOrDefault(key)), $"en lacks {key}");
+            Assert.Equal(en.Texts.Keys.Order(StringComparer.Ordinal), other.Texts.Keys.Order(StringComparer.Ordinal));
+            foreach (var key in KeysTheGameNeeds)
+                Assert.False(string.IsNullOrWhiteSpace(other.Texts.GetValueOrDefault(key)), $"{other.Language} lacks {key}");
         }
         Assert.Contains(es.Texts.Values, t => t.Contains('¿', StringComparison.Ordinal));
         Assert.Contains(es.Texts.Values, t => t.Contains('¡', StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void French_texts_keep_a_thin_space_before_the_high_punctuation_and_inside_the_quotes()
+    {
+        var root = Workshop.DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!;
+        var fr = new AssetDatabase(root).Load<LocalisationTable>("Localisation/fr");
+        const char Thin = '\u202F';
+        foreach (var (key, text) in fr.Texts)
+            for (int i = 0; i < text.Length; i++)
+            {
+                bool high = text[i] is ':' or '!' or '?' or ';' or '»' or '%';
+                // A question mark that is itself the quoted thing ("Bloc « ? »") has the quotes' spaces around it.
+                if (high && !(text[i] == '?' && i > 0 && text[i - 1] == Thin && i > 1 && text[i - 2] == '«'))
+                    Assert.True(i > 0 && text[i - 1] == Thin, $"{key}: no thin space before '{text[i]}' at {i} in \"{text}\"");
+                if (text[i] == '«') Assert.True(i + 1 < text.Length && text[i + 1] == Thin, $"{key}: no thin space after « in \"{text}\"");
+            }
     }
 }

@@ -1,3 +1,4 @@
+using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Tests.Support;
 
@@ -96,15 +97,67 @@ public sealed class BootTests : IDisposable
         Assert.Single(Directory.GetFiles(_data.Path, "preferences.json.damaged-*"));
     }
 
-    [Fact]
-    public void Help_prints_the_options_and_exits_0()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_options_and_exits_0(string option)
     {
-        var (code, output, err) = Run(ShippedContent(), "--help");
+        var (code, output, err) = Run(ShippedContent(), option);
         Assert.Equal((Program.ExitOk, ""), (code, err));
         Assert.Equal(LaunchOptionsParser.Usage, output);
         // A shell prompt after --help starts on a line of its own.
         Assert.EndsWith("\n", output, StringComparison.Ordinal);
         Assert.False(output.EndsWith("\n\n", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_screens_steps_and_the_clips_made_ready_are_logged_only_with_verbose(bool verbose)
+    {
+        string[] args = ["--headless", "--seconds", "8", "--data-dir", _data.Path, "--seed", "1"];
+        var (code, _, err) = Run(ShippedContent(), verbose ? [.. args, "--verbose"] : args);
+
+        Assert.True(code == Program.ExitOk, err);
+        var logged = File.ReadAllLines(Path.Combine(_data.Path, "workshop.log"));
+        Assert.Equal(verbose, logged.Contains("Add video"));
+        Assert.Equal(verbose, logged.Any(l => l.Length > 0 && l.All(char.IsAsciiDigit)));
+        Assert.Contains("scene MainMenu", logged);
+    }
+
+    [Fact]
+    public void A_language_the_content_does_not_ship_is_a_bad_option()
+    {
+        var (code, _, err) = Run(ShippedContent(), "--headless", "--frames", "1", "--data-dir", _data.Path, "--lang", "xx");
+        Assert.Equal(Program.ExitBadOptions, code);
+        Assert.StartsWith("error: --lang xx: there is no such language (shipped: en, es", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Version_prints_the_build_version_and_exits_0()
+    {
+        var (code, output, err) = Run(ShippedContent(), "--version");
+        Assert.Equal((Program.ExitOk, ""), (code, err));
+        Assert.Equal("Prop Workshop " + BuildVersion.Text + Environment.NewLine, output);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", BuildVersion.Text);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("home/ana")]
+    public void Without_an_absolute_home_the_game_plays_without_saving_after_one_warning(string? home)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string? Environment(string name) => name == "HOME" ? home : null;
+
+        int code = Program.Run(["--headless", "--seconds", "1", "--autoplay"], stdout, stderr, ShippedContent(), Environment);
+
+        Assert.Equal(Program.ExitOk, code);
+        var line = Assert.Single(stderr.ToString().Split(System.Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("warning: HOME is not set or not an absolute folder", line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(System.Environment.CurrentDirectory, "home")));
     }
 
     [Fact]

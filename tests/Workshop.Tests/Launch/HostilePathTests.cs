@@ -136,7 +136,7 @@ public sealed class HostilePathTests : IDisposable
     // A replay whose header was changed by hand, or made on other content.
     [Theory]
     [InlineData("level 99", "error: --replay {0}: the recording's level 99: there is no such level")]
-    [InlineData("language xx", "error: --replay {0}: the recording's language 'xx' is not one of this game's (en, es)")]
+    [InlineData("language xx", "error: --replay {0}: the recording's language 'xx' is not one of this game's (en, es, fr)")]
     [InlineData("other content", "error: --replay {0}: the recording was made on other content")]
     [InlineData("another version", "error: --replay {0}: the recording was made by version 0.9.0+abc of the game")]
     [InlineData("no content digest", "error: --replay {0}: the recording was made on other content (its digest none")]

@@ -19,6 +19,16 @@ public class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("fr")]
+    [InlineData("pl")]
+    [InlineData("pt-br")]
+    [InlineData("fil")]
+    public void Any_language_code_is_taken_and_left_for_the_content_to_judge(string code)
+    {
+        Assert.Equal(code, LaunchOptionsParser.Parse(["--lang", code]).Language);
+    }
+
+    [Theory]
     [InlineData(AutoplayMode.Play, "--autoplay")]
     [InlineData(AutoplayMode.Play, "--autoplay", "--headless")]
     [InlineData(AutoplayMode.Idle, "--autoplay", "idle")]
@@ -40,7 +50,9 @@ public class LaunchOptionsTests
     [InlineData("--seconds expects a number of seconds (0 or more), got 'soon'", "--seconds", "soon")]
     [InlineData("--seconds expects a number of seconds (0 or more), got '-2'", "--seconds", "-2")]
     [InlineData("--seconds expects a number of seconds (0 or more), got 'NaN'", "--seconds", "NaN")]
-    [InlineData("--lang expects es or en, got 'fr'", "--lang", "fr")]
+    [InlineData("--lang expects a language code such as es, en or fr, got 'French'", "--lang", "French")]
+    [InlineData("--lang expects a language code such as es, en or fr, got '../en'", "--lang", "../en")]
+    [InlineData("--version takes no value", "--version=2")]
     [InlineData("--autoplay takes no value or 'idle', got 'hard'", "--autoplay", "hard")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir=")]
@@ -60,7 +72,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--level N", "--data-dir DIR", "--lang es|en", "--seed N", "--headless", "--frames N", "--seconds S", "--autoplay [idle]", "--events FILE", "--screenshot FILE", "--monkey", "--record FILE", "--replay FILE", "--soak N", "--help" })
+        foreach (var option in new[] { "--level N", "--data-dir DIR", "--lang CODE", "--seed N", "--headless", "--frames N", "--seconds S", "--autoplay [idle]", "--events FILE", "--screenshot FILE", "--monkey", "--record FILE", "--replay FILE", "--soak N", "--verbose", "--version", "--help, -h" })
             Assert.Contains(option, LaunchOptionsParser.Usage, StringComparison.Ordinal);
     }
 
@@ -70,9 +82,15 @@ public class LaunchOptionsTests
     [InlineData(null, "", "/home/ana/.local/share/prop-workshop")]
     [InlineData(null, null, "/home/ana/.local/share/prop-workshop")]
     [InlineData(null, "relative/xdg", "/home/ana/.local/share/prop-workshop")]
-    public void The_data_directory_follows_the_option_then_XDG_DATA_HOME_then_the_home_folder(string? given, string? xdg, string expected)
+    [InlineData(null, "/xdg", "/xdg/prop-workshop", null)]
+    [InlineData(null, null, null, null)]
+    [InlineData(null, null, null, "")]
+    [InlineData(null, "relative/xdg", null, "ana")]
+    [InlineData("/given", null, "/given", "ana")]
+    public void The_data_directory_follows_the_option_then_XDG_DATA_HOME_then_the_home_folder(string? given, string? xdg, string? expected,
+        string? home = "/home/ana")
     {
-        var dir = DataPaths.DataDirectory(given, name => name == "XDG_DATA_HOME" ? xdg : null, "/home/ana");
+        var dir = DataPaths.DataDirectory(given, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
         Assert.Equal(expected, dir);
     }
 }
