@@ -244,15 +244,17 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
     WorkerTurn _endTurn;
     float _endSpent, _endLimit;
 
+    // The stages of the end: the first step sets the turn up, the next ones turn.
+    const int FaceCamera = 0, Turning = 1;
+
     // The steps of the end as one body: the turn of RotateTo is stepped inside it, as the
     // iterator this replaces stepped that routine by hand.
     bool EndStep(SteppedRoutine run)
     {
-        const int Turning = 1;
         var o = SceneObject;
         switch (run.Stage)
         {
-            case 0:
+            case FaceCamera:
                 endGame = true;
                 StopAction();
                 var cam = FindMainCamera();

@@ -114,12 +114,15 @@ public class TubeBehaviour : Interactuable
         return _repair.Begin();
     }
 
+    // The repair's stages: the bar turns red once, then fills until the tube opens again.
+    const int ShowBroken = 0, CountDown = 1;
+
     bool RepairStep(SteppedRoutine run)
     {
-        if (run.Stage == 0)
+        if (run.Stage == ShowBroken)
         {
             if (progress is not null) progress.Color = Color.Red;
-            run.Stage = 1;
+            run.Stage = CountDown;
         }
         if (currentBrokenTime < brokenTime)
         {
