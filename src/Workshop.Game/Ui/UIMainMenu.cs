@@ -48,7 +48,7 @@ public sealed class UIMainMenu : Behaviour
         language.SceneObject.Find("Check")?.SetActive(selected);
     }
 
-    /// <summary>Erases the saved progress, on disk and in the manager's memory.</summary>
+    /// <summary>Erases the saved progress, on disk and in the campaign's memory.</summary>
     public void ClearData()
     {
         var prefs = Engine.Preferences;
