@@ -22,6 +22,12 @@ internal sealed unsafe class InstanceBatch : IDisposable
 
     public void Clear() => Count = 0;
 
+    /// <summary>Room for <paramref name="instances"/> copies in one batch, made now rather than in play.</summary>
+    public void Reserve(int instances)
+    {
+        if (instances * FloatsPerInstance > _staging.Length) Array.Resize(ref _staging, instances * 2 * FloatsPerInstance);
+    }
+
     /// <summary>Adds one copy; <paramref name="model"/> is the row-vector model matrix in GL space.</summary>
     public void Add(in Matrix4x4 model)
     {

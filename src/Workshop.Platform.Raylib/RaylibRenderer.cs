@@ -50,6 +50,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <inheritdoc />
     public bool Preparing => _preparer.Pending;
     public int UiWidgets => _ui.Widgets;
+    /// <summary>Draw calls of the last frame's interface (canvases and overlay).</summary>
+    public int UiDrawCalls => _ui.DrawCalls;
     public bool ShadowsDrawn => _scene.ShadowsDrawn;
     public int LightsUsed => _scene.LightsUsed;
     public int ShaderSwitches => _scene.ShaderSwitches;

@@ -21,6 +21,8 @@ internal sealed class ScenePreparer
     readonly MaterialTextures _textures;
     readonly SceneRenderer _scene;
     readonly List<MeshRenderer> _found = new();
+    readonly List<Light> _foundLights = new();
+    readonly HashSet<Material> _materials = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     readonly Queue<string> _pending = new();
     string? _sceneName;
@@ -80,14 +82,21 @@ internal sealed class ScenePreparer
         _found.Clear();
         engine.FindObjectsOfType(_found, includeInactive: true);
         _anyRenderer |= _found.Count > 0;
+        _materials.Clear();
         for (int i = 0; i < _found.Count; i++)
         {
             var m = _found[i].Material;
             if (m is null) continue;
+            _materials.Add(m);
             Want(m.Texture);
             Want(m.NormalMap);
         }
+        engine.FindObjectsOfType(_foundLights, includeInactive: true);
+        // The default material counts as one more.
+        _scene.Reserve(_found.Count, _materials.Count + 1, _foundLights.Count);
         _found.Clear();
+        _foundLights.Clear();
+        _materials.Clear();
     }
 
     void Want(string? assetName)

@@ -55,6 +55,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Material value uploads in the last frame's mesh pass.</summary>
     public int MaterialSwitches { get; private set; }
 
+    /// <summary>
+    /// Sizes the frame's buffers for a scene of <paramref name="renderers"/> mesh renderers with
+    /// <paramref name="materials"/> materials and <paramref name="lights"/> lights, every one
+    /// of them counted whether switched on or not, so play never grows them.
+    /// </summary>
+    public void Reserve(int renderers, int materials, int lights)
+    {
+        _list.Reserve(renderers, materials);
+        _batch.Reserve(renderers);
+        _lights.Reserve(lights);
+    }
+
     /// <summary>Compiles one shader variant ahead of its first use.</summary>
     public void PrepareShader(int variant) => _shaders.Get(variant);
 

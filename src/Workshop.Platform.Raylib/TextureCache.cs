@@ -23,8 +23,9 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly Dictionary<SpriteKey, Entry> _sprites = new();
     readonly Dictionary<RoundKey, Entry> _rounds = new();
     readonly Dictionary<ITexture, Entry> _dynamic = new(ReferenceEqualityComparer.Instance);
-    readonly List<SpriteKey> _spriteScratch = new();
-    readonly List<RoundKey> _roundScratch = new();
+    // Eviction lists made once, with room for a whole level's pictures going at once.
+    readonly List<SpriteKey> _spriteScratch = new(512);
+    readonly List<RoundKey> _roundScratch = new(256);
     readonly ISvgRasteriser? _svg;
     readonly Log _log;
     byte[] _pixels = new byte[64 * 64 * 4];

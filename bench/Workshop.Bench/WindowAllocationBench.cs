@@ -1,0 +1,94 @@
+using System.Globalization;
+using Workshop.Game.Flow;
+using Workshop.Platform;
+using Workshop.Platform.Raylib;
+
+namespace Workshop.Bench;
+
+/// <summary>
+/// Whole levels 1 and 8 played by the bot in a window at the Low preset, from the first frame
+/// of play to a second after the level ends (so the frames with spawns, ovens, scores, the
+/// end and the save are all in), with the bytes the main thread allocates in each whole
+/// frame of the window's loop: the game's step, the drawing and the host's own work. Frames
+/// are stepped with a fixed game time, so a level lasts the same number of frames whatever
+/// the machine's speed; --quick steps 0.05 s a frame (a level in a third of the frames, the
+/// same events), the full run 1/60 s as a player's monitor does.
+/// Needs a display (xvfb-run -s "-screen 0 1280x720x24 -noreset").
+/// </summary>
+public sealed class WindowAllocationBench : IBenchmark
+{
+    public string Name => "window-alloc";
+
+    public void Run(TextWriter output)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Rows.Skipped(output, "window-alloc", "no DISPLAY (run under xvfb-run)");
+            return;
+        }
+        var content = LevelBoot.Content;
+        if (content is null)
+        {
+            Rows.Skipped(output, "window-alloc", "no content folder found");
+            return;
+        }
+        float step = (float)BenchSettings.Pick(1 / 60.0, 0.05);
+        // BENCH_ALLOC_TRACE=1 lists the frames that allocated (frame number: bytes), to find what did.
+        foreach (int wanted in new[] { 1, 8 })
+        {
+            int level = LevelBoot.Available(content, wanted);
+            var r = Measure(content, level, step);
+            string name = $"window level {level} whole level allocated";
+            string trace = Environment.GetEnvironmentVariable("BENCH_ALLOC_TRACE") == "1" ? "; frames: " + r.Trace : "";
+            Rows.Write(output, name, r.Frames == 0 ? double.NaN : r.Bytes / (double)r.Frames, "B/frame",
+                string.Create(CultureInfo.InvariantCulture,
+                    $"{r.Frames} frames of {step * 1000:0.0} ms game time, {r.Allocating} of them allocated, the largest {r.Largest:N0} B{(r.Ended ? "" : ", BUT THE LEVEL DID NOT END")}; Low preset; goal 0{trace}"));
+        }
+    }
+
+    sealed record Result(long Bytes, int Frames, int Allocating, long Largest, bool Ended, string Trace);
+
+    static Result Measure(string content, int level, float step)
+    {
+        var options = LaunchOptionsParser.Parse(["--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--autoplay", "--quality", "low"]);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false });
+        Workshop.Program.Boot(engine, options, content);
+        engine.Quality.SetLevel(0);
+        var gm = GameManager.For(engine);
+        long bytes = 0, largest = 0, before = 0;
+        int frames = 0, allocating = 0, after = 0;
+        bool started = false, ended = false;
+        var trace = new System.Text.StringBuilder();
+        RaylibHost.Run(engine, new WindowOptions
+        {
+            VSync = false,
+            Msaa = false,
+            IgnoreSavedPlacement = true,
+            ContentRoot = content,
+            BeforeFrame = _ => step,
+        }, () =>
+        {
+            // Asked before each frame: what the thread allocated since the last call is one whole frame's.
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (started)
+            {
+                long b = now - before;
+                frames++;
+                bytes += b;
+                if (b > 0)
+                {
+                    allocating++;
+                    largest = Math.Max(largest, b);
+                    if (trace.Length < 4000) trace.Append(CultureInfo.InvariantCulture, $"{engine.Time.FrameCount}:{b} ");
+                }
+            }
+            if (!started && gm.playing) started = true;
+            if (started && !gm.playing) ended = true;
+            // Read again, so the count of the frames above is not counted in the next frame.
+            before = GC.GetAllocatedBytesForCurrentThread();
+            return (ended && ++after > (int)(1f / step)) || engine.Time.FrameCount > 40_000;
+        });
+        GameWiring.AtExit(engine);
+        return new Result(bytes, frames, allocating, largest, ended, trace.ToString());
+    }
+}
