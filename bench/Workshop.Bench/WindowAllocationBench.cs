@@ -34,15 +34,20 @@ public sealed class WindowAllocationBench : IBenchmark
         }
         float step = (float)BenchSettings.Pick(1 / 60.0, 0.05);
         // BENCH_ALLOC_TRACE=1 lists the frames that allocated (frame number: bytes), to find what did.
+        bool traced = Environment.GetEnvironmentVariable("BENCH_ALLOC_TRACE") == "1";
         foreach (int wanted in new[] { 1, 8 })
         {
             int level = LevelBoot.Available(content, wanted);
+            // The first play of a level in a process also pays for what the runtime and the
+            // caches make once (types loaded, serialisers, pictures): it is counted apart, at
+            // large steps, and the row is the play after it, as every later play of a long game.
+            var first = Measure(content, level, 0.1f);
             var r = Measure(content, level, step);
             string name = $"window level {level} whole level allocated";
-            string trace = Environment.GetEnvironmentVariable("BENCH_ALLOC_TRACE") == "1" ? "; frames: " + r.Trace : "";
+            string trace = traced ? "; frames: " + r.Trace + "; first play: " + first.Trace : "";
             Rows.Write(output, name, r.Frames == 0 ? double.NaN : r.Bytes / (double)r.Frames, "B/frame",
                 string.Create(CultureInfo.InvariantCulture,
-                    $"{r.Frames} frames of {step * 1000:0.0} ms game time, {r.Allocating} of them allocated, the largest {r.Largest:N0} B{(r.Ended ? "" : ", BUT THE LEVEL DID NOT END")}; Low preset; goal 0{trace}"));
+                    $"second play in the process, {r.Frames} frames of {step * 1000:0.0} ms game time, {r.Allocating} of them allocated, the largest {r.Largest:N0} B{(r.Ended ? "" : ", BUT THE LEVEL DID NOT END")}; the first play {first.Bytes / (double)Math.Max(1, first.Frames):0.#} B/frame, {first.Allocating} frames; Low preset; goal 0{trace}"));
         }
     }
 

@@ -81,7 +81,7 @@ internal sealed class DrawList
             _transparentDist.Capacity = renderers * 2;
         }
         if (_materials.Length < materials) Array.Resize(ref _materials, materials * 2);
-        if (_materialIds.Count == 0 && _materials.Length > 32) _materialIds.EnsureCapacity(_materials.Length);
+        _materialIds.EnsureCapacity(_materials.Length);
     }
 
     public void Build(IReadOnlyList<MeshRenderer> renderers, in View view)

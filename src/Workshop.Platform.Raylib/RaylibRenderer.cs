@@ -35,8 +35,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _bold = FontFace.Load(BoldFont, engine.Log, fontFiles?.Bold);
         var materialTextures = new MaterialTextures(_textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
         _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
-        _preparer = new ScenePreparer(materialTextures, _scene);
         _ui = new UiPainter(_textures, _regular, _bold);
+        _preparer = new ScenePreparer(materialTextures, _scene, _ui, _textures);
         engine.Singletons.Set<ISvgRasteriser>(_svg);
     }
 

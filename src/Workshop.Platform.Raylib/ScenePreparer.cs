@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
 using Workshop.Platform.Rendering;
+using Workshop.Platform.Ui;
 
 namespace Workshop.Platform.Raylib;
 
@@ -9,8 +11,9 @@ namespace Workshop.Platform.Raylib;
 /// it, switched on or not (pooled props, panels shown later), is looked at once, and the
 /// textures its material names are rasterised and uploaded a few per frame within a time
 /// budget (drafts drawn meanwhile are replaced the same way), with one shader variant a
-/// frame. Play then finds them ready instead of
-/// stalling the frame in which a prop first appears.
+/// frame. So are the pictures of every interface image, shown or hidden (a results panel, a
+/// points plate, a warning icon), at the size the window will draw them. Play then finds them
+/// ready instead of stalling (and allocating in) the frame in which a prop or a panel first appears.
 /// </summary>
 internal sealed class ScenePreparer
 {
@@ -20,6 +23,11 @@ internal sealed class ScenePreparer
 
     readonly MaterialTextures _textures;
     readonly SceneRenderer _scene;
+    readonly UiPainter _ui;
+    readonly TextureCache _pictures;
+    readonly List<Image> _foundImages = new();
+    readonly HashSet<Image> _seenImages = new(ReferenceEqualityComparer.Instance);
+    readonly Queue<Image> _pendingImages = new();
     readonly List<MeshRenderer> _found = new();
     readonly List<Light> _foundLights = new();
     readonly HashSet<Material> _materials = new(ReferenceEqualityComparer.Instance);
@@ -33,14 +41,16 @@ internal sealed class ScenePreparer
     long _steps;
     bool _anyRenderer;
 
-    public ScenePreparer(MaterialTextures textures, SceneRenderer scene)
+    public ScenePreparer(MaterialTextures textures, SceneRenderer scene, UiPainter ui, TextureCache pictures)
     {
         _textures = textures;
         _scene = scene;
+        _ui = ui;
+        _pictures = pictures;
     }
 
     /// <summary>Work found but not done yet; the loading screen stays up while there is some.</summary>
-    public bool Pending => _pending.Count > 0 || _textures.UpgradesPending || (_shaderToBuild < Shaders.VariantCount && _anyRenderer);
+    public bool Pending => _pending.Count > 0 || _pendingImages.Count > 0 || _textures.UpgradesPending || (_shaderToBuild < Shaders.VariantCount && _anyRenderer);
 
     /// <summary>Looks for new work when the scene changed, then does some within <paramref name="budgetSeconds"/> (at least one item).</summary>
     public void Step(Engine engine, double budgetSeconds)
@@ -51,6 +61,13 @@ internal sealed class ScenePreparer
         if (!ReferenceEquals(scenes.ActiveSceneName, _sceneName) || scenes.RootObjects.Count != _rootCount
             || scenes.SurvivingRootObjects.Count != _survivorCount)
         {
+            if (!ReferenceEquals(scenes.ActiveSceneName, _sceneName))
+            {
+                // The pictures the last scene kept for itself may go; this one's are looked for afresh.
+                _pictures.NewScene();
+                _seenImages.Clear();
+                _pendingImages.Clear();
+            }
             _sceneName = scenes.ActiveSceneName;
             _rootCount = scenes.RootObjects.Count;
             _survivorCount = scenes.SurvivingRootObjects.Count;
@@ -72,6 +89,7 @@ internal sealed class ScenePreparer
         do
         {
             if (_pending.Count > 0) _textures.Prepare(_pending.Dequeue());
+            else if (_pendingImages.Count > 0) PrepareImage(engine, _pendingImages.Dequeue());
             else if (!_textures.UpgradeOne()) break;
         }
         while (Stopwatch.GetTimestamp() - start < budget);
@@ -91,12 +109,24 @@ internal sealed class ScenePreparer
             Want(m.Texture);
             Want(m.NormalMap);
         }
+        engine.FindObjectsOfType(_foundImages, includeInactive: true);
+        foreach (var image in _foundImages)
+            if ((image.Sprite is not null || image.CornerRadius > 0) && _seenImages.Add(image)) _pendingImages.Enqueue(image);
+        _foundImages.Clear();
         engine.FindObjectsOfType(_foundLights, includeInactive: true);
-        // The default material counts as one more.
-        _scene.Reserve(_found.Count, _materials.Count + 1, _foundLights.Count);
+        // Materials are made in play too (a prop's own copy when it is cooked), but a frame has
+        // no more of them than renderers, and one more for the default.
+        _scene.Reserve(_found.Count, Math.Max(_materials.Count, _found.Count) + 1, _foundLights.Count);
         _found.Clear();
         _foundLights.Clear();
         _materials.Clear();
+    }
+
+    void PrepareImage(Engine engine, Image image)
+    {
+        if (!image.SceneObject.Exists) return;
+        var screen = new Vector2(Math.Max(1, engine.Screen.Width), Math.Max(1, engine.Screen.Height));
+        if (UiSystem.PredictSize(image.SceneObject, screen, out var size, out float scale)) _ui.Prepare(image, size, scale);
     }
 
     void Want(string? assetName)

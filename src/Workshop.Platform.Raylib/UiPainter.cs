@@ -106,20 +106,7 @@ internal sealed class UiPainter
         Rectangle dst = rect;
         if (img.Sprite is { } sprite)
         {
-            if (img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
-            {
-                float aspect = sprite.Width / sprite.Height;
-                if (dst.Width / dst.Height > aspect)
-                {
-                    float w = dst.Height * aspect;
-                    dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y, w, dst.Height);
-                }
-                else
-                {
-                    float h = dst.Width / aspect;
-                    dst = new Rectangle(dst.X, dst.Y + (dst.Height - h) / 2, dst.Width, h);
-                }
-            }
+            dst = PictureRect(img, sprite, dst);
             tex = _textures.Sprite(sprite, dst.Width, dst.Height);
         }
         else if (img.CornerRadius > 0)
@@ -154,6 +141,37 @@ internal sealed class UiPainter
         }
         Rl.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
         Counted(tex.Id);
+    }
+
+    /// <summary>Where an image's sprite goes inside the image's rectangle: all of it, or centred at its own aspect.</summary>
+    internal static Rectangle PictureRect(Workshop.Platform.Ui.Image img, Sprite sprite, Rectangle dst)
+    {
+        if (!img.PreserveAspect || sprite.Width <= 0 || sprite.Height <= 0) return dst;
+        float aspect = sprite.Width / sprite.Height;
+        if (dst.Width / dst.Height > aspect)
+        {
+            float w = dst.Height * aspect;
+            return new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y, w, dst.Height);
+        }
+        float h = dst.Width / aspect;
+        return new Rectangle(dst.X, dst.Y + (dst.Height - h) / 2, dst.Width, h);
+    }
+
+    /// <summary>
+    /// Makes now the texture <paramref name="img"/> will draw in a rectangle of
+    /// <paramref name="size"/> window pixels, kept while the scene lasts, so the frame that
+    /// first shows it (a panel, a popup) rasterises nothing.
+    /// </summary>
+    internal void Prepare(Workshop.Platform.Ui.Image img, Vector2 size, float scale)
+    {
+        if (size.X <= 0.01f || size.Y <= 0.01f) return;
+        var rect = new Rectangle(0, 0, size.X, size.Y);
+        if (img.Sprite is { } sprite)
+        {
+            var dst = PictureRect(img, sprite, rect);
+            _textures.Sprite(sprite, dst.Width, dst.Height, pin: true);
+        }
+        else if (img.CornerRadius > 0) _textures.RoundedRect(size.X, size.Y, img.CornerRadius * scale, pin: true);
     }
 
     /// <summary>The filled part of a rectangle, in raylib space (y down), from the engine's fill geometry (y up).</summary>
