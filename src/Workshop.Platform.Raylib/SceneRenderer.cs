@@ -29,8 +29,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly ShadowPass _shadow;
     readonly ParticlePass _particles;
     readonly InstanceBatch _batch = new();
-    readonly int[] _batchLights = new int[Shaders.MaxLights];
-    int _batchLightCount, _batchDirectional;
+    // The lights a batch's copies use between them, as its light uniforms hold them, and one copy's slots into that list.
+    readonly int[] _palette = new int[Shaders.MaxLights];
+    readonly int[] _slots = new int[Shaders.MaxLights];
+    int _paletteCount;
     RMaterial _plain;
     long _frame;
 
@@ -188,8 +190,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Sorted draws <paramref name="from"/> to <paramref name="to"/> (one shader, material and
-    /// mesh) as instanced batches. Each object still gets the lights it would get alone: a
-    /// batch holds only neighbours whose light choice is the same, so the picture does not change.
+    /// mesh) as instanced batches. Each object still gets the lights it would get alone, named
+    /// per copy as slots into the batch's light uniforms, so the picture does not change; a
+    /// batch ends only when its copies use more lights between them than the uniforms hold.
     /// </summary>
     void DrawGroup(IReadOnlyList<MeshRenderer> renderers, int from, int to, in FrameState frame)
     {
@@ -211,44 +214,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ref readonly var mesh = ref _meshes[_list.MeshOf(first)];
         _gl.BindMesh(mesh);
         _batch.Clear();
+        _paletteCount = 0;
         for (int k = from; k < to; k++)
         {
             var r = renderers[_list.Opaque(k)];
             var o = r.SceneObject;
-            int n = _lights.Choose(o.Position, LightRadius(r), frame.MaxLights, out int directional);
+            int n = _lights.Choose(o.Position, LightRadius(r), frame.MaxLights, out _);
             if (n > LightsUsed) LightsUsed = n;
-            if (_batch.Count > 0 && !SameLights(n, directional))
-            {
-                FlushBatch(program, in mesh, frame.Shadows);
-            }
-            if (_batch.Count == 0) KeepLights(n, directional);
-            _batch.Add(RenderMath.ModelMatrix(o.LocalToWorld));
+            var chosen = _lights.Chosen(n);
+            if (_paletteCount + NewLights(chosen) > Shaders.MaxLights) FlushBatch(program, in mesh, frame.Shadows);
+            for (int j = 0; j < n; j++) _slots[j] = Slot(chosen[j]);
+            _batch.Add(RenderMath.ModelMatrix(o.LocalToWorld), _slots.AsSpan(0, n));
         }
         FlushBatch(program, in mesh, frame.Shadows);
     }
 
-    bool SameLights(int count, int directional)
+    int NewLights(ReadOnlySpan<int> chosen)
     {
-        if (count != _batchLightCount || directional != _batchDirectional) return false;
-        var chosen = _lights.Chosen(count);
-        for (int i = 0; i < count; i++) if (chosen[i] != _batchLights[i]) return false;
-        return true;
+        int fresh = 0;
+        foreach (int light in chosen)
+            if (Array.IndexOf(_palette, light, 0, _paletteCount) < 0) fresh++;
+        return fresh;
     }
 
-    void KeepLights(int count, int directional)
+    int Slot(int light)
     {
-        _lights.Chosen(count).CopyTo(_batchLights);
-        _batchLightCount = count;
-        _batchDirectional = directional;
+        int at = Array.IndexOf(_palette, light, 0, _paletteCount);
+        if (at >= 0) return at;
+        _palette[_paletteCount] = light;
+        return _paletteCount++;
     }
 
     void FlushBatch(LitProgram program, in Mesh mesh, bool shadows)
     {
         if (_batch.Count == 0) return;
-        program.SetLights(_batchLights.AsSpan(0, _batchLightCount), _batchDirectional, _lights.Positions, _lights.Colors, shadows ? _lights.ShadowLight : -1);
-        Triangles += _batch.Draw(mesh, program.InstanceLocation);
+        // The instanced variant tells directional from point lights by the light itself, so no count of the former is sent.
+        program.SetLights(_palette.AsSpan(0, _paletteCount), 0, _lights.Positions, _lights.Colors, shadows ? _lights.ShadowLight : -1);
+        Triangles += _batch.Draw(mesh, program.InstanceLocation, program.InstanceLightsLocation, program.InstanceLightsLocation2);
         DrawCalls++;
         _batch.Clear();
+        _paletteCount = 0;
     }
 
     /// <summary>Binds the program (its frame values sent once per frame), the material's values and its textures.</summary>
