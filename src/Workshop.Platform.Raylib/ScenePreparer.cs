@@ -33,7 +33,7 @@ internal sealed class ScenePreparer
     readonly HashSet<Material> _materials = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     readonly Queue<string> _pending = new();
-    string? _sceneName;
+    int _activations = -1;
     int _rootCount = -1;
     int _survivorCount = -1;
     int _settle;
@@ -58,17 +58,19 @@ internal sealed class ScenePreparer
         // The very first frame of the game only looks: it should be on screen as soon as it can.
         bool first = _steps++ == 0;
         var scenes = engine.Scenes;
-        if (!ReferenceEquals(scenes.ActiveSceneName, _sceneName) || scenes.RootObjects.Count != _rootCount
+        if (scenes.Activations != _activations || scenes.RootObjects.Count != _rootCount
             || scenes.SurvivingRootObjects.Count != _survivorCount)
         {
-            if (!ReferenceEquals(scenes.ActiveSceneName, _sceneName))
+            if (scenes.Activations != _activations)
             {
-                // The pictures the last scene kept for itself may go; this one's are looked for afresh.
+                // A scene loaded anew, under the same name or another: the pictures the last one
+                // kept for itself may go, and its images are let go of, or they would keep the
+                // whole scene they belong to alive.
                 _pictures.NewScene();
                 _seenImages.Clear();
                 _pendingImages.Clear();
             }
-            _sceneName = scenes.ActiveSceneName;
+            _activations = scenes.Activations;
             _rootCount = scenes.RootObjects.Count;
             _survivorCount = scenes.SurvivingRootObjects.Count;
             _settle = SettleFrames;

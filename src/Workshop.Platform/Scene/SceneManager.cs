@@ -24,6 +24,8 @@ public sealed class SceneManager
 
     /// <summary>Raised after a scene has activated and its creation hooks have run.</summary>
     public event Action<string>? SceneActivated;
+    /// <summary>Scenes activated so far: a scene loaded again under the same name still counts anew.</summary>
+    public int Activations { get; private set; }
 
     /// <summary>Starts replacing the running scene; progress shows from the next frame on.</summary>
     public SceneLoadOperation LoadSceneAsync(string name)
@@ -65,6 +67,7 @@ public sealed class SceneManager
         _pending = null;
         DestroyOldRoots();
         ActiveSceneName = op.SceneName;
+        Activations++;
         Cloner.CopyBehaviourFields(op.CloneMap);
         foreach (var root in op.Prepared) _engine.EnterScene(root, parent: null);
         op.Prepared.Clear();
