@@ -75,6 +75,16 @@ internal sealed unsafe class InstanceBatch : IDisposable
         return mesh.TriangleCount * Count;
     }
 
+    /// <summary>The copies' model matrices as they stand (a recording's copy, not for frames).</summary>
+    public System.Numerics.Matrix4x4[] Models()
+    {
+        var models = new System.Numerics.Matrix4x4[Count];
+        for (int i = 0; i < Count; i++)
+            fixed (float* src = &_staging[i * FloatsPerInstance])
+                models[i] = *(System.Numerics.Matrix4x4*)src;
+        return models;
+    }
+
     static void LightAttribute(int location, int firstFloat)
     {
         if (location < 0) return;

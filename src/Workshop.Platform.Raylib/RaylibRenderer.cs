@@ -68,6 +68,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether the last capture was written.</summary>
     public bool LastCaptureWritten { get; private set; }
 
+    /// <summary>Records the next frame's 3D calls into <paramref name="into"/> (the benchmark's floor program replays them).</summary>
+    internal void RecordNextFrame(FrameRecording into) => _scene.Recording = into;
+
     /// <summary>Writes the next drawn frame to <paramref name="path"/> as PNG.</summary>
     public void CaptureNextFrame(string path) => _capturePath = path;
 

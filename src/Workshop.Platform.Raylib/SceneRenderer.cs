@@ -33,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly int[] _palette = new int[Shaders.MaxLights];
     readonly int[] _slots = new int[Shaders.MaxLights];
     int _paletteCount;
+    int _batchRenderer;
     RMaterial _plain;
     long _frame;
 
@@ -69,6 +70,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lights.Reserve(lights);
     }
 
+    /// <summary>When set, the next frame's calls are written into it (then it is cleared): for the benchmark's floor.</summary>
+    public FrameRecording? Recording { get; set; }
+    FrameRecording? _recording;
+
     /// <summary>Compiles one shader variant ahead of its first use.</summary>
     public void PrepareShader(int variant) => _shaders.Get(variant);
 
@@ -104,7 +109,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowsDrawn = true;
         }
 
-        Rl.BeginMode3D(new Camera3D(RenderMath.Mirror(cam.Position), RenderMath.Mirror(cam.Position + cam.Forward), Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        var camera3D = new Camera3D(RenderMath.Mirror(cam.Position), RenderMath.Mirror(cam.Position + cam.Forward), Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
+        Rl.BeginMode3D(camera3D);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
@@ -115,6 +121,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RenderMath.Mirror(cam.Position),
             maxLights,
             shadows);
+        _recording = Recording;
+        Recording = null;
+        if (_recording is { } rec)
+        {
+            rec.Calls.Clear();
+            rec.Camera = camera3D;
+            rec.ViewProjGl = frame.ViewProj;
+            rec.Ambient = frame.Ambient;
+            rec.ViewPos = frame.ViewPos;
+            rec.LightKnown = false;
+        }
         _gl.Begin();
         // The shadow map is the same for every object of the frame.
         if (shadows) _gl.Bind(ShadowSlot, _shadow.TextureId);
@@ -139,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRenderer(renderers[index], index, in frame);
         }
         _gl.End();
+        _recording = null;
 
         var (pCalls, pTriangles) = _particles.Draw(world.Effects, cam);
         DrawCalls += pCalls;
@@ -182,6 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The normal matrix is the inverse transpose of the model matrix; in GL's column layout
         // that is the row-layout inverse as it stands.
         program.SetObject(Matrix4x4.Transpose(model), inverse);
+        if (_recording is not null) Record(mesh, [model], fm, n);
         _gl.BindMesh(mesh);
         Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         DrawCalls++;
@@ -213,6 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         UseProgram(program, fm, in frame);
         ref readonly var mesh = ref _meshes[_list.MeshOf(first)];
         _gl.BindMesh(mesh);
+        _batchRenderer = first;
         _batch.Clear();
         _paletteCount = 0;
         for (int k = from; k < to; k++)
@@ -227,6 +247,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _batch.Add(RenderMath.ModelMatrix(o.LocalToWorld), _slots.AsSpan(0, n));
         }
         FlushBatch(program, in mesh, frame.Shadows);
+    }
+
+    void Record(in Mesh mesh, Matrix4x4[] models, in DrawList.FrameMaterial fm, int lights)
+    {
+        var c = fm.Material.Color;
+        _recording!.Calls.Add(new FrameRecording.Call(mesh, models, fm.Albedo, new Vector4(c.R, c.G, c.B, c.A), fm.Material.Tiling));
+        if (_recording.LightKnown || lights == 0) return;
+        int first = lights == _paletteCount && _paletteCount > 0 ? _palette[0] : _lights.Chosen(lights)[0];
+        _recording.LightPos = _lights.Positions[first];
+        _recording.LightColor = _lights.Colors[first];
+        _recording.LightKnown = true;
     }
 
     int NewLights(ReadOnlySpan<int> chosen)
@@ -250,6 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_batch.Count == 0) return;
         // The instanced variant tells directional from point lights by the light itself, so no count of the former is sent.
         program.SetLights(_palette.AsSpan(0, _paletteCount), 0, _lights.Positions, _lights.Colors, shadows ? _lights.ShadowLight : -1);
+        if (_recording is not null) Record(mesh, _batch.Models(), _list.MaterialOf(_batchRenderer), _paletteCount);
         Triangles += _batch.Draw(mesh, program.InstanceLocation, program.InstanceLightsLocation, program.InstanceLightsLocation2);
         DrawCalls++;
         _batch.Clear();
