@@ -11,8 +11,8 @@ namespace Workshop.Bench;
 /// end and the save are all in), with the bytes the main thread allocates in each whole
 /// frame of the window's loop: the game's step, the drawing and the host's own work. Frames
 /// are stepped with a fixed game time, so a level lasts the same number of frames whatever
-/// the machine's speed; --quick steps 0.05 s a frame (a level in a third of the frames, the
-/// same events), the full run 1/60 s as a player's monitor does.
+/// the machine's speed; --quick steps 0.1 s a frame (the longest frame the clock takes: a
+/// level in a sixth of the frames, the same events), the full run 1/60 s as a player's monitor does.
 /// Needs a display (xvfb-run -s "-screen 0 1280x720x24 -noreset").
 /// </summary>
 public sealed class WindowAllocationBench : IBenchmark
@@ -32,7 +32,7 @@ public sealed class WindowAllocationBench : IBenchmark
             Rows.Skipped(output, "window-alloc", "no content folder found");
             return;
         }
-        float step = (float)BenchSettings.Pick(1 / 60.0, 0.05);
+        float step = (float)BenchSettings.Pick(1 / 60.0, 0.1);
         // BENCH_ALLOC_TRACE=1 lists the frames that allocated (frame number: bytes), to find what did.
         bool traced = Environment.GetEnvironmentVariable("BENCH_ALLOC_TRACE") == "1";
         foreach (int wanted in new[] { 1, 8 })
