@@ -37,7 +37,8 @@ public sealed class BaselineBench : IBenchmark
             return;
         }
         int rounds = BenchSettings.Pick(5, 3);
-        int shortRun = 150, longRun = BenchSettings.Pick(750, 400);
+        // Each figure is a difference of two whole runs, start-up included: the longer the gap, the less their noise weighs.
+        int shortRun = 150, longRun = BenchSettings.Pick(1200, 600);
         foreach (int preset in new[] { QualityChooser.Low, QualityChooser.High })
         {
             var ratios = new List<double>();
@@ -64,7 +65,7 @@ public sealed class BaselineBench : IBenchmark
             }
             Rows.Write(output, name, Rows.Median(ratios), "x faster",
                 string.Create(CultureInfo.InvariantCulture,
-                    $"median of {rounds} paired rounds, this build {Rows.Median(oursMs):0.0} ms, the earlier {Rows.Median(theirsMs):0.0} ms a frame (frames {shortRun} to {longRun}){(preset == QualityChooser.High ? "; goal at least 1.5" : "")}"));
+                    $"median of {rounds} paired rounds, spread {ratios.Min():0.00} to {ratios.Max():0.00}; this build {Rows.Median(oursMs):0.0} ms, the earlier {Rows.Median(theirsMs):0.0} ms a frame (frames {shortRun} to {longRun}), their ratio {Rows.Median(theirsMs) / Rows.Median(oursMs):0.00}{(preset == QualityChooser.High ? "; goal at least 1.5" : "")}"));
         }
     }
 
