@@ -11,7 +11,7 @@ namespace Workshop.Bench;
 /// </summary>
 public sealed class GameBench : IBenchmark
 {
-    static readonly int[] Counts = [50, 200, 1000, 2000];
+    static readonly int[] Counts = [0, 50, 200, 500, 1000, 2000, 4000];
 
     public string Name => "game";
 
@@ -25,9 +25,16 @@ public sealed class GameBench : IBenchmark
         }
         var cost = new double[Counts.Length];
         for (int i = 0; i < Counts.Length; i++) cost[i] = Stress(output, content, Counts[i]);
-        double slope = (cost[^1] - cost[0]) / (Counts[^1] - Counts[0]);
-        Rows.Write(output, "stress slope per extra prop", slope, "us/prop", $"from {Counts[0]} to {Counts[^1]} props; goal under 1");
-        Rows.Write(output, $"stress ratio {Counts[^1]} / (40 x {Counts[0]})", cost[^1] / (40 * cost[0]), "", "1 is linear with no fixed cost; below 1 is the fixed part of a frame");
+        // What each extra prop adds to a frame on top of the level alone: flat when the cost is linear.
+        double at500 = double.NaN;
+        for (int i = 1; i < Counts.Length; i++)
+        {
+            double perProp = (cost[i] - cost[0]) / Counts[i];
+            if (Counts[i] == 500) at500 = perProp;
+            Rows.Write(output, $"stress cost per prop at {Counts[i]}", perProp, "us/prop", $"over the level alone ({cost[0]:0.0} us)");
+        }
+        double at4000 = (cost[^1] - cost[0]) / Counts[^1];
+        Rows.Write(output, $"stress per prop {Counts[^1]} / 500", at4000 / at500, "", "goal at most 1.2 (flat: linear)");
 
         Bot(output, content, 1);
         Bot(output, content, 8);

@@ -77,7 +77,7 @@ public sealed class StartupBench : IBenchmark
 
     // The tree's own build of the game: the benchmark's copy of it is a reference, which
     // carries the plain assemblies of the libraries rather than the game's compiled ones.
-    static string? GameBuild()
+    internal static string? GameBuild()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

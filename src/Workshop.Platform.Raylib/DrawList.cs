@@ -61,6 +61,29 @@ internal sealed class DrawList
     /// <summary>The <see cref="MeshLibrary"/> number of the renderer's mesh at the level picked for it.</summary>
     public int MeshOf(int renderer) => _mesh[renderer];
 
+    /// <summary>
+    /// Room for a frame of <paramref name="renderers"/> draws with <paramref name="materials"/>
+    /// materials, made when a scene is built, so no frame of play grows a buffer.
+    /// </summary>
+    public void Reserve(int renderers, int materials)
+    {
+        // Grown with room to spare, so a level whose count creeps up in play does not grow it again.
+        renderers = Math.Min(renderers, DrawSortKey.MaxIndex + 1);
+        if (_keys.Length < renderers) _keys = new ulong[renderers * 2];
+        if (_material.Length < renderers)
+        {
+            _material = new int[renderers * 2];
+            _mesh = new int[renderers * 2];
+        }
+        if (_transparent.Capacity < renderers)
+        {
+            _transparent.Capacity = renderers * 2;
+            _transparentDist.Capacity = renderers * 2;
+        }
+        if (_materials.Length < materials) Array.Resize(ref _materials, materials * 2);
+        _materialIds.EnsureCapacity(_materials.Length);
+    }
+
     public void Build(IReadOnlyList<MeshRenderer> renderers, in View view)
     {
         OpaqueCount = 0;

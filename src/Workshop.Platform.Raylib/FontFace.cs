@@ -27,21 +27,28 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
     /// <summary>The sizes baked when the face loads: the ones the UI asks for most at common window sizes.</summary>
     static readonly int[] FirstSizes = [16, 24, 32];
 
+    // Glyph boxes and measures are read where raylib keeps them, for as long as the bake lives;
+    // the map from character to glyph is the same for every bake of the face (one list of
+    // characters, baked in the same order), so a new size made in play allocates nothing managed.
     sealed class Bake
     {
         public Font Font;
-        public Rectangle[] Recs = [];
-        public GlyphInfo[] Glyphs = [];
         public short[] Map = [];
         public int Fallback;
     }
 
     readonly string? _file;
+    // The file's name as raylib reads it, made once rather than at every bake.
+    readonly byte[] _fileName;
     readonly int[] _codepoints;
     // Glyph index by codepoint, up to the highest codepoint baked.
     readonly int _mapSize;
-    readonly Dictionary<int, Bake> _bakes = new();
-    readonly List<Bake> _all = new();
+    readonly Dictionary<int, Bake> _bakes = new(MaxBakes + 1);
+    readonly List<Bake> _all = new(MaxBakes + 1);
+    // Made with the face: a bake in play takes one rather than allocating it.
+    readonly Bake[] _spare = new Bake[MaxBakes];
+    short[]? _sharedMap;
+    int _sharedFallback;
     readonly bool _isDefault;
     int _bakedThisFrame;
     // Layout asks for the same size once per character: remember the last answer.
@@ -55,6 +62,8 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         _codepoints = codepoints;
         _mapSize = codepoints.Length == 0 ? 128 : codepoints.Max() + 1;
         _isDefault = isDefault;
+        _fileName = file is null ? [0] : System.Text.Encoding.UTF8.GetBytes(file + "\0");
+        for (int i = 0; i < _spare.Length; i++) _spare[i] = new Bake();
     }
 
     /// <summary>The codepoints every bake holds.</summary>
@@ -86,6 +95,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         else log.Once($"no TTF font found for '{pattern}'; using the built-in font (accents may be missing)");
         var builtIn = new FontFace(null, codepoints, true);
         var b = Describe(Rl.GetFontDefault(), builtIn._mapSize);
+        WidenSpaces(b.Font, b.Map);
         builtIn._bakes[b.Font.BaseSize] = b;
         builtIn._all.Add(b);
         return builtIn;
@@ -101,10 +111,8 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         // A bake uploads a texture: draw what is queued first, so the batch never mixes textures.
         Rlgl.DrawRenderBatchActive();
         fixed (int* cp = _codepoints)
-        {
-            using var name = _file.ToUtf8Buffer();
-            f = Rl.LoadFontEx(name.AsPointer(), size, cp, _codepoints.Length);
-        }
+        fixed (byte* name = _fileName)
+            f = Rl.LoadFontEx((sbyte*)name, size, cp, _codepoints.Length);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0 || f.BaseSize != size)
         {
             if (f.Texture.Id != 0) Rl.UnloadFont(f);
@@ -113,7 +121,25 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
         // At its own size glyphs land texel for pixel on whole pixels, so filtering changes
         // nothing there; it only smooths a bake standing in for a size not baked yet.
         Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        var b = Describe(f, _mapSize);
+        var b = _spare[_all.Count];
+        b.Font = f;
+        if (_sharedMap is null || !SameOrder(f, _sharedMap))
+        {
+            var own = Describe(f, _mapSize);
+            b.Map = own.Map;
+            b.Fallback = own.Fallback;
+            if (_sharedMap is null)
+            {
+                _sharedMap = own.Map;
+                _sharedFallback = own.Fallback;
+            }
+        }
+        else
+        {
+            b.Map = _sharedMap;
+            b.Fallback = _sharedFallback;
+        }
+        WidenSpaces(f, b.Map);
         _bakes[size] = b;
         _all.Add(b);
         _bakedThisFrame++;
@@ -133,29 +159,47 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
 
     static Bake Describe(Font f, int mapSize)
     {
-        var b = new Bake { Font = f, Recs = new Rectangle[f.GlyphCount], Glyphs = new GlyphInfo[f.GlyphCount], Map = new short[mapSize] };
+        var b = new Bake { Font = f, Map = new short[mapSize] };
         Array.Fill(b.Map, (short)-1);
         for (int i = 0; i < f.GlyphCount; i++)
         {
-            b.Recs[i] = f.Recs[i];
-            b.Glyphs[i] = f.Glyphs[i];
-            int cp = b.Glyphs[i].Value;
+            int cp = f.Glyphs[i].Value;
             if (cp >= 0 && cp < mapSize) b.Map[cp] = (short)i;
         }
         b.Fallback = b.Map['?'] >= 0 ? b.Map['?'] : 0;
-        // raylib gives blank glyphs other than the plain space no advance (they have no
-        // bitmap to measure), which would glue French "mot !" together: the other spaces take
-        // the plain one's width, the thin ones half of it, as fonts draw them.
-        int space = b.Map.Length > ' ' ? b.Map[' '] : (short)-1;
-        if (space >= 0)
-            for (int i = 0; i < b.Glyphs.Length; i++)
-            {
-                int cp = b.Glyphs[i].Value;
-                if (b.Glyphs[i].AdvanceX != 0 || cp == ' ' || !Rune.IsValid(cp) || Rune.GetUnicodeCategory(new Rune(cp)) != System.Globalization.UnicodeCategory.SpaceSeparator) continue;
-                bool thin = cp is 0x2009 or 0x200A or 0x202F or 0x2006 or 0x2005;
-                b.Glyphs[i].AdvanceX = thin ? b.Glyphs[space].AdvanceX / 2 : b.Glyphs[space].AdvanceX;
-            }
         return b;
+    }
+
+    // raylib gives blank glyphs other than the plain space no advance (they have no bitmap to
+    // measure), which would glue French "mot !" together: the other spaces take the plain one's
+    // width, the thin ones half of it, as fonts draw them. Written into the bake's own glyphs.
+    static void WidenSpaces(Font f, short[] map)
+    {
+        int space = map.Length > ' ' ? map[' '] : (short)-1;
+        if (space < 0) return;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            int cp = f.Glyphs[i].Value;
+            if (f.Glyphs[i].AdvanceX != 0 || cp == ' ' || !Rune.IsValid(cp) || Rune.GetUnicodeCategory(new Rune(cp)) != System.Globalization.UnicodeCategory.SpaceSeparator) continue;
+            bool thin = cp is 0x2009 or 0x200A or 0x202F or 0x2006 or 0x2005;
+            f.Glyphs[i].AdvanceX = thin ? f.Glyphs[space].AdvanceX / 2 : f.Glyphs[space].AdvanceX;
+        }
+    }
+
+    /// <summary>Whether every glyph of <paramref name="f"/> sits where <paramref name="map"/> says.</summary>
+    static bool SameOrder(Font f, short[] map)
+    {
+        int mapped = 0;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            int cp = f.Glyphs[i].Value;
+            if (cp < 0 || cp >= map.Length) continue;
+            if (map[cp] != i) return false;
+            mapped++;
+        }
+        int inMap = 0;
+        foreach (short m in map) if (m >= 0) inMap++;
+        return mapped == inMap;
     }
 
     /// <summary>
@@ -264,15 +308,19 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
     {
         var b = For(fontSize, out float scale);
         int i = Index(b, codepoint);
-        float adv = b.Glyphs[i].AdvanceX;
-        if (adv == 0) adv = b.Recs[i].Width;
+        float adv = b.Font.Glyphs[i].AdvanceX;
+        if (adv == 0) adv = b.Font.Recs[i].Width;
         return adv * scale + (_isDefault ? fontSize / 10f : 0);
     }
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
-    /// <summary>Draws characters [start, start + length) of <paramref name="text"/> with the top-left of the line box at <paramref name="topLeft"/> (raylib coordinates, y down).</summary>
-    public void Draw(string text, int start, int length, Vector2 topLeft, float fontSize, RColor color)
+    /// <summary>
+    /// Draws characters [start, start + length) of <paramref name="text"/> with the top-left of
+    /// the line box at <paramref name="topLeft"/> (raylib coordinates, y down); returns the
+    /// texture the glyphs came from, so the caller can count the batch's texture changes.
+    /// </summary>
+    public uint Draw(string text, int start, int length, Vector2 topLeft, float fontSize, RColor color)
     {
         var b = For(fontSize, out float scale);
         float pad = b.Font.GlyphPadding;
@@ -284,8 +332,8 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
             char c = text[k];
             if (c == '\r') continue;
             int i = Index(b, c);
-            ref var g = ref b.Glyphs[i];
-            ref var r = ref b.Recs[i];
+            ref var g = ref b.Font.Glyphs[i];
+            ref var r = ref b.Font.Recs[i];
             if (c != ' ' && c != '\t')
             {
                 var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
@@ -295,6 +343,7 @@ internal sealed unsafe class FontFace : IFontMetrics, IDisposable
             float adv = g.AdvanceX == 0 ? r.Width : g.AdvanceX;
             x += adv * scale + (_isDefault ? fontSize / 10f : 0);
         }
+        return tex.Id;
     }
 
     public void Dispose()

@@ -19,15 +19,19 @@ internal sealed class LightSet
     public Vector4[] Positions => _pos;
     public Vector4[] Colors => _color;
 
+    /// <summary>Room for <paramref name="lights"/> lights, made now rather than in the frame that first has that many.</summary>
+    public void Reserve(int lights)
+    {
+        if (_pos.Length >= lights) return;
+        _pos = new Vector4[lights * 2];
+        _color = new Vector4[lights * 2];
+        _dist = new float[lights * 2];
+    }
+
     public void Gather(IReadOnlyList<Light> lights)
     {
         _lights = lights;
-        if (_pos.Length < lights.Count)
-        {
-            _pos = new Vector4[lights.Count * 2];
-            _color = new Vector4[lights.Count * 2];
-            _dist = new float[lights.Count * 2];
-        }
+        if (_pos.Length < lights.Count) Reserve(lights.Count);
         ShadowLight = -1;
         for (int i = 0; i < lights.Count; i++)
         {

@@ -43,7 +43,10 @@ internal sealed unsafe class LitProgram : IDisposable
         _lightColor = Loc("lightColor");
         _shadowLight = Loc("shadowLight");
         _shadowTexel = Loc("shadowTexel");
-        InstanceLocation = (variant & Shaders.Instanced) != 0 ? Raylib_cs.Raylib.GetShaderLocationAttrib(shader, Shaders.InstanceAttribute) : -1;
+        bool instanced = (variant & Shaders.Instanced) != 0;
+        InstanceLocation = instanced ? Raylib_cs.Raylib.GetShaderLocationAttrib(shader, Shaders.InstanceAttribute) : -1;
+        InstanceLightsLocation = instanced ? Raylib_cs.Raylib.GetShaderLocationAttrib(shader, Shaders.InstanceLightsAttribute) : -1;
+        InstanceLightsLocation2 = instanced ? Raylib_cs.Raylib.GetShaderLocationAttrib(shader, Shaders.InstanceLightsAttribute2) : -1;
         // Samplers never move: the main texture in unit 0, the bump map in 2, the shadow map in 3.
         Rlgl.EnableShader(shader.Id);
         SetInt(Loc("texture0"), 0);
@@ -57,6 +60,9 @@ internal sealed unsafe class LitProgram : IDisposable
     public uint Id => Shader.Id;
     /// <summary>First attribute location of the per-instance model matrix; -1 for a variant that draws one object at a time.</summary>
     public int InstanceLocation { get; }
+    /// <summary>Locations of the per-instance light slots (the first four, the next four); -1 where the compiler dropped one.</summary>
+    public int InstanceLightsLocation { get; }
+    public int InstanceLightsLocation2 { get; }
 
     /// <summary>The frame whose camera and ambient were last sent.</summary>
     public long PreparedFrame { get; private set; } = -1;

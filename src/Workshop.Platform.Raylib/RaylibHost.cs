@@ -35,7 +35,7 @@ public static class RaylibHost
         // A first start does not know the machine yet: it opens without multisampling, asks the
         // driver which renderer it got and keeps the preset chosen for it (MSAA from the next start).
         // Before the boot starts, so the first scene is built at the preset it will be drawn with.
-        bool knownQuality = !options.ChooseQuality || QualityChooser.ApplySaved(engine);
+        bool knownQuality = options.ChooseQuality ? QualityChooser.ApplyAtStart(engine, options.Quality) : ApplyRunPreset(engine, options.Quality);
         bool msaa = options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0);
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         NativeComplaints.RouteTo(log);
@@ -141,6 +141,12 @@ public static class RaylibHost
             NativeComplaints.Release();
         }
         return options.ScreenshotPath is not null && !renderer.LastCaptureWritten ? 1 : 0;
+    }
+
+    static bool ApplyRunPreset(Engine engine, int? preset)
+    {
+        if (preset is int level) engine.Quality.SetLevel(level);
+        return true;
     }
 
     /// <summary>

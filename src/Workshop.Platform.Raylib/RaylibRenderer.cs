@@ -38,8 +38,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _bold = FontFace.Load(BoldFont, engine.Log, fontFiles.Value.Bold, texts);
         var materialTextures = new MaterialTextures(_textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
         _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
-        _preparer = new ScenePreparer(materialTextures, _scene);
         _ui = new UiPainter(_textures, _regular, _bold);
+        _preparer = new ScenePreparer(materialTextures, _scene, _ui, _textures);
         engine.Services.Set<ISvgRasteriser>(_svg);
     }
 
@@ -63,6 +63,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <inheritdoc />
     public bool Preparing => _preparer.Pending;
     public int UiWidgets => _ui.Widgets;
+    /// <summary>Draw calls of the last frame's interface (canvases and overlay).</summary>
+    public int UiDrawCalls => _ui.DrawCalls;
     public bool ShadowsDrawn => _scene.ShadowsDrawn;
     public int LightsUsed => _scene.LightsUsed;
     public int ShaderSwitches => _scene.ShaderSwitches;
@@ -78,6 +80,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public long PresentTicks { get; private set; }
     /// <summary>Whether the last capture was written.</summary>
     public bool LastCaptureWritten { get; private set; }
+
+    /// <summary>Records the next frame's 3D calls into <paramref name="into"/> (the benchmark's floor program replays them).</summary>
+    internal void RecordNextFrame(FrameRecording into) => _scene.Recording = into;
 
     /// <summary>Writes the next drawn frame to <paramref name="path"/> as PNG.</summary>
     public void CaptureNextFrame(string path) => _capturePath = path;

@@ -29,8 +29,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly ShadowPass _shadow;
     readonly ParticlePass _particles;
     readonly InstanceBatch _batch = new();
-    readonly int[] _batchLights = new int[Shaders.MaxLights];
-    int _batchLightCount, _batchDirectional;
+    // The lights a batch's copies use between them, as its light uniforms hold them, and one copy's slots into that list.
+    readonly int[] _palette = new int[Shaders.MaxLights];
+    readonly int[] _slots = new int[Shaders.MaxLights];
+    int _paletteCount;
+    int _batchRenderer;
     RMaterial _plain;
     long _frame;
 
@@ -54,6 +57,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int ShaderSwitches { get; private set; }
     /// <summary>Material value uploads in the last frame's mesh pass.</summary>
     public int MaterialSwitches { get; private set; }
+
+    /// <summary>
+    /// Sizes the frame's buffers for a scene of <paramref name="renderers"/> mesh renderers with
+    /// <paramref name="materials"/> materials and <paramref name="lights"/> lights, every one
+    /// of them counted whether switched on or not, so play never grows them.
+    /// </summary>
+    public void Reserve(int renderers, int materials, int lights)
+    {
+        _list.Reserve(renderers, materials);
+        _batch.Reserve(renderers);
+        _lights.Reserve(lights);
+    }
+
+    /// <summary>When set, the next frame's calls are written into it (then it is cleared): for the benchmark's floor.</summary>
+    public FrameRecording? Recording { get; set; }
+    FrameRecording? _recording;
 
     /// <summary>Compiles one shader variant ahead of its first use.</summary>
     public void PrepareShader(int variant) => _shaders.Get(variant);
@@ -90,7 +109,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowsDrawn = true;
         }
 
-        Rl.BeginMode3D(new Camera3D(RenderMath.Mirror(cam.Position), RenderMath.Mirror(cam.Position + cam.Forward), Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        var camera3D = new Camera3D(RenderMath.Mirror(cam.Position), RenderMath.Mirror(cam.Position + cam.Forward), Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
+        Rl.BeginMode3D(camera3D);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
@@ -101,6 +121,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RenderMath.Mirror(cam.Position),
             maxLights,
             shadows);
+        _recording = Recording;
+        Recording = null;
+        if (_recording is { } rec)
+        {
+            rec.Calls.Clear();
+            rec.Camera = camera3D;
+            rec.ViewProjGl = frame.ViewProj;
+            rec.Ambient = frame.Ambient;
+            rec.ViewPos = frame.ViewPos;
+            rec.LightKnown = false;
+        }
         _gl.Begin();
         // The shadow map is the same for every object of the frame.
         if (shadows) _gl.Bind(ShadowSlot, _shadow.TextureId);
@@ -125,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRenderer(renderers[index], index, in frame);
         }
         _gl.End();
+        _recording = null;
 
         var (pCalls, pTriangles) = _particles.Draw(world.Effects, cam);
         DrawCalls += pCalls;
@@ -168,6 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The normal matrix is the inverse transpose of the model matrix; in GL's column layout
         // that is the row-layout inverse as it stands.
         program.SetObject(Matrix4x4.Transpose(model), inverse);
+        if (_recording is not null) Record(mesh, [model], fm, n);
         _gl.BindMesh(mesh);
         Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         DrawCalls++;
@@ -176,8 +209,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Sorted draws <paramref name="from"/> to <paramref name="to"/> (one shader, material and
-    /// mesh) as instanced batches. Each object still gets the lights it would get alone: a
-    /// batch holds only neighbours whose light choice is the same, so the picture does not change.
+    /// mesh) as instanced batches. Each object still gets the lights it would get alone, named
+    /// per copy as slots into the batch's light uniforms, so the picture does not change; a
+    /// batch ends only when its copies use more lights between them than the uniforms hold.
     /// </summary>
     void DrawGroup(IReadOnlyList<MeshRenderer> renderers, int from, int to, in FrameState frame)
     {
@@ -198,45 +232,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
         UseProgram(program, fm, in frame);
         ref readonly var mesh = ref _meshes[_list.MeshOf(first)];
         _gl.BindMesh(mesh);
+        _batchRenderer = first;
         _batch.Clear();
+        _paletteCount = 0;
         for (int k = from; k < to; k++)
         {
             var r = renderers[_list.Opaque(k)];
             var o = r.SceneObject;
-            int n = _lights.Choose(o.Position, LightRadius(r), frame.MaxLights, out int directional);
+            int n = _lights.Choose(o.Position, LightRadius(r), frame.MaxLights, out _);
             if (n > LightsUsed) LightsUsed = n;
-            if (_batch.Count > 0 && !SameLights(n, directional))
-            {
-                FlushBatch(program, in mesh, frame.Shadows);
-            }
-            if (_batch.Count == 0) KeepLights(n, directional);
-            _batch.Add(RenderMath.ModelMatrix(o.LocalToWorld));
+            var chosen = _lights.Chosen(n);
+            if (_paletteCount + NewLights(chosen) > Shaders.MaxLights) FlushBatch(program, in mesh, frame.Shadows);
+            for (int j = 0; j < n; j++) _slots[j] = Slot(chosen[j]);
+            _batch.Add(RenderMath.ModelMatrix(o.LocalToWorld), _slots.AsSpan(0, n));
         }
         FlushBatch(program, in mesh, frame.Shadows);
     }
 
-    bool SameLights(int count, int directional)
+    void Record(in Mesh mesh, Matrix4x4[] models, in DrawList.FrameMaterial fm, int lights)
     {
-        if (count != _batchLightCount || directional != _batchDirectional) return false;
-        var chosen = _lights.Chosen(count);
-        for (int i = 0; i < count; i++) if (chosen[i] != _batchLights[i]) return false;
-        return true;
+        var c = fm.Material.Color;
+        _recording!.Calls.Add(new FrameRecording.Call(mesh, models, fm.Albedo, new Vector4(c.R, c.G, c.B, c.A), fm.Material.Tiling));
+        if (_recording.LightKnown || lights == 0) return;
+        int first = lights == _paletteCount && _paletteCount > 0 ? _palette[0] : _lights.Chosen(lights)[0];
+        _recording.LightPos = _lights.Positions[first];
+        _recording.LightColor = _lights.Colors[first];
+        _recording.LightKnown = true;
     }
 
-    void KeepLights(int count, int directional)
+    int NewLights(ReadOnlySpan<int> chosen)
     {
-        _lights.Chosen(count).CopyTo(_batchLights);
-        _batchLightCount = count;
-        _batchDirectional = directional;
+        int fresh = 0;
+        foreach (int light in chosen)
+            if (Array.IndexOf(_palette, light, 0, _paletteCount) < 0) fresh++;
+        return fresh;
+    }
+
+    int Slot(int light)
+    {
+        int at = Array.IndexOf(_palette, light, 0, _paletteCount);
+        if (at >= 0) return at;
+        _palette[_paletteCount] = light;
+        return _paletteCount++;
     }
 
     void FlushBatch(LitProgram program, in Mesh mesh, bool shadows)
     {
         if (_batch.Count == 0) return;
-        program.SetLights(_batchLights.AsSpan(0, _batchLightCount), _batchDirectional, _lights.Positions, _lights.Colors, shadows ? _lights.ShadowLight : -1);
-        Triangles += _batch.Draw(mesh, program.InstanceLocation);
+        // The instanced variant tells directional from point lights by the light itself, so no count of the former is sent.
+        program.SetLights(_palette.AsSpan(0, _paletteCount), 0, _lights.Positions, _lights.Colors, shadows ? _lights.ShadowLight : -1);
+        if (_recording is not null) Record(mesh, _batch.Models(), _list.MaterialOf(_batchRenderer), _paletteCount);
+        Triangles += _batch.Draw(mesh, program.InstanceLocation, program.InstanceLightsLocation, program.InstanceLightsLocation2);
         DrawCalls++;
         _batch.Clear();
+        _paletteCount = 0;
     }
 
     /// <summary>Binds the program (its frame values sent once per frame), the material's values and its textures.</summary>

@@ -16,6 +16,13 @@ internal static class Shaders
     /// <summary>The per-instance model matrix attribute of the instanced variants (four vec4 locations).</summary>
     public const string InstanceAttribute = "instanceTransform";
 
+    /// <summary>
+    /// The per-instance light lists of the instanced variants: two vec4s of slots into the
+    /// batch's light uniforms, -1 after the last. Each copy keeps the lights it would get
+    /// drawn alone, so copies with different lights still share one draw.
+    /// </summary>
+    public const string InstanceLightsAttribute = "instanceLights0", InstanceLightsAttribute2 = "instanceLights1";
+
     public static string LitVertex(int variant) => Header(variant) + LitVertexBody;
 
     public static string LitFragment(int variant) => Header(variant) + LitFragmentBody;
@@ -33,6 +40,10 @@ internal static class Shaders
         uniform mat4 viewProj;
         #ifdef INSTANCED
         in mat4 instanceTransform;
+        in vec4 instanceLights0;
+        in vec4 instanceLights1;
+        flat out vec4 fragLights0;
+        flat out vec4 fragLights1;
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -49,6 +60,8 @@ internal static class Shaders
         #ifdef INSTANCED
             mat4 model = instanceTransform;
             mat3 normalMatrix = transpose(inverse(mat3(model)));
+            fragLights0 = instanceLights0;
+            fragLights1 = instanceLights1;
         #else
             mat4 model = matModel;
             mat3 normalMatrix = mat3(matNormal);
@@ -84,6 +97,10 @@ internal static class Shaders
         #ifdef BUMP
         uniform sampler2D texture2;           // bump (height) map
         uniform vec2 bumpOffset;
+        #endif
+        #ifdef INSTANCED
+        flat in vec4 fragLights0;
+        flat in vec4 fragLights1;
         #endif
         #ifdef SHADOWS
         in vec4 fragLightSpace;
@@ -156,6 +173,25 @@ internal static class Shaders
         #ifdef SHADOWS
             float shadow = shadowLight >= 0 ? shadowFactor(n, -normalize(lightPos[shadowLight].xyz)) : 1.0;
         #endif
+        #ifdef INSTANCED
+            // This copy's own lights, by slot: a directional light (w 0) and a point light (w 1)
+            // are the same sum with selects, not branches, which a software GL would run both of.
+            for (int k = 0; k < MAX_LIGHTS; k++)
+            {
+                int i = int(k < 4 ? fragLights0[k] : fragLights1[k - 4]);
+                if (i < 0) break;
+                bool point = lightPos[i].w > 0.5;
+                vec3 d = point ? lightPos[i].xyz - fragPosition : -lightPos[i].xyz;
+                float dist = length(d);
+                float x = dist / max(lightColor[i].w, 1e-3);
+                float fall = clamp(1.0 - x * x, 0.0, 1.0);
+                float atten = point ? fall * fall / (1.0 + 4.0 * x * x) : 1.0;
+        #ifdef SHADOWS
+                if (i == shadowLight) atten = shadow;
+        #endif
+                addLight(n, v, d / max(dist, 1e-4), lightColor[i].rgb, atten, shininess, diffuse, specular);
+            }
+        #else
             for (int i = 0; i < dirCount; i++)
             {
                 float atten = 1.0;
@@ -173,6 +209,7 @@ internal static class Shaders
                 atten = atten * atten / (1.0 + 4.0 * x * x);
                 addLight(n, v, d / max(dist, 1e-4), lightColor[i].rgb, atten, shininess, diffuse, specular);
             }
+        #endif
             finalColor = vec4(rolloff(base.rgb * diffuse + specular + emission), base.a);
         }
         """;

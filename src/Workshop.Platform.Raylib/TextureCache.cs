@@ -18,18 +18,25 @@ internal sealed unsafe class TextureCache : IDisposable
 
     readonly record struct SpriteKey(Sprite Sprite, int Width, int Height, bool Repeat);
     readonly record struct RoundKey(int Width, int Height, int Radius);
-    sealed class Entry { public Texture2D Texture; public long LastUsed; public int Version; public bool Keep; }
+    sealed class Entry { public Texture2D Texture; public long LastUsed; public int Version; public bool Keep; public int Scene = -1; }
 
     readonly Dictionary<SpriteKey, Entry> _sprites = new();
     readonly Dictionary<RoundKey, Entry> _rounds = new();
     readonly Dictionary<ITexture, Entry> _dynamic = new(ReferenceEqualityComparer.Instance);
-    readonly List<SpriteKey> _spriteScratch = new();
-    readonly List<RoundKey> _roundScratch = new();
+    // Eviction lists made once, with room for a whole level's pictures going at once.
+    readonly List<SpriteKey> _spriteScratch = new(512);
+    readonly List<RoundKey> _roundScratch = new(256);
     readonly ISvgRasteriser? _svg;
     readonly Log _log;
     byte[] _pixels = new byte[64 * 64 * 4];
     PicturePrefetch? _prefetch;
     long _frame;
+    int _scene;
+
+    /// <summary>A new scene is up: what the last one kept for itself may go when unused.</summary>
+    public void NewScene() => _scene++;
+
+    bool Kept(Entry e) => e.Keep || e.Scene == _scene;
 
     /// <param name="prefetch">Pictures being made on workers for the first frames; taken over and let go of after a while.</param>
     public TextureCache(ISvgRasteriser? svg, Log log, PicturePrefetch? prefetch = null)
@@ -61,10 +68,10 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         if (_frame % 120 != 0) return;
         _spriteScratch.Clear();
-        foreach (var (k, e) in _sprites) if (!e.Keep && _frame - e.LastUsed > EvictAfterFrames) _spriteScratch.Add(k);
+        foreach (var (k, e) in _sprites) if (!Kept(e) && _frame - e.LastUsed > EvictAfterFrames) _spriteScratch.Add(k);
         foreach (var k in _spriteScratch) { Rl.UnloadTexture(_sprites[k].Texture); _sprites.Remove(k); }
         _roundScratch.Clear();
-        foreach (var (k, e) in _rounds) if (_frame - e.LastUsed > EvictAfterFrames) _roundScratch.Add(k);
+        foreach (var (k, e) in _rounds) if (!Kept(e) && _frame - e.LastUsed > EvictAfterFrames) _roundScratch.Add(k);
         foreach (var k in _roundScratch) { Rl.UnloadTexture(_rounds[k].Texture); _rounds.Remove(k); }
     }
 
@@ -81,15 +88,17 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>
     /// The sprite as a texture for a rectangle of the given window pixels. A texture asked
     /// for with <paramref name="keep"/> is never evicted: it was prepared ahead of play so that
-    /// its first use later does not rasterise again.
+    /// its first use later does not rasterise again. One asked for with <paramref name="pin"/>
+    /// is kept until the scene changes (<see cref="NewScene"/>): a picture of a panel that shows now and then.
     /// </summary>
-    public Texture2D Sprite(Sprite sprite, float width, float height, bool repeat = false, bool keep = false)
+    public Texture2D Sprite(Sprite sprite, float width, float height, bool repeat = false, bool keep = false, bool pin = false)
     {
         var key = new SpriteKey(sprite, Quantise(width), Quantise(height), repeat);
         if (_sprites.TryGetValue(key, out var e))
         {
             e.LastUsed = _frame;
             e.Keep |= keep;
+            if (pin) e.Scene = _scene;
             return e.Texture;
         }
         // Repeating textures carry their smaller levels, made here rather than by the GL (see MipChain).
@@ -99,7 +108,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
             Rl.SetTextureWrap(tex, TextureWrap.Repeat);
         }
-        _sprites[key] = new Entry { Texture = tex, LastUsed = _frame, Keep = keep };
+        _sprites[key] = new Entry { Texture = tex, LastUsed = _frame, Keep = keep, Scene = pin ? _scene : -1 };
         return tex;
     }
 
@@ -117,12 +126,13 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>A white rounded rectangle (straight edges anti-aliased) to tint.</summary>
-    public Texture2D RoundedRect(float width, float height, float radius)
+    public Texture2D RoundedRect(float width, float height, float radius, bool pin = false)
     {
         var key = new RoundKey(Quantise(width), Quantise(height), Math.Max(1, (int)MathF.Round(radius)));
         if (_rounds.TryGetValue(key, out var e))
         {
             e.LastUsed = _frame;
+            if (pin) e.Scene = _scene;
             return e.Texture;
         }
         // The radius is in drawn pixels; the texture may be a little larger than drawn, so scale it alike.
@@ -132,7 +142,7 @@ internal sealed unsafe class TextureCache : IDisposable
             $"<svg xmlns='http://www.w3.org/2000/svg' width='{key.Width}' height='{key.Height}' viewBox='0 0 {key.Width} {key.Height}'><rect x='0' y='0' width='{key.Width}' height='{key.Height}' rx='{rx:0.##}' ry='{ry:0.##}' fill='#ffffff'/></svg>");
         var tex = Rasterise(svg, key.Width, key.Height, "rounded rectangle");
         if (tex.Id == Placeholder.Id) tex = White;
-        _rounds[key] = new Entry { Texture = tex, LastUsed = _frame };
+        _rounds[key] = new Entry { Texture = tex, LastUsed = _frame, Scene = pin ? _scene : -1 };
         return tex;
     }
 

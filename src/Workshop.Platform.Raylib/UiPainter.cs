@@ -17,7 +17,8 @@ internal sealed class UiPainter
     readonly TextureCache _textures;
     readonly FontFace _regular;
     readonly FontFace _bold;
-    readonly List<TextLine> _lines = new();
+    // A long text wraps to many lines; the room is made once, not in the frame it first shows.
+    readonly List<TextLine> _lines = new(64);
     readonly Overlay _overlay = new();
 
     public UiPainter(TextureCache textures, FontFace regular, FontFace bold)
@@ -30,9 +31,28 @@ internal sealed class UiPainter
     /// <summary>Widgets drawn in the last frame.</summary>
     public int Widgets { get; private set; }
 
+    /// <summary>
+    /// Draw calls the interface cost in the last frame, canvases and overlay: raylib's batch
+    /// starts a new draw whenever the texture or the primitive kind changes, so that is what is
+    /// counted (a batch that fills up, at thousands of quads, would add one more).
+    /// </summary>
+    public int DrawCalls { get; private set; }
+
+    uint _lastTexture;
+    bool _lastTriangles;
+
+    void Counted(uint texture, bool triangles = false)
+    {
+        if (DrawCalls > 0 && texture == _lastTexture && triangles == _lastTriangles) return;
+        DrawCalls++;
+        _lastTexture = texture;
+        _lastTriangles = triangles;
+    }
+
     public void DrawCanvases(UiSystem ui, int screenHeight)
     {
         Widgets = 0;
+        DrawCalls = 0;
         _regular.BeginFrame();
         _bold.BeginFrame();
         var nodes = ui.Nodes;
@@ -67,7 +87,7 @@ internal sealed class UiPainter
         TextLayout.Layout(text, font, size, 0, false, _lines);
         float lh = font.LineHeight(size);
         for (int i = 0; i < _lines.Count; i++)
-            font.Draw(text, _lines[i].Start, _lines[i].Length, topLeft + new Vector2(0, i * lh), size, color);
+            Counted(font.Draw(text, _lines[i].Start, _lines[i].Length, topLeft + new Vector2(0, i * lh), size, color));
     }
 
     static Rectangle ToRaylib(Vector2 min, Vector2 max, int screenHeight) =>
@@ -86,20 +106,7 @@ internal sealed class UiPainter
         Rectangle dst = rect;
         if (img.Sprite is { } sprite)
         {
-            if (img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
-            {
-                float aspect = sprite.Width / sprite.Height;
-                if (dst.Width / dst.Height > aspect)
-                {
-                    float w = dst.Height * aspect;
-                    dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y, w, dst.Height);
-                }
-                else
-                {
-                    float h = dst.Width / aspect;
-                    dst = new Rectangle(dst.X, dst.Y + (dst.Height - h) / 2, dst.Width, h);
-                }
-            }
+            dst = PictureRect(img, sprite, dst);
             tex = _textures.Sprite(sprite, dst.Width, dst.Height);
         }
         else if (img.CornerRadius > 0)
@@ -110,6 +117,7 @@ internal sealed class UiPainter
             else
             {
                 Rl.DrawRectangleRec(Fill(dst, img.FillMethod, fill), tint);
+                Counted(Rl.GetShapesTexture().Id);
                 return;
             }
         }
@@ -117,6 +125,7 @@ internal sealed class UiPainter
         if (img.FillMethod == FillMethod.Radial360 && fill < 1f)
         {
             DrawRadial(tex, dst, fill, tint);
+            Counted(tex.Id, triangles: true);
             return;
         }
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
@@ -131,6 +140,38 @@ internal sealed class UiPainter
             dst = Fill(dst, img.FillMethod, fill);
         }
         Rl.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+        Counted(tex.Id);
+    }
+
+    /// <summary>Where an image's sprite goes inside the image's rectangle: all of it, or centred at its own aspect.</summary>
+    internal static Rectangle PictureRect(Workshop.Platform.Ui.Image img, Sprite sprite, Rectangle dst)
+    {
+        if (!img.PreserveAspect || sprite.Width <= 0 || sprite.Height <= 0) return dst;
+        float aspect = sprite.Width / sprite.Height;
+        if (dst.Width / dst.Height > aspect)
+        {
+            float w = dst.Height * aspect;
+            return new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y, w, dst.Height);
+        }
+        float h = dst.Width / aspect;
+        return new Rectangle(dst.X, dst.Y + (dst.Height - h) / 2, dst.Width, h);
+    }
+
+    /// <summary>
+    /// Makes now the texture <paramref name="img"/> will draw in a rectangle of
+    /// <paramref name="size"/> window pixels, kept while the scene lasts, so the frame that
+    /// first shows it (a panel, a popup) rasterises nothing.
+    /// </summary>
+    internal void Prepare(Workshop.Platform.Ui.Image img, Vector2 size, float scale)
+    {
+        if (size.X <= 0.01f || size.Y <= 0.01f) return;
+        var rect = new Rectangle(0, 0, size.X, size.Y);
+        if (img.Sprite is { } sprite)
+        {
+            var dst = PictureRect(img, sprite, rect);
+            _textures.Sprite(sprite, dst.Width, dst.Height, pin: true);
+        }
+        else if (img.CornerRadius > 0) _textures.RoundedRect(size.X, size.Y, img.CornerRadius * scale, pin: true);
     }
 
     /// <summary>The filled part of a rectangle, in raylib space (y down), from the engine's fill geometry (y up).</summary>
@@ -185,10 +226,12 @@ internal sealed class UiPainter
         if (tex is null)
         {
             Rl.DrawRectangleRec(rect, SceneRenderer.ToColor(raw.Color * new PColor(0.15f, 0.15f, 0.18f)));
+            Counted(Rl.GetShapesTexture().Id);
             return;
         }
         var t = tex.Value;
         Rl.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, tint);
+        Counted(t.Id);
     }
 
     void DrawLabel(Label label, Rectangle rect, float scale)
@@ -219,7 +262,7 @@ internal sealed class UiPainter
                 TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => rect.X + rect.Width - line.Width,
                 _ => rect.X + (rect.Width - line.Width) / 2,
             };
-            font.Draw(label.Text, line.Start, line.Length, new Vector2(MathF.Round(x), MathF.Round(y + i * lh)), size, color);
+            Counted(font.Draw(label.Text, line.Start, line.Length, new Vector2(MathF.Round(x), MathF.Round(y + i * lh)), size, color));
         }
     }
 }

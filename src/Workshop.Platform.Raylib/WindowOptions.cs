@@ -28,6 +28,11 @@ public sealed class WindowOptions
     /// preset stays as the caller set it (benchmarks, tests).
     /// </summary>
     public bool ChooseQuality { get; init; }
+    /// <summary>
+    /// The preset of this run only (a command-line choice): used instead of the saved one and
+    /// never written over it; multisampling follows it from the window's creation.
+    /// </summary>
+    public int? Quality { get; init; }
     /// <summary>The content folder sprites and textures are read from; null finds "content" above the program.</summary>
     public string? ContentRoot { get; init; }
     /// <summary>

@@ -9,6 +9,11 @@ public sealed record LaunchOptions
     public string? DataDirectory { get; init; }
     /// <summary>A shipped language's code (<c>--lang</c>); null: the saved choice, else the system locale.</summary>
     public string? Language { get; init; }
+    /// <summary>
+    /// The graphics preset of this run only, an index into the presets (<c>--quality</c>);
+    /// null: the saved choice, or on a first windowed start the one chosen for the renderer.
+    /// </summary>
+    public int? Quality { get; init; }
     /// <summary>Fixed seed of every random source (<c>--seed N</c>).</summary>
     public int? Seed { get; init; }
     /// <summary>No window, no sound device, fixed time step.</summary>

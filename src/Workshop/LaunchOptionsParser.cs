@@ -20,6 +20,8 @@ public static class LaunchOptionsParser
                              (default: $XDG_DATA_HOME/prop-workshop/, else ~/.local/share/prop-workshop/)
           --lang CODE        language at start: any shipped language (es, en, fr, ...;
                              default: the saved choice, else the system locale)
+          --quality low|medium|high|ultra
+                             graphics preset for this run only (the saved choice is untouched)
           --seed N           fixed seed for every random source: the same run twice is identical
           --headless         no window, no sound device; fixed time step
           --frames N         stop after N frames
@@ -83,6 +85,7 @@ public static class LaunchOptionsParser
                         throw new LaunchOptionsException($"--lang expects a language code such as es, en or fr, got '{lang}'");
                     o = o with { Language = lang };
                     break;
+                case "--quality": o = o with { Quality = QualityLevel(Value(args, ref i, option, inline)) }; break;
                 case "--seed": o = o with { Seed = Int(option, Value(args, ref i, option, inline), min: int.MinValue) }; break;
                 case "--headless": Flag(option, inline); o = o with { Headless = true }; break;
                 case "--frames": o = o with { Frames = Int(option, Value(args, ref i, option, inline), min: 0) }; break;
@@ -139,6 +142,15 @@ public static class LaunchOptionsParser
         if (o.Monkey && o.Soak is not null) throw new LaunchOptionsException("--monkey and --soak both give the input; choose one");
         if (o.Soak is not null && o.Autoplay != AutoplayMode.Off) throw new LaunchOptionsException("--soak plays with its own bot; --autoplay cannot be given with it");
         if (o.Soak is not null && o.Level is not null) throw new LaunchOptionsException("--soak plays the campaign from the main menu; --level cannot be given with it");
+    }
+
+    // The preset names as the options screen shows them, in any case: "--quality High" is what a player types too.
+    static int QualityLevel(string text)
+    {
+        var presets = Workshop.Platform.Rendering.QualitySettings.Presets;
+        for (int level = 0; level < presets.Count; level++)
+            if (string.Equals(presets[level].Name, text, StringComparison.OrdinalIgnoreCase)) return level;
+        throw new LaunchOptionsException($"--quality expects low, medium, high or ultra, got '{text}'");
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string option, string? inline)

@@ -170,6 +170,8 @@ public static class Program
         });
         if (dataDirectory is null)
             engine.Log.Warn("HOME is not set or not an absolute folder (nor is XDG_DATA_HOME); this run plays without saving (--data-dir DIR saves there)");
+        // Headless runs draw nothing, but the options screen shows the preset in force.
+        if (options.Quality is int preset) engine.Quality.SetLevel(preset);
         // The caller's error stream (stderr when run as a program) shows the warnings and
         // errors, including those of the engine's start (a damaged preference file, a second
         // copy); the plain diagnostic lines go to the log file only.
@@ -377,6 +379,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotFile,
                 ContentRoot = contentRoot,
                 ChooseQuality = true,
+                Quality = options.Quality,
                 Boot = boot,
                 Input = input,
                 BeforeFrame = driver is null ? null : dt => driver.BeforeFrame(engine, dt) ?? dt,

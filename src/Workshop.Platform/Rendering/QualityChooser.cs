@@ -66,6 +66,19 @@ public static class QualityChooser
         return true;
     }
 
+    /// <summary>
+    /// The preset a start begins with: <paramref name="runPreset"/> when the run names one (it is
+    /// applied but not saved, so the next start goes back to the saved choice), else the saved
+    /// one; false when neither is known and the renderer has to be asked.
+    /// </summary>
+    public static bool ApplyAtStart(Engine engine, int? runPreset)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (runPreset is not int level) return ApplySaved(engine);
+        engine.Quality.SetLevel(level);
+        return true;
+    }
+
     /// <summary>Picks the preset for <paramref name="renderer"/>, applies it and saves it.</summary>
     public static int ChooseAndSave(Engine engine, string? renderer)
     {

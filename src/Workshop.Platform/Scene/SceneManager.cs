@@ -25,6 +25,8 @@ public sealed class SceneManager
 
     /// <summary>Raised after a scene has activated and its creation hooks have run.</summary>
     public event Action<string>? SceneActivated;
+    /// <summary>Scenes activated so far: a scene loaded again under the same name still counts anew.</summary>
+    public int Activations { get; private set; }
 
     /// <summary>Starts replacing the running scene; progress shows from the next frame on.</summary>
     public SceneLoadOperation LoadSceneAsync(string name)
@@ -66,6 +68,7 @@ public sealed class SceneManager
         _pending = null;
         DestroyOldRoots();
         ActiveSceneName = op.SceneName;
+        Activations++;
         Cloner.CopyBehaviourFields(op.CloneMap);
         // Every root's services are registered before any root wakes, so a behaviour finds a
         // service whichever root of the scene holds it.

@@ -46,6 +46,62 @@ internal sealed class UiLayout
         for (int i = 0; i < _roots.Count; i++) LayoutCanvas(_roots[i], screen);
     }
 
+    /// <summary>
+    /// The window pixels <paramref name="o"/> would cover laid out in a window of
+    /// <paramref name="screen"/>, whether it is shown now or not, and the scale its canvas
+    /// gives its contents (as <see cref="UiNode.Scale"/>); false when it is not under a canvas.
+    /// Nothing is written: it is for preparing what a hidden panel will draw. A scale of zero
+    /// counts as one: an element shown by growing from nothing is drawn at full size once grown.
+    /// </summary>
+    public static bool PredictSize(SceneObject o, Vector2 screen, out Vector2 size, out float contentScale)
+    {
+        if (!Predict(o, screen, out var unscaled, out var scale, out float sf))
+        {
+            size = default;
+            contentScale = 0;
+            return false;
+        }
+        size = unscaled * scale;
+        contentScale = sf * scale.Y;
+        return true;
+    }
+
+    // As LayoutCanvas and LayoutChildren size things: the unscaled size, the scales multiplied down from the root canvas, and the canvas's factor.
+    static bool Predict(SceneObject o, Vector2 screen, out Vector2 unscaled, out Vector2 scale, out float sf)
+    {
+        var rt = o.GetBehaviour<RectTransform>();
+        if (o.GetBehaviour<Canvas>() is { } canvas && !HasCanvasAbove(canvas))
+        {
+            sf = canvas.ScaleFor((int)screen.X, (int)screen.Y);
+            if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                unscaled = (rt?.SizeDelta ?? new Vector2(100, 100)) * sf;
+                scale = Vector2.One;
+            }
+            else
+            {
+                unscaled = screen;
+                scale = AtRest(o);
+            }
+            return true;
+        }
+        if (rt is null || o.Parent is not { } parent || !Predict(parent, screen, out var parentSize, out var parentScale, out sf))
+        {
+            unscaled = scale = default;
+            sf = 0;
+            return false;
+        }
+        unscaled = (rt.AnchorMax - rt.AnchorMin) * parentSize + rt.SizeDelta * sf;
+        scale = parentScale * AtRest(o);
+        return true;
+    }
+
+    static Vector2 AtRest(SceneObject o)
+    {
+        var s = o.LocalScale;
+        return new Vector2(s.X == 0 ? 1 : MathF.Abs(s.X), s.Y == 0 ? 1 : MathF.Abs(s.Y));
+    }
+
     static bool HasCanvasAbove(Canvas c)
     {
         for (var p = c.SceneObject.Parent; p is not null; p = p.Parent)

@@ -44,6 +44,13 @@ public sealed class UiSystem
     /// <summary>Places every element of every active canvas and rebuilds <see cref="Nodes"/>.</summary>
     public void UpdateLayout() => _layout.Update();
 
+    /// <summary>
+    /// Where <paramref name="element"/> would be drawn in a window of <paramref name="screen"/>
+    /// pixels, shown or not: its size and the scale its canvas gives its contents. Writes nothing.
+    /// </summary>
+    public static bool PredictSize(SceneObject element, Vector2 screen, out Vector2 size, out float contentScale) =>
+        UiLayout.PredictSize(element, screen, out size, out contentScale);
+
     /// <summary>The topmost element under <paramref name="screenPoint"/> that takes pointer events, or null.</summary>
     public SceneObject? HitTest(Vector2 screenPoint) => _pointer.HitTest(screenPoint);
 

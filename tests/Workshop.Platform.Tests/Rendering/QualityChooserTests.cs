@@ -55,6 +55,30 @@ public sealed class QualityChooserTests
         Assert.Equal(3, third.Quality.Level);
     }
 
+    [Fact]
+    public void A_preset_named_for_one_run_is_used_without_replacing_the_saved_choice()
+    {
+        using var dir = new TempFolder();
+        using (var engine = TestEngines.Create(dataDirectory: dir.Path))
+        {
+            engine.Preferences.SetInt(QualityChooser.PreferenceKey, QualityChooser.Low);
+            Assert.True(QualityChooser.ApplyAtStart(engine, QualityChooser.High));
+            Assert.Equal(QualityChooser.High, engine.Quality.Level);
+            QualityChooser.RememberChanges(engine);
+            engine.Preferences.Flush();
+        }
+        using (var next = TestEngines.Create(dataDirectory: dir.Path))
+        {
+            Assert.True(QualityChooser.ApplyAtStart(next, null));
+            Assert.Equal(QualityChooser.Low, next.Quality.Level);
+        }
+        // A first start that names its preset does not ask the renderer, and leaves that for a start that does not.
+        using var freshDir = new TempFolder();
+        using var fresh = TestEngines.Create(dataDirectory: freshDir.Path);
+        Assert.True(QualityChooser.ApplyAtStart(fresh, 3));
+        Assert.False(fresh.Preferences.TryGetInt(QualityChooser.PreferenceKey, out _));
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(4)]

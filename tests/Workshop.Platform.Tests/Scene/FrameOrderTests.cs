@@ -70,4 +70,23 @@ public class FrameOrderTests
         // Creation hooks ran before the journal was attached; from then on the same frame goes on.
         Assert.Equal(new[] { "2:A.Start", "2:A.Update", "2:A.LateUpdate" }, journal);
     }
+
+    [Fact]
+    public void A_scene_loaded_again_under_its_own_name_counts_as_a_new_activation()
+    {
+        using var engine = TestEngines.Create();
+        var source = new MemorySceneSource();
+        source.Scenes["Level"] = new List<SceneObject> { SceneObject.CreateTemplate("A") };
+        engine.Scenes.Source = source;
+        engine.Scenes.LoadSceneNow("Level");
+        var first = engine.Scenes.RootObjects[0];
+        int before = engine.Scenes.Activations;
+
+        engine.Scenes.LoadSceneNow("Level");
+
+        // What caches by scene (the renderer's prepared pictures) must see the reload, although name and root count are the same.
+        Assert.Equal(before + 1, engine.Scenes.Activations);
+        Assert.Equal("Level", engine.Scenes.ActiveSceneName);
+        Assert.NotSame(first, engine.Scenes.RootObjects[0]);
+    }
 }

@@ -41,6 +41,39 @@ public sealed class LayoutTests
         Near(new Vector2(50 * s, 25 * s), k.ScreenMax - k.ScreenMin);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1081, 1920)]
+    public void A_hidden_element_is_predicted_at_the_size_it_is_laid_out_at_when_shown(int w, int h)
+    {
+        using var f = new UiFixture(w, h);
+        var band = f.Element(f.Canvas, "Band", Vector2.Zero, new(1, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(-40, -40));
+        var panel = f.Centered(band, "Panel", Vector2.Zero, new(300, 120));
+        panel.LocalScale = new Vector3(0.5f, 2f, 1);
+        var icon = f.Element(panel, "Icon", new(0, 0), new(0.5f, 1), new(0.5f, 0.5f), Vector2.Zero, new(-10, -10));
+        f.Engine.Step();
+        var shown = new Dictionary<string, (Vector2 Size, float Scale)>();
+        foreach (var n in f.Engine.Ui.Nodes) shown[n.Object.Name] = (n.Max - n.Min, n.Scale);
+
+        // Hidden, and shown later by growing from nothing: predicted as it will be drawn.
+        band.SetActive(false);
+        panel.LocalScale = new Vector3(0, 0, 1);
+        f.Engine.Step();
+        Assert.DoesNotContain(f.Engine.Ui.Nodes, n => n.Object == icon);
+        panel.LocalScale = new Vector3(0.5f, 2f, 1);
+        foreach (var o in new[] { band, panel, icon })
+        {
+            Assert.True(UiSystem.PredictSize(o, new Vector2(w, h), out var size, out float scale), o.Name);
+            Near(shown[o.Name].Size, size);
+            Assert.Equal(shown[o.Name].Scale, scale, 1e-3f);
+        }
+        panel.LocalScale = new Vector3(0, 0, 1);
+        Assert.True(UiSystem.PredictSize(icon, new Vector2(w, h), out var grown, out _));
+        // Nothing says what it grows to: its full size at a scale of one.
+        Near(shown["Icon"].Size / new Vector2(0.5f, 2f), grown);
+        Assert.False(UiSystem.PredictSize(new Workshop.Platform.Scene.SceneObject(f.Engine, "Loose"), new Vector2(w, h), out _, out _));
+    }
+
     [Fact]
     public void The_canvas_scale_matches_width_and_height_halfway_in_log_space()
     {

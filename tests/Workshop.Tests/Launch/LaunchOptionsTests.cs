@@ -6,13 +6,13 @@ public class LaunchOptionsTests
     public void Every_option_of_the_command_line_is_read()
     {
         var o = LaunchOptionsParser.Parse([
-            "--level", "3", "--data-dir", "/tmp/d", "--lang", "es", "--seed", "-42", "--headless",
+            "--level", "3", "--data-dir", "/tmp/d", "--lang", "es", "--quality", "ultra", "--seed", "-42", "--headless",
             "--frames", "600", "--seconds=2.5", "--autoplay", "idle", "--events", "ev.jsonl", "--screenshot", "shot.png",
         ]);
 
         Assert.Equal(new LaunchOptions
         {
-            Level = 3, DataDirectory = "/tmp/d", Language = "es", Seed = -42, Headless = true, Frames = 600, Seconds = 2.5,
+            Level = 3, DataDirectory = "/tmp/d", Language = "es", Quality = 3, Seed = -42, Headless = true, Frames = 600, Seconds = 2.5,
             Autoplay = AutoplayMode.Idle, EventsFile = "ev.jsonl", ScreenshotFile = "shot.png",
         }, o);
         Assert.Equal(new LaunchOptions(), LaunchOptionsParser.Parse([]));
@@ -39,6 +39,17 @@ public class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData(0, "low")]
+    [InlineData(1, "Medium")]
+    [InlineData(2, "--quality=high")]
+    [InlineData(3, "ULTRA")]
+    public void The_quality_names_a_preset_in_any_case(int level, string value)
+    {
+        string[] args = value.StartsWith("--", StringComparison.Ordinal) ? [value] : ["--quality", value];
+        Assert.Equal(level, LaunchOptionsParser.Parse(args).Quality);
+    }
+
+    [Theory]
     [InlineData("unknown option '--fast' (see --help)", "--fast")]
     [InlineData("unexpected argument 'level' (see --help)", "level")]
     [InlineData("--level needs a value (see --help)", "--level")]
@@ -53,6 +64,8 @@ public class LaunchOptionsTests
     [InlineData("--lang expects a language code such as es, en or fr, got 'French'", "--lang", "French")]
     [InlineData("--lang expects a language code such as es, en or fr, got '../en'", "--lang", "../en")]
     [InlineData("--version takes no value", "--version=2")]
+    [InlineData("--quality expects low, medium, high or ultra, got 'best'", "--quality", "best")]
+    [InlineData("--quality needs a value (see --help)", "--quality")]
     [InlineData("--autoplay takes no value or 'idle', got 'hard'", "--autoplay", "hard")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir=")]
@@ -72,7 +85,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--level N", "--data-dir DIR", "--lang CODE", "--seed N", "--headless", "--frames N", "--seconds S", "--autoplay [idle]", "--events FILE", "--screenshot FILE", "--monkey", "--record FILE", "--replay FILE", "--soak N", "--verbose", "--version", "--help, -h" })
+        foreach (var option in new[] { "--level N", "--data-dir DIR", "--lang CODE", "--quality low|medium|high|ultra", "--seed N", "--headless", "--frames N", "--seconds S", "--autoplay [idle]", "--events FILE", "--screenshot FILE", "--monkey", "--record FILE", "--replay FILE", "--soak N", "--verbose", "--version", "--help, -h" })
             Assert.Contains(option, LaunchOptionsParser.Usage, StringComparison.Ordinal);
     }
 

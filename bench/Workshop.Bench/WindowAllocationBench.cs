@@ -1,0 +1,126 @@
+using System.Globalization;
+using Workshop.Game.Flow;
+using Workshop.Game.Play;
+using Workshop.Platform;
+using Workshop.Platform.Raylib;
+
+namespace Workshop.Bench;
+
+/// <summary>
+/// Whole levels 1 and 8 played by the bot in a window at the Low preset, twice in one window (the
+/// second after the results screen's restart, and that is the row), from the first frame
+/// of play to a second after the level ends (so the frames with spawns, ovens, scores, the
+/// end and the save are all in), with the bytes the main thread allocates in each whole
+/// frame of the window's loop: the game's step, the drawing and the host's own work. Frames
+/// are stepped with a fixed game time, so a level lasts the same number of frames whatever
+/// the machine's speed; --quick steps 0.1 s a frame (the longest frame the clock takes: a
+/// level in a sixth of the frames, the same events), the full run 1/60 s as a player's monitor does.
+/// Needs a display (xvfb-run -s "-screen 0 1280x720x24 -noreset").
+/// </summary>
+public sealed class WindowAllocationBench : IBenchmark
+{
+    public string Name => "window-alloc";
+
+    public void Run(TextWriter output)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Rows.Skipped(output, "window-alloc", "no DISPLAY (run under xvfb-run)");
+            return;
+        }
+        var content = LevelBoot.Content;
+        if (content is null)
+        {
+            Rows.Skipped(output, "window-alloc", "no content folder found");
+            return;
+        }
+        float step = (float)BenchSettings.Pick(1 / 60.0, 0.1);
+        // BENCH_ALLOC_TRACE=1 lists the frames that allocated (frame number: bytes), to find what did.
+        bool traced = Environment.GetEnvironmentVariable("BENCH_ALLOC_TRACE") == "1";
+        foreach (int wanted in new[] { 1, 8 })
+        {
+            int level = LevelBoot.Available(content, wanted);
+            // The first play of a level in a window also pays for what the runtime and the caches
+            // make once (types loaded, serialisers, each picture's document parsed): it is counted
+            // apart, at large steps; the row is the play after it in the same window, restarted
+            // as the results screen restarts it, as every later play of a long game.
+            var (first, r) = Measure(content, level, 0.1f, step);
+            string name = $"window level {level} whole level allocated";
+            string trace = traced ? "; frames: " + r.Trace + "; first play: " + first.Trace : "";
+            Rows.Write(output, name, r.Frames == 0 ? double.NaN : r.Bytes / (double)r.Frames, "B/frame",
+                string.Create(CultureInfo.InvariantCulture,
+                    $"the level played again in the window, {r.Frames} frames of {step * 1000:0.0} ms game time, {r.Allocating} of them allocated, the largest {r.Largest:N0} B{(r.Ended ? "" : ", BUT THE LEVEL DID NOT END")}; its first play {first.Bytes / (double)Math.Max(1, first.Frames):0.#} B/frame, {first.Allocating} frames, the largest {first.Largest:N0} B; Low preset; goal 0{trace}"));
+        }
+    }
+
+    sealed class Play
+    {
+        public long Bytes, Largest;
+        public int Frames, Allocating;
+        public bool Started, Ended;
+        public readonly System.Text.StringBuilder Trace = new();
+        public Result Done() => new(Bytes, Frames, Allocating, Largest, Ended, Trace.ToString());
+    }
+
+    sealed record Result(long Bytes, int Frames, int Allocating, long Largest, bool Ended, string Trace);
+
+    static (Result First, Result Again) Measure(string content, int level, float firstStep, float step)
+    {
+        var options = LaunchOptionsParser.Parse(["--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--autoplay", "--quality", "low"]);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false });
+        Workshop.Program.Boot(engine, options, content);
+        engine.Quality.SetLevel(0);
+        var campaign = engine.Services.Get<Campaign>()!;
+        var plays = new[] { new Play(), new Play() };
+        int current = 0, after = 0;
+        long before = 0;
+        RaylibHost.Run(engine, new WindowOptions
+        {
+            VSync = false,
+            Msaa = false,
+            IgnoreSavedPlacement = true,
+            ContentRoot = content,
+            BeforeFrame = _ => current == 0 ? firstStep : step,
+        }, () =>
+        {
+            // Asked before each frame: what the thread allocated since the last call is one whole frame's.
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            var p = plays[current];
+            if (p.Started)
+            {
+                long b = now - before;
+                p.Frames++;
+                p.Bytes += b;
+                if (b > 0)
+                {
+                    p.Allocating++;
+                    p.Largest = Math.Max(p.Largest, b);
+                    if (p.Trace.Length < 4000) p.Trace.Append(CultureInfo.InvariantCulture, $"{engine.Time.FrameCount}:{b} ");
+                }
+            }
+            if (!p.Started && InPlay(engine)) p.Started = true;
+            if (p.Started && !InPlay(engine)) p.Ended = true;
+            bool stop = false;
+            // A second after the end, the results screen's restart; after the second play, the run's end.
+            if (p.Ended && ++after > (int)(1f / (current == 0 ? firstStep : step)))
+            {
+                after = 0;
+                if (current == 1) stop = true;
+                else
+                {
+                    current = 1;
+                    // As the results screen's button does: a lost level froze the clock, which the restart unfreezes.
+                    engine.Time.TimeScale = 1f;
+                    campaign.Restart();
+                }
+            }
+            // Read again, so the count of the frames above is not counted in the next frame.
+            before = GC.GetAllocatedBytesForCurrentThread();
+            return stop || engine.Time.FrameCount > 80_000;
+        });
+        GameWiring.AtExit(engine);
+        return (plays[0].Done(), plays[1].Done());
+    }
+
+    static bool InPlay(Engine engine) => engine.Services.Get<LevelSession>() is { InPlay: true };
+}
