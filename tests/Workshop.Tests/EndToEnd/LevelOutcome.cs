@@ -29,6 +29,14 @@ internal static class LevelOutcome
         // Every delivery was a finished prop into its own tube.
         Assert.Equal(data.winCount, run.Of("score").Count(s => s.GetProperty("kind").GetString()!.StartsWith("prop_", StringComparison.Ordinal)));
         Assert.Contains($"{{\"levelID\":{level},\"score\":{stars}}}", run.Saved().GetString(Constantes.PREFERENCES_LEVEL_SCORE), StringComparison.Ordinal);
+        NothingCountsAfterTheEnd(run);
+    }
+
+    /// <summary>The props that ride on behind the results fall in the bin without cost: no score or life line follows the end.</summary>
+    static void NothingCountsAfterTheEnd(LevelRun run)
+    {
+        int end = run.Events.FindIndex(e => e.GetProperty("event").GetString() == "end");
+        Assert.DoesNotContain(run.Events.Skip(end), e => e.GetProperty("event").GetString() is "score" or "life");
     }
 
     public static void IdleLoses(int level)
@@ -44,6 +52,7 @@ internal static class LevelOutcome
         Assert.Equal(3, run.Of("score").Count(s => s.GetProperty("kind").GetString() == Constantes.PAPER));
         Assert.Equal(0, run.Of("life").Last().GetProperty("lives").GetInt32());
         Assert.Empty(run.Of("save"));
+        NothingCountsAfterTheEnd(run);
     }
 
     static string Summary(LevelRun run)
