@@ -79,6 +79,7 @@ public sealed class LoadManager : Behaviour
         SceneObject.SetActive(true);
         currentAsync = op;
         op.AllowSceneActivation = false;
+        _shownProgress = 0f;
         SetProgress(0f);
         timeElapsed = 0f;
         var video = GetBehaviourInChildren<RawImage>(includeInactive: true);
@@ -123,6 +124,10 @@ public sealed class LoadManager : Behaviour
 
     public void SetProgress(float progress)
     {
+        // One load's bar only rises and stays within 0 to 1, whatever a report says (the level
+        // left behind reports 0 until the new one's build takes over).
+        progress = Math.Clamp(progress, _shownProgress, 1f);
+        _shownProgress = progress;
         if (barFillRectTransform is not null)
             barFillRectTransform.LocalScale = new Vector3(progress, barFillLocalScale.Y, barFillLocalScale.Z);
         barFillLocalScale.X = progress;
@@ -139,6 +144,7 @@ public sealed class LoadManager : Behaviour
     /// <summary>The pattern of the loading percentage ("{0}%": the number).</summary>
     public const string PercentPattern = "PATTERN_PERCENT";
 
+    float _shownProgress;
     int _shownPercent = -1;
     string? _shownPercentText;
 
