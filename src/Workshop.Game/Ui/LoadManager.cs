@@ -79,7 +79,6 @@ public sealed class LoadManager : Behaviour
         SceneObject.SetActive(true);
         currentAsync = op;
         op.AllowSceneActivation = false;
-        _shownProgress = 0f;
         SetProgress(0f);
         timeElapsed = 0f;
         var video = GetBehaviourInChildren<RawImage>(includeInactive: true);
@@ -97,11 +96,11 @@ public sealed class LoadManager : Behaviour
             case LoadingType.LevelBuild when followsBuild:
                 // The level's build reports itself once its scene is up; until then the bar waits at 0.
                 var build = _campaign.InPlay;
-                SetProgress(build?.Progress ?? 0f);
+                Follow(build?.Progress ?? 0f);
                 if (build is { IsBuilt: true } && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.Async when currentAsync is not null:
-                SetProgress(currentAsync.Progress);
+                Follow(currentAsync.Progress);
                 if (currentAsync.IsDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.None:
@@ -122,11 +121,13 @@ public sealed class LoadManager : Behaviour
         else animator.SetTrigger("Hide");
     }
 
+    // One load's bar only rises, whatever a report says (the level left behind reports 0 until
+    // the new one's build takes over).
+    void Follow(float reported) => SetProgress(Math.Max(reported, _shownProgress));
+
     public void SetProgress(float progress)
     {
-        // One load's bar only rises and stays within 0 to 1, whatever a report says (the level
-        // left behind reports 0 until the new one's build takes over).
-        progress = Math.Clamp(progress, _shownProgress, 1f);
+        progress = Math.Clamp(progress, 0f, 1f);
         _shownProgress = progress;
         if (barFillRectTransform is not null)
             barFillRectTransform.LocalScale = new Vector3(progress, barFillLocalScale.Y, barFillLocalScale.Z);
