@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Workshop.Platform.Diagnostics;
+using Workshop.Platform.Input;
 using Workshop.Platform.Rendering;
 
 namespace Workshop.Platform.Raylib;
@@ -99,7 +100,6 @@ public static class RaylibHost
                 {
                     if (shouldStop?.Invoke() == true) break;
                     if (options.Frames is { } limit && frames >= limit) break;
-                    HandleWindowKeys(renderer, placement, dataDir);
                     if (engine.Screen.RequestedSize is { } size)
                     {
                         Rl.SetWindowSize(size.Width, size.Height);
@@ -112,6 +112,9 @@ public static class RaylibHost
                     float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
                     if (options.BeforeFrame is { } before) frameTime = before(frameTime);
                     engine.Step(frameTime);
+                    // Read from the frame's input, which has every press of the key queue, so a
+                    // press and release between two frames still toggles or captures.
+                    HandleWindowKeys(engine, renderer, placement, dataDir);
                     options.AfterFrame?.Invoke();
                     (audio as RaylibAudioDevice)?.Pump();
                     frames++;
@@ -171,15 +174,15 @@ public static class RaylibHost
         p.Height = Rl.GetScreenHeight();
     }
 
-    static void HandleWindowKeys(RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
+    static void HandleWindowKeys(Engine engine, RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
     {
-        if (Rl.IsKeyPressed(KeyboardKey.F11))
+        if (engine.Input.GetKeyDown(Key.F11))
         {
             // Borderless fullscreen: a real mode switch misbehaves under several X11 window managers.
             if (!Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Remember(placement);
             Rl.ToggleBorderlessWindowed();
         }
-        if (Rl.IsKeyPressed(KeyboardKey.F12))
+        if (engine.Input.GetKeyDown(Key.F12))
             renderer.CaptureNextFrame(ScreenshotName.Next(dataDir ?? Directory.GetCurrentDirectory(), DateTime.Now));
     }
 
