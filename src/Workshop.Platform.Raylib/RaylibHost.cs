@@ -58,6 +58,7 @@ public static class RaylibHost
             return 1;
         }
         PlaceWindow(saved, options, log);
+        KeepLibraryCapturesOut();
         WindowIcon.Set(ContentFiles.Find(options.ContentRoot), log);
 
         var audio = RaylibAudioDevice.Open(log);
@@ -184,6 +185,24 @@ public static class RaylibHost
         }
         if (engine.Input.GetKeyDown(Key.F12))
             renderer.CaptureNextFrame(ScreenshotName.Next(dataDir ?? Directory.GetCurrentDirectory(), DateTime.Now));
+    }
+
+    /// <summary>
+    /// raylib answers F12 with a capture of its own, named by a counter that starts again each
+    /// run, in the folder the game was started from; the game writes its own, in the data folder.
+    /// raylib's goes to the base path it read at window start, which it keeps in the buffer that
+    /// <c>GetWorkingDirectory</c> fills; pointed under a device that can hold no folder, its file
+    /// cannot be made, so one press leaves one picture, the game's. Where there is no such
+    /// device (not a Unix system) the library's capture stays as it is.
+    /// </summary>
+    static unsafe void KeepLibraryCapturesOut()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var nowhere = System.Text.Encoding.UTF8.GetBytes(NativeComplaints.Nowhere);
+        var basePath = Rl.GetWorkingDirectory();
+        if (basePath is null) return;
+        nowhere.CopyTo(new Span<byte>(basePath, nowhere.Length));
+        basePath[nowhere.Length] = 0;
     }
 
     /// <summary>The window just opened: its smallest size, the place the player left it (on a screen that is still there), fullscreen, and Esc left to the game.</summary>

@@ -47,6 +47,46 @@ public sealed class RealKeyTests
         }
     }
 
+    // raylib captures on a held F12 by itself, into the folder the process started in.
+    [DisplayFact("xdotool")]
+    public void Each_F12_held_or_quick_leaves_one_picture_in_the_data_folder_and_none_elsewhere()
+    {
+        var dir = Directory.CreateTempSubdirectory("workshop-shot-").FullName;
+        var here = Directory.GetCurrentDirectory();
+        var before = Directory.GetFiles(here, "screenshot*.png").ToHashSet();
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Headless = false, DataDirectory = dir, EchoLog = false });
+            var clock = Stopwatch.StartNew();
+            Process? xdotool = null;
+            int frame = 0;
+            long doneAt = -1;
+            RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = FindContent() }, () =>
+            {
+                if (++frame == 3)
+                    xdotool = Process.Start(new ProcessStartInfo("xdotool", "mousemove 600 340 sleep 0.2 keydown F12 sleep 0.15 keyup F12 sleep 0.3 key --delay 0 F12")
+                    {
+                        RedirectStandardError = true,
+                        UseShellExecute = false,
+                    });
+                if (doneAt < 0 && xdotool is { HasExited: true }) doneAt = frame;
+                return (doneAt >= 0 && frame > doneAt + 10) || clock.Elapsed > TimeSpan.FromSeconds(20);
+            });
+            Assert.NotNull(xdotool);
+            xdotool!.WaitForExit();
+            Assert.True(xdotool.ExitCode == 0, "xdotool: " + xdotool.StandardError.ReadToEnd());
+            Assert.Equal(2, Directory.GetFiles(dir, "*.png").Length);
+            Assert.DoesNotContain(Directory.GetFiles(here, "screenshot*.png"), f => !before.Contains(f));
+            Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("Screenshot", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(here, "screenshot*.png"))
+                if (!before.Contains(f)) File.Delete(f);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     static string FindContent() =>
         Workshop.DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)
         ?? throw new DirectoryNotFoundException("content/ not found beside or above the test binaries");
