@@ -55,6 +55,32 @@ internal static class LevelOutcome
         NothingCountsAfterTheEnd(run);
     }
 
+    /// <summary>
+    /// The bot on seeds 1 to 20 never has more points than the level's maximum, at any moment
+    /// of the run: the results' "points / maximum" never reads above one. The seeds run four at
+    /// a time, each on its own engine.
+    /// </summary>
+    public static void BotStaysWithinTheMaximum(int level)
+    {
+        var data = Content.Value.Levels[level];
+        var over = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(1, 21, new ParallelOptions { MaxDegreeOfParallelism = 4 }, seed =>
+        {
+            using var run = LevelRun.Start("--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay");
+            if (run.ExitCode != Program.ExitOk) failed.Add($"seed {seed}: exit {run.ExitCode} {run.Errors}");
+            if (!run.Of("end").Any()) failed.Add($"seed {seed}: the level never ended");
+            foreach (var e in run.Of("score").Concat(run.Of("end")))
+            {
+                float points = e.GetProperty("points").GetSingle();
+                if (points > data.MaxScore) over.Add($"seed {seed}: {points} / {data.MaxScore} at {e.GetProperty("t").GetSingle()} s");
+            }
+        });
+        Assert.True(failed.IsEmpty, string.Join("; ", failed));
+        Assert.True(over.IsEmpty, string.Join("; ", over));
+    }
+
     static string Summary(LevelRun run)
     {
         var kinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
