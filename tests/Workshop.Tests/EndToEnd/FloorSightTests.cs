@@ -25,6 +25,7 @@ public sealed class FloorSightTests
     // The levels whose layouts hold the rule so far; the others still stand a station or a
     // tube's emblem in front of part of their belt, and join as their layouts are mended.
     [Theory]
+    [InlineData(6)]
     [InlineData(7)]
     public void The_belt_and_every_station_are_in_sight_at_every_window_shape(int level)
     {
@@ -165,10 +166,18 @@ public sealed class FloorSightTests
             if (Hit(b, from, dir, out float t) && t < nearest)
             {
                 nearest = t;
-                by = b.Owner.Parent is { } p ? $"{p.Name}/{b.Owner.Name}" : b.Owner.Name;
+                by = Named(b.Owner);
             }
         }
         return by;
+    }
+
+    // The piece of the floor a mesh belongs to (an oven, a tube, a plant), and the mesh.
+    static string Named(SceneObject mesh)
+    {
+        var piece = mesh;
+        while (piece.Parent is { Parent: not null } up) piece = up;
+        return ReferenceEquals(piece, mesh) ? mesh.Name : $"{piece.Name} ({mesh.Name})";
     }
 
     // Slab test in the box's own space; the distance along the ray stays the world's, as the
