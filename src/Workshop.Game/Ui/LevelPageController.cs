@@ -101,6 +101,12 @@ public sealed class LevelPageController : Behaviour
     protected override void OnEnable()
     {
         ActualPage = 0;
+        RefreshLocks();
+    }
+
+    /// <summary>The locks and stars of every button from the saved progress, on the page shown (the debug unlock calls it while the panel is open).</summary>
+    public void RefreshLocks()
+    {
         var prefs = Engine.Preferences;
         int maxlevel = prefs.TryGetInt(SavedProgress.MaxLevelKey, out var m) ? m : 1;
         var scores = prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE)

@@ -64,6 +64,19 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
+    public void The_debug_unlock_opens_the_levels_of_a_level_select_already_open()
+    {
+        using var b = new LevelSelectBench(Enumerable.Range(0, 7));
+        new Workshop.Platform.Scene.SceneObject(b.Engine, "Debug").AddBehaviour<Workshop.Game.Ui.CheatCode>();
+        b.Show();
+        Assert.False(b.At(4).GetBehaviour<Button>()!.Interactable);
+        foreach (var k in Workshop.Game.Ui.CheatCode.Keys) b.Engine.Input.InjectKey(k, true);
+        b.Engine.RunFrames(2);
+        Assert.All(Enumerable.Range(0, 7), p => Assert.True(b.At(p).GetBehaviour<Button>()!.Interactable, $"position {p}"));
+        Assert.Equal("Open4", b.At(4).GetBehaviour<Image>()!.Sprite!.AssetName);
+    }
+
+    [Fact]
     public void Without_saves_positions_0_and_1_are_open_and_no_star_shows()
     {
         using var b = new LevelSelectBench(Enumerable.Range(0, 4));
