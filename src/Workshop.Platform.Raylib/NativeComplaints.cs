@@ -16,6 +16,10 @@ internal static unsafe class NativeComplaints
 {
     static Log? _log;
 
+    /// <summary>Where raylib's own F12 capture is sent so that it cannot be written (see the window host); its failures there are no news.</summary>
+    internal const string Nowhere = "/dev/null";
+    const string NowhereFile = Nowhere + "/";
+
     public static void RouteTo(Log log)
     {
         _log = log;
@@ -37,6 +41,7 @@ internal static unsafe class NativeComplaints
         var log = _log;
         if (log is null) return;
         var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        if (message.Contains(NowhereFile, StringComparison.Ordinal)) return;
         if (level >= (int)TraceLogLevel.Error) log.Warn("raylib: " + message);
         else log.Write("raylib: " + message);
     }

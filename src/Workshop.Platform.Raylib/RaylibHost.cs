@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Workshop.Platform.Diagnostics;
+using Workshop.Platform.Input;
 using Workshop.Platform.Rendering;
 
 namespace Workshop.Platform.Raylib;
@@ -57,6 +58,7 @@ public static class RaylibHost
             return 1;
         }
         PlaceWindow(saved, options, log);
+        KeepLibraryCapturesOut();
         WindowIcon.Set(ContentFiles.Find(options.ContentRoot), log);
 
         var audio = RaylibAudioDevice.Open(log);
@@ -99,7 +101,6 @@ public static class RaylibHost
                 {
                     if (shouldStop?.Invoke() == true) break;
                     if (options.Frames is { } limit && frames >= limit) break;
-                    HandleWindowKeys(renderer, placement, dataDir);
                     if (engine.Screen.RequestedSize is { } size)
                     {
                         Rl.SetWindowSize(size.Width, size.Height);
@@ -112,6 +113,9 @@ public static class RaylibHost
                     float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
                     if (options.BeforeFrame is { } before) frameTime = before(frameTime);
                     engine.Step(frameTime);
+                    // Read from the frame's input, which has every press of the key queue, so a
+                    // press and release between two frames still toggles or captures.
+                    HandleWindowKeys(engine, renderer, placement, dataDir);
                     options.AfterFrame?.Invoke();
                     (audio as RaylibAudioDevice)?.Pump();
                     frames++;
@@ -177,16 +181,34 @@ public static class RaylibHost
         p.Height = Rl.GetScreenHeight();
     }
 
-    static void HandleWindowKeys(RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
+    static void HandleWindowKeys(Engine engine, RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
     {
-        if (Rl.IsKeyPressed(KeyboardKey.F11))
+        if (engine.Input.GetKeyDown(Key.F11))
         {
             // Borderless fullscreen: a real mode switch misbehaves under several X11 window managers.
             if (!Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Remember(placement);
             Rl.ToggleBorderlessWindowed();
         }
-        if (Rl.IsKeyPressed(KeyboardKey.F12))
+        if (engine.Input.GetKeyDown(Key.F12))
             renderer.CaptureNextFrame(ScreenshotName.Next(dataDir ?? Directory.GetCurrentDirectory(), DateTime.Now));
+    }
+
+    /// <summary>
+    /// raylib answers F12 with a capture of its own, named by a counter that starts again each
+    /// run, in the folder the game was started from; the game writes its own, in the data folder.
+    /// raylib's goes to the base path it read at window start, which it keeps in the buffer that
+    /// <c>GetWorkingDirectory</c> fills; pointed under a device that can hold no folder, its file
+    /// cannot be made, so one press leaves one picture, the game's. Where there is no such
+    /// device (not a Unix system) the library's capture stays as it is.
+    /// </summary>
+    static unsafe void KeepLibraryCapturesOut()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var nowhere = System.Text.Encoding.UTF8.GetBytes(NativeComplaints.Nowhere);
+        var basePath = Rl.GetWorkingDirectory();
+        if (basePath is null) return;
+        nowhere.CopyTo(new Span<byte>(basePath, nowhere.Length));
+        basePath[nowhere.Length] = 0;
     }
 
     /// <summary>The window just opened: its smallest size, the place the player left it (on a screen that is still there), fullscreen, and Esc left to the game.</summary>

@@ -11,6 +11,8 @@ namespace Workshop.Platform.Raylib;
 internal sealed class RaylibInput : IInputSource, IDisposable
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    // raylib's key codes (GLFW's, below 512) to the keys the game knows; -1: a key it does not.
+    static readonly int[] KeyOfCode = BuildCodes();
 
     /// <summary>Presses that arrived together wait at most this many frames for a frame of their own.</summary>
     const int MaxPendingPresses = 4;
@@ -67,6 +69,19 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         frame.PointerHeld = held;
         for (int i = 0; i < Keys.Length; i++)
             if (Rl.IsKeyDown(Keys[i].Raylib)) frame.KeysHeld.Add(Keys[i].Key);
+        // raylib's held state is the last of a poll: a key pressed and released together (a
+        // quick tap, a key sent by a tool) shows only in its queue of presses, which the poll
+        // refills each frame.
+        for (int code; (code = Rl.GetKeyPressed()) != 0;)
+            if (code > 0 && code < KeyOfCode.Length && KeyOfCode[code] >= 0) frame.KeysPressed.Add((Key)KeyOfCode[code]);
+    }
+
+    static int[] BuildCodes()
+    {
+        var codes = new int[512];
+        Array.Fill(codes, -1);
+        foreach (var (key, raylib) in Keys) codes[(int)raylib] = (int)key;
+        return codes;
     }
 
     static (Key, KeyboardKey)[] BuildKeys()

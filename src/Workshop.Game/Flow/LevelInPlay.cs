@@ -95,9 +95,9 @@ public sealed class LevelInPlay : Behaviour
         var scenario = Engine.Instantiate(level.Scenario!);
         Progress = 0.1f;
         yield return BuildNavigation(scenario);
-        Progress = 0.2f;
+        Progress = PoolStart;
         yield return FillPool(level);
-        Progress = 0.9f;
+        Progress = PoolEnd;
 
         // The belt's two ends are marked in the scenario.
         _session.SpawnPoint = scenario.FindWithTagInTree(Constantes.TAG_PROP_START)?.Position ?? default;
@@ -138,22 +138,28 @@ public sealed class LevelInPlay : Behaviour
         }
     }
 
+    // The pool's share of the bar: from the navigation's end to the last steps of the build.
+    const float PoolStart = 0.2f, PoolEnd = 0.9f;
+
     IEnumerator FillPool(Level level)
     {
         var props = level.Props;
         // A level with fewer copy counts than prop kinds is refused at load; never read past the end here.
         int kinds = Math.Min(props.Length, level.MaxProps.Length);
+        int copies = 0;
+        for (int i = 0; i < kinds; i++) copies += Math.Max(level.MaxProps[i], 0);
+        // Each copy takes an equal part of the pool's share, however many kinds and copies there
+        // are, so the bar never passes the share (nor 100%) and never steps back at its end.
+        int made = 0;
         for (int i = 0; i < kinds; i++)
         {
-            int number = level.MaxProps[i];
-            float p = 0.1f / number;
-            while (number > 0)
+            for (int number = level.MaxProps[i]; number > 0; number--)
             {
                 var copy = Engine.Instantiate(props[i].SceneObject);
                 PropSpawner.PrepareForPool(copy, level.velocity);
                 _session.Props.Add(copy);
-                number--;
-                Progress += p;
+                made++;
+                Progress = PoolStart + (PoolEnd - PoolStart) * made / copies;
                 yield return _frame;
             }
         }

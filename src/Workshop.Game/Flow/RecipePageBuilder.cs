@@ -31,7 +31,8 @@ public static class RecipePageBuilder
         {
             var card = level.Props[i]?.recipe?.RecipePrefab;
             if (card is not null) engine.Instantiate(card, page);
-            if (i % CardsPerPage == CardsPerPage - 1)
+            // A full page is closed only when a card is left for the next: recipes / 4 pages, rounded up.
+            if (i % CardsPerPage == CardsPerPage - 1 && i < level.Props.Length - 1)
             {
                 Close(engine, page, first, second, pages, pagesInit);
                 page = engine.Instantiate(pageTemplate);

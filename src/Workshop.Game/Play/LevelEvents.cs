@@ -18,7 +18,7 @@ public sealed class LevelEvents
     public event Action<PropBehaviour, float>? Delivered;
     /// <summary>Something cost points: a wrong delivery broke a tube, a burnt prop broke an oven, a prop fell in the bin (kind, points).</summary>
     public event Action<string, float>? Charged;
-    /// <summary>A prop's destroy clip ended in the bin: a life is lost.</summary>
+    /// <summary>A prop fell in the bin while the level is played, after the bin's charge: a life is lost.</summary>
     public event Action<PropBehaviour>? PropLost;
     /// <summary>An oven changed state (its name, the new state).</summary>
     public event Action<string, OvenBehaviour.State>? OvenChanged;

@@ -275,6 +275,8 @@ public class OvenBehaviour : Interactuable
                 run.Stage = Smoulder;
                 goto case Smoulder;
             case Smoulder:
+                // A decided level holds its ovens: nothing breaks behind the results that they do not count.
+                if (Session.State == LevelState.Ended) return run.Yield(wait);
                 if (currentExplosionTime / explosionTime < 0.5f)
                 {
                     currentExplosionTime += Time.DeltaTime;
@@ -290,6 +292,7 @@ public class OvenBehaviour : Interactuable
                 run.Stage = Burn;
                 goto case Burn;
             case Burn:
+                if (Session.State == LevelState.Ended) return run.Yield(wait);
                 if (currentExplosionTime / explosionTime < 1.1f)
                 {
                     currentExplosionTime += Time.DeltaTime;

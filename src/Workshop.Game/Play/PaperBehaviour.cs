@@ -36,8 +36,12 @@ public sealed class PaperBehaviour : Behaviour
         prop.grab = false;
         prop.anim?.SetTrigger(Constantes.ANIMATION_PROP_DESTROY);
         anim?.SetTrigger("Trash");
+        // Points and life go together as the prop falls in, so the hearts and the bin count the
+        // panels show can never part (a win during the destroy clip would otherwise keep the life).
         bool counts = _session.InPlay;
         _session.Events.Charge(Constantes.PAPER, score);
-        if (counts) points?.Show(score);
+        if (!counts) return;
+        points?.Show(score);
+        _session.Events.LoseProp(prop);
     }
 }

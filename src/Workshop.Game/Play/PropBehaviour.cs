@@ -142,10 +142,6 @@ public class PropBehaviour : Interactuable
             agent.SetDestination(Session.BinPoint);
     }
 
-    /// <summary>Animation event at the end of the destroy clip: back to the pool, one life lost.</summary>
-    public void Eliminate()
-    {
-        Session.Props.Return(SceneObject);
-        Session.Events.LoseProp(this);
-    }
+    /// <summary>Animation event at the end of the destroy clip: back to the pool (its life went as it fell in).</summary>
+    public void Eliminate() => Session.Props.Return(SceneObject);
 }

@@ -19,10 +19,11 @@ public sealed class LifeController : Behaviour
     Action<PropBehaviour>? _onLost;
     bool _announced;
 
-    // Each prop the bin takes costs one life.
+    // Each prop the bin takes while the level is played costs one life; one that falls in behind
+    // the results costs nothing, as it costs no points.
     protected override void Awake()
     {
-        _onLost = _ => Lifes = lifes - 1;
+        _onLost = _ => { if (_session.InPlay) Lifes = lifes - 1; };
         _session.Events.PropLost += _onLost;
     }
 
@@ -44,8 +45,8 @@ public sealed class LifeController : Behaviour
         get => lifes;
         set
         {
-            // Props keep reaching the bin after the level has ended: never count below 0
-            // nor above the hearts there are.
+            // Several props may reach the bin in one frame: never count below 0 nor above the
+            // hearts there are.
             int before = lifes;
             lifes = Math.Clamp(value, 0, maxLifes);
             for (int i = lifes; i < maxLifes; i++)

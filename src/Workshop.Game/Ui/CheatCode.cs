@@ -28,8 +28,10 @@ public sealed class CheatCode : Behaviour
         // Written once while the keys stay held: a write of the same value would still be
         // announced every frame (a "save" line in the event log each frame).
         var prefs = Engine.Preferences;
-        if (!prefs.TryGetInt(SavedProgress.MaxLevelKey, out var stored) || stored != UnlockedLevel)
-            prefs.SetInt(SavedProgress.MaxLevelKey, UnlockedLevel);
+        bool unlocked = prefs.TryGetInt(SavedProgress.MaxLevelKey, out var stored) && stored == UnlockedLevel;
+        if (!unlocked) prefs.SetInt(SavedProgress.MaxLevelKey, UnlockedLevel);
         _campaign.MaxLevel = UnlockedLevel;
+        // A level select already open shows the new locks at once, not at its next opening.
+        if (!unlocked) Engine.FindObjectOfType<LevelPageController>()?.RefreshLocks();
     }
 }

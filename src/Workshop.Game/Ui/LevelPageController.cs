@@ -21,6 +21,8 @@ public sealed class LevelPageController : Behaviour
     [Content] SceneObject? pagePrefab;
     [Content] SceneObject? next;
     [Content] SceneObject? previous;
+    /// <summary>Where the page shown and the page count read ("1 / 3"); none: the arrows alone say there are more.</summary>
+    [Content] internal Label? pageNumber;
     public Sprite? fillStar;
     public Sprite? emptyStar;
     public int page;
@@ -38,6 +40,7 @@ public sealed class LevelPageController : Behaviour
     public SceneObject? PagePrefab { get => pagePrefab; internal set => pagePrefab = value; }
     public SceneObject? NextArrow { get => next; internal set => next = value; }
     public SceneObject? PreviousArrow { get => previous; internal set => previous = value; }
+    public Label? PageNumber { get => pageNumber; internal set => pageNumber = value; }
 
     public int ActualPage
     {
@@ -50,8 +53,17 @@ public sealed class LevelPageController : Behaviour
             previous?.SetActive(page != 0);
             // "Below" rather than "not equal": with no level at all there is no page to turn to either.
             next?.SetActive(page + 1 < maxPage);
+            if (pageNumber is not null)
+            {
+                pageNumber.SceneObject.SetActive(maxPage > 1);
+                pageNumber.Text = Engine.Localisation.Format(PageNumberPattern, "{0} / {1}",
+                    (page + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), maxPage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
     }
+
+    /// <summary>The pattern of the page number ("{0} / {1}": the page shown, the pages).</summary>
+    public const string PageNumberPattern = "PATTERN_PAGE_OF";
 
     /// <summary>Every level of the content, sorted by id; equal ids keep their load order.</summary>
     public static Level[] LoadLevels(Engine engine)
@@ -101,6 +113,12 @@ public sealed class LevelPageController : Behaviour
     protected override void OnEnable()
     {
         ActualPage = 0;
+        RefreshLocks();
+    }
+
+    /// <summary>The locks and stars of every button from the saved progress, on the page shown (the debug unlock calls it while the panel is open).</summary>
+    public void RefreshLocks()
+    {
         var prefs = Engine.Preferences;
         int maxlevel = prefs.TryGetInt(SavedProgress.MaxLevelKey, out var m) ? m : 1;
         var scores = prefs.HasKey(Constantes.PREFERENCES_LEVEL_SCORE)

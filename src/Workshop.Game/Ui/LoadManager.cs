@@ -96,11 +96,11 @@ public sealed class LoadManager : Behaviour
             case LoadingType.LevelBuild when followsBuild:
                 // The level's build reports itself once its scene is up; until then the bar waits at 0.
                 var build = _campaign.InPlay;
-                SetProgress(build?.Progress ?? 0f);
+                Follow(build?.Progress ?? 0f);
                 if (build is { IsBuilt: true } && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.Async when currentAsync is not null:
-                SetProgress(currentAsync.Progress);
+                Follow(currentAsync.Progress);
                 if (currentAsync.IsDone && !didTriggerFadeOutAnimation && !RendererPreparing) { FadeOut(); return; }
                 break;
             case LoadingType.None:
@@ -121,8 +121,14 @@ public sealed class LoadManager : Behaviour
         else animator.SetTrigger("Hide");
     }
 
+    // One load's bar only rises, whatever a report says (the level left behind reports 0 until
+    // the new one's build takes over).
+    void Follow(float reported) => SetProgress(Math.Max(reported, _shownProgress));
+
     public void SetProgress(float progress)
     {
+        progress = Math.Clamp(progress, 0f, 1f);
+        _shownProgress = progress;
         if (barFillRectTransform is not null)
             barFillRectTransform.LocalScale = new Vector3(progress, barFillLocalScale.Y, barFillLocalScale.Z);
         barFillLocalScale.X = progress;
@@ -139,6 +145,7 @@ public sealed class LoadManager : Behaviour
     /// <summary>The pattern of the loading percentage ("{0}%": the number).</summary>
     public const string PercentPattern = "PATTERN_PERCENT";
 
+    float _shownProgress;
     int _shownPercent = -1;
     string? _shownPercentText;
 

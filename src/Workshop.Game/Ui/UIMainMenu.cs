@@ -1,5 +1,7 @@
 using Workshop.Game.Data;
 using Workshop.Game.Flow;
+using System.Collections;
+using Workshop.Platform.Routines;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
 
@@ -17,6 +19,11 @@ public sealed class UIMainMenu : Behaviour
 
     public Button? Spanish;
     public Button? English;
+    /// <summary>The short word that the reset happened, shown for <see cref="ResetNoticeSeconds"/> after it.</summary>
+    public SceneObject? resetNotice;
+
+    public const float ResetNoticeSeconds = 2.5f;
+    Routine? _notice;
 
     [Resolved] readonly Campaign _campaign = null!;
 
@@ -56,6 +63,17 @@ public sealed class UIMainMenu : Behaviour
         _campaign.MaxLevel = 1;
         prefs.DeleteKey(Constantes.PREFERENCES_LEVEL_SCORE);
         _campaign.Results = new LevelContainer();
+        if (resetNotice is null) return;
+        if (_notice is not null) StopRoutine(_notice);
+        _notice = StartRoutine(ShowNotice(resetNotice), _notice);
+    }
+
+    // A second reset while the word still shows keeps it up its whole time again.
+    static IEnumerator ShowNotice(SceneObject notice)
+    {
+        notice.SetActive(true);
+        yield return new WaitForSeconds(ResetNoticeSeconds);
+        notice.SetActive(false);
     }
 
     /// <summary>Leaves the game: the preference store reaches the disk, then the window closes after this frame.</summary>

@@ -19,6 +19,11 @@ public sealed class InputFrame
     /// </summary>
     public bool PressesReported;
     public readonly HashSet<Key> KeysHeld = new();
+    /// <summary>
+    /// Keys that went down since the last sample, even if up again now: a key pressed and
+    /// released between two frames is in here and not in <see cref="KeysHeld"/>.
+    /// </summary>
+    public readonly HashSet<Key> KeysPressed = new();
 
     internal void Clear()
     {
@@ -26,5 +31,6 @@ public sealed class InputFrame
         PointerPressed = false;
         PressesReported = false;
         KeysHeld.Clear();
+        KeysPressed.Clear();
     }
 }

@@ -49,11 +49,13 @@ public sealed class InputRecorder : IDisposable
         // A press is an edge of its own: a quick click can go down and up between two frames.
         bool down = input.PointerDown;
         bool keys = _first || !input.KeysHeld.SetEquals(_last.KeysHeld);
+        // Presses the held keys do not show are edges of their own, like a quick click.
+        bool keysBetween = input.KeysPressedBetween.Count > 0;
         bool screen = _first || w != _last.ScreenWidth || h != _last.ScreenHeight;
         // Frame times are kept only where they are not the fixed step, so headless replays stay short.
         bool time = dt != _fixedFrameTime;
         _first = false;
-        if (!(pointer || held || down || keys || screen || time)) return;
+        if (!(pointer || held || down || keys || keysBetween || screen || time)) return;
 
         var inv = CultureInfo.InvariantCulture;
         _line.Clear();
@@ -69,6 +71,18 @@ public sealed class InputRecorder : IDisposable
             bool comma = false;
             // Sorted, so the same keys always read the same.
             foreach (var k in SortedKeys(input.KeysHeld))
+            {
+                if (comma) _line.Append(',');
+                _line.Append('"').Append(k.ToString()).Append('"');
+                comma = true;
+            }
+            _line.Append(']');
+        }
+        if (keysBetween)
+        {
+            _line.Append(",\"kp\":[");
+            bool comma = false;
+            foreach (var k in SortedKeys(input.KeysPressedBetween))
             {
                 if (comma) _line.Append(',');
                 _line.Append('"').Append(k.ToString()).Append('"');

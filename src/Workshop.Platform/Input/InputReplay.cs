@@ -88,6 +88,14 @@ public sealed class InputReplay : IInputSource
                 frame.Frame = f;
                 frame.FrameTime = header.FixedFrameTime;
                 frame.PointerDown = o["d"]?.GetValue<bool>() ?? false;
+                frame.KeysPressed.Clear();
+                if (o["kp"] is JsonArray kp)
+                    foreach (var key in kp)
+                    {
+                        var name = key!.GetValue<string>();
+                        if (!Enum.TryParse<Key>(name, out var parsed)) throw new FormatException($"line {lineNumber}: unknown key '{name}'");
+                        frame.KeysPressed.Add(parsed);
+                    }
                 if (o["p"] is JsonArray p) frame.PointerPosition = new Vector2(p[0]!.GetValue<float>(), p[1]!.GetValue<float>());
                 if (o["h"] is { } h) frame.PointerHeld = h.GetValue<bool>();
                 if (o["k"] is JsonArray k)
@@ -170,6 +178,7 @@ public sealed class InputReplay : IInputSource
         // which is the fixed step unless recorded.
         _current.FrameTime = Header.FixedFrameTime;
         _current.PointerDown = false;
+        _current.KeysPressed.Clear();
         if (_next < _changes.Count && _changes[_next].Frame == frame)
         {
             _current.CopyFrom(_changes[_next]);
@@ -189,6 +198,7 @@ public sealed class InputReplay : IInputSource
         frame.PointerPressed = _current.PointerDown;
         frame.PressesReported = true;
         foreach (var k in _current.KeysHeld) frame.KeysHeld.Add(k);
+        foreach (var k in _current.KeysPressed) frame.KeysPressed.Add(k);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"replay of {Frames} frames, {_changes.Count} changes");

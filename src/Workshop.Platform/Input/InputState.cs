@@ -12,6 +12,8 @@ public sealed class InputState
     readonly InputFrame _frame = new();
     readonly HashSet<Key> _held = new();
     readonly HashSet<Key> _previous = new();
+    readonly HashSet<Key> _down = new();
+    readonly HashSet<Key> _between = new();
     readonly Queue<Vector2> _injectedTaps = new();
     readonly HashSet<Key> _injectedKeys = new();
     bool _pointerHeld;
@@ -25,7 +27,8 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
 
     public bool GetKey(Key key) => _held.Contains(key);
-    public bool GetKeyDown(Key key) => _held.Contains(key) && !_previous.Contains(key);
+    /// <summary>The key went down in this frame: held now and not before, or reported pressed by the device since the last frame.</summary>
+    public bool GetKeyDown(Key key) => _down.Contains(key);
 
     /// <summary>Queues a tap at a screen point; one tap is delivered per frame.</summary>
     public void InjectTap(Vector2 screenPoint) => _injectedTaps.Enqueue(screenPoint);
@@ -41,6 +44,9 @@ public sealed class InputState
 
     /// <summary>The keys held in this frame, injected ones included.</summary>
     public IReadOnlySet<Key> KeysHeld => _held;
+
+    /// <summary>The presses of this frame that the held keys do not show (pressed and released between two frames, or released and pressed again).</summary>
+    public IReadOnlySet<Key> KeysPressedBetween => _between;
 
     /// <summary>Raised once a frame, after the frame's input is settled (a recorder listens here).</summary>
     public event Action? Sampled;
@@ -59,6 +65,12 @@ public sealed class InputState
         var pos = _frame.PointerPosition;
         foreach (var k in _frame.KeysHeld) _held.Add(k);
         foreach (var k in _injectedKeys) _held.Add(k);
+        _down.Clear();
+        _between.Clear();
+        foreach (var k in _held)
+            if (!_previous.Contains(k)) _down.Add(k);
+        foreach (var k in _frame.KeysPressed)
+            if (_down.Add(k)) _between.Add(k);
 
         if (_injectedHeld)
         {

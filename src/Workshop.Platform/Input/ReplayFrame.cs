@@ -15,6 +15,8 @@ public sealed class ReplayFrame
     /// <summary>The pointer went down in this frame; unlike the rest, not carried to the frames after.</summary>
     public bool PointerDown;
     public readonly HashSet<Key> KeysHeld = new();
+    /// <summary>Keys pressed in this frame that the held keys do not show (a press and release between two frames); not carried to the frames after.</summary>
+    public readonly HashSet<Key> KeysPressed = new();
     public int ScreenWidth;
     public int ScreenHeight;
     /// <summary>Real seconds of the frame before clamping; the header's fixed step when not recorded.</summary>
@@ -28,6 +30,8 @@ public sealed class ReplayFrame
         PointerDown = other.PointerDown;
         KeysHeld.Clear();
         KeysHeld.UnionWith(other.KeysHeld);
+        KeysPressed.Clear();
+        KeysPressed.UnionWith(other.KeysPressed);
         ScreenWidth = other.ScreenWidth;
         ScreenHeight = other.ScreenHeight;
         FrameTime = other.FrameTime;

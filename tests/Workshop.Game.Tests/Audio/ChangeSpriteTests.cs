@@ -17,6 +17,9 @@ public sealed class ChangeSpriteTests
         cs.mute = MuteIcon;
         cs.unMute = SoundIcon;
         cs.button = image;
+        var words = new SceneObject(f.Engine, "State");
+        words.AddBehaviour<Label>();
+        cs.stateText = words.AddBehaviour<LocalisedText>();
         cs.muted = startMuted; // whatever the content says, the button starts unmuted
         f.Engine.Step();
         return cs;
@@ -29,15 +32,19 @@ public sealed class ChangeSpriteTests
         var m = f.Music(volume: 0.5f);
         var cs = MuteButton(f, startMuted: true);
         Assert.False(cs.muted);
+        // The words beside the icon say the state as well.
+        Assert.Equal(ChangeSprite.SoundOnKey, cs.stateText!.Key);
 
         cs.Change();
         Assert.Same(MuteIcon, cs.button!.Sprite);
         Assert.True(cs.muted);
         Assert.Equal(0f, m.Volume);
+        Assert.Equal(ChangeSprite.SoundOffKey, cs.stateText.Key);
 
         cs.Change();
         Assert.Same(SoundIcon, cs.button.Sprite);
         Assert.False(cs.muted);
+        Assert.Equal(ChangeSprite.SoundOnKey, cs.stateText.Key);
         Assert.Equal(0.5f, m.Volume, 5);
     }
 

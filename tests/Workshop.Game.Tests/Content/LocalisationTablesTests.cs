@@ -75,6 +75,19 @@ public sealed class LocalisationTablesTests
         Assert.True(missing.Count == 0, "missing texts:\n" + string.Join("\n", missing));
     }
 
+    // The recipe cards write the six worlds' names as their games do; the texts say them the same way.
+    [Theory]
+    [InlineData("Pacman", "Pac-Man")]
+    [InlineData("Pokemon", "Pokémon")]
+    public void Every_text_names_a_world_as_the_recipe_cards_do(string wrong, string right)
+    {
+        var cards = Directory.GetFiles(Path.Combine(ContentRoot, "Templates", "Ui", "Cards"), "*.json").Select(File.ReadAllText).ToList();
+        Assert.Contains(cards, c => c.Contains(right, StringComparison.Ordinal));
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentRoot, "Localisation"), "*.json"))
+            foreach (var (key, text) in Table(Path.GetFileNameWithoutExtension(file)))
+                Assert.False(System.Text.RegularExpressions.Regex.IsMatch(text, $@"\b{wrong}\b"), $"{Path.GetFileName(file)} {key}: \"{wrong}\" where the cards write \"{right}\"");
+    }
+
     [Fact]
     public void Both_languages_have_the_same_keys()
     {

@@ -98,10 +98,11 @@ public sealed class LevelStartTests
     [Theory]
     [InlineData(1, 1)]
     [InlineData(3, 1)]
-    [InlineData(4, 2)]
+    [InlineData(4, 1)]
     [InlineData(5, 2)]
-    [InlineData(8, 3)]
-    public void Recipe_pages_hold_four_cards_and_a_full_last_page_gets_an_empty_one(int kinds, int pageCount)
+    [InlineData(8, 2)]
+    [InlineData(9, 3)]
+    public void Recipe_pages_hold_four_cards_and_no_page_is_left_empty(int kinds, int pageCount)
     {
         using var s = new GameScene(kinds, Enumerable.Repeat(1, kinds).ToArray());
         Assert.True(s.W.Engine.RunUntil(() => s.InPlay.IsBuilt, 200));
@@ -129,7 +130,9 @@ public sealed class LevelStartTests
         Assert.True(s.W.Engine.RunUntil(() => { seen.Add(gm.Progress); return gm.IsBuilt; }, 200));
 
         Assert.Contains(0.1f, seen);
-        Assert.Contains(seen, p => p > 0.2f && p <= 0.30001f); // one kind with copies adds 0.1 while the pool fills
+        // The pool's share (0.2 to 0.9) is split over its copies: two copies, half each.
+        Assert.Contains(seen, p => MathF.Abs(p - 0.55f) < 1e-4f);
+        Assert.Contains(seen, p => MathF.Abs(p - 0.9f) < 1e-4f);
         Assert.Equal(seen.OrderBy(p => p), seen);
         Assert.Equal(1f, gm.Progress);
         Assert.Equal(LevelState.Overview, session.State);

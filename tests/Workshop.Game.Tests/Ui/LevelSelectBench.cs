@@ -58,6 +58,7 @@ internal sealed class LevelSelectBench : IDisposable
         select.PagePrefab = PageTemplate();
         select.NextArrow = next;
         select.PreviousArrow = previous;
+        select.PageNumber = Child(panel, "PageNumber").AddBehaviour<Label>();
         select.fillStar = Fill;
         select.emptyStar = Empty;
         int maxId = idList.Count == 0 ? 0 : idList.Max() + 1;

@@ -63,6 +63,42 @@ public sealed class LevelSelectTests
         Assert.Equal([".", ".", "."], LevelSelectBench.StarsOf(b.At(1)));
     }
 
+    // Three levels to a page: seven levels make three pages, three make one (and no number).
+    [Theory]
+    [InlineData(7, new[] { "1 / 3", "2 / 3", "3 / 3" })]
+    [InlineData(4, new[] { "1 / 2", "2 / 2" })]
+    [InlineData(3, new string[0])]
+    public void The_page_number_reads_the_page_shown_of_the_pages(int levels, string[] shown)
+    {
+        using var b = new LevelSelectBench(Enumerable.Range(0, levels));
+        b.Show();
+        var number = b.Select.PageNumber!;
+        Assert.Equal(shown.Length > 0, number.SceneObject.ActiveSelf);
+        for (int i = 0; i < shown.Length; i++)
+        {
+            Assert.Equal(shown[i], number.Text);
+            b.Select.nextPage();
+        }
+        b.Select.previousPage();
+        if (shown.Length > 1) Assert.Equal(shown[^2], number.Text);
+        b.Hide();
+        b.Show();
+        if (shown.Length > 0) Assert.Equal(shown[0], number.Text);
+    }
+
+    [Fact]
+    public void The_debug_unlock_opens_the_levels_of_a_level_select_already_open()
+    {
+        using var b = new LevelSelectBench(Enumerable.Range(0, 7));
+        new Workshop.Platform.Scene.SceneObject(b.Engine, "Debug").AddBehaviour<Workshop.Game.Ui.CheatCode>();
+        b.Show();
+        Assert.False(b.At(4).GetBehaviour<Button>()!.Interactable);
+        foreach (var k in Workshop.Game.Ui.CheatCode.Keys) b.Engine.Input.InjectKey(k, true);
+        b.Engine.RunFrames(2);
+        Assert.All(Enumerable.Range(0, 7), p => Assert.True(b.At(p).GetBehaviour<Button>()!.Interactable, $"position {p}"));
+        Assert.Equal("Open4", b.At(4).GetBehaviour<Image>()!.Sprite!.AssetName);
+    }
+
     [Fact]
     public void Without_saves_positions_0_and_1_are_open_and_no_star_shows()
     {

@@ -100,6 +100,40 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(seenThrough >= 30);
     }
 
+    // Level 8 has ten prop kinds: more than the build's share for the pool used to allow.
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    [InlineData("7")]
+    [InlineData("8")]
+    public void The_build_and_the_bar_only_rise_stay_within_0_and_1_and_reach_100_before_the_fade(string level)
+    {
+        using var engine = Boot("--level", level);
+        var screen = engine.Services.Get<LoadManager>()!;
+        var fill = screen.barFillRectTransform!;
+        var builds = new List<float>();
+        var bars = new List<float>();
+        var percents = new List<string>();
+        Assert.True(engine.RunUntil(() =>
+        {
+            if (GameView.Level(engine) is { } build && engine.Scenes.ActiveSceneName == "GameScene") builds.Add(build.Progress);
+            bars.Add(fill.LocalScale.X);
+            percents.Add(Percent(screen));
+            return !screen.isLoading;
+        }, 900));
+
+        string all = string.Join(" ", percents);
+        Assert.All(builds, p => Assert.InRange(p, 0f, 1f));
+        Assert.All(bars, p => Assert.InRange(p, 0f, 1f));
+        for (int i = 1; i < builds.Count; i++) Assert.True(builds[i] >= builds[i - 1], string.Join(" ", builds));
+        for (int i = 1; i < bars.Count; i++) Assert.True(bars[i] >= bars[i - 1], all);
+        Assert.Equal(1f, builds[^1]);
+        // The screen shows 100% for the frames of its fade, not only at its last one.
+        Assert.True(percents.Count(p => p == "100%") > 1, all);
+        Assert.Equal("100%", percents[^1]);
+        Assert.All(percents, p => Assert.InRange(int.Parse(p.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 0, 100));
+    }
+
     [Fact]
     public void A_time_scale_of_zero_freezes_the_hold()
     {

@@ -78,6 +78,28 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void A_reset_says_so_for_a_moment_and_a_second_reset_keeps_the_word_up_its_whole_time()
+    {
+        using var w = new Workbench();
+        var menu = new SceneObject(w.Engine, "Menu").AddBehaviour<UIMainMenu>();
+        var notice = new SceneObject(w.Engine, "ResetNotice");
+        notice.SetActive(false);
+        menu.resetNotice = notice;
+        w.Step();
+
+        menu.ClearData();
+        w.Step();
+        Assert.True(notice.ActiveSelf);
+        w.Seconds(2f);
+        Assert.True(notice.ActiveSelf);
+        menu.ClearData();
+        w.Seconds(2f);
+        Assert.True(notice.ActiveSelf);
+        w.Seconds(0.6f);
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Fact]
     public void Clear_data_with_nothing_saved_leaves_the_defaults()
     {
         using var w = new Workbench();

@@ -28,11 +28,13 @@ public sealed class InputReplayTests
                 (5, f => f.KeysHeld.Add(Key.Escape)),
                 (6, f => { f.KeysHeld.Add(Key.Escape); f.KeysHeld.Add(Key.A); }),
                 // A click that went down and up between two frames.
-                (8, f => { f.PointerPressed = true; f.PressesReported = true; f.PointerPosition = new Vector2(5f, 6f); }));
+                (8, f => { f.PointerPressed = true; f.PressesReported = true; f.PointerPosition = new Vector2(5f, 6f); }),
+                // A key pressed and released between two frames: only the device's queue shows it.
+                (9, f => f.KeysPressed.Add(Key.F3)));
             engine.InputSource = source;
             using var recorder = new InputRecorder(engine, writer, header);
             engine.Input.Sampled += () => seen.Add(Snapshot(engine));
-            for (int i = 1; i <= 9; i++)
+            for (int i = 1; i <= 10; i++)
             {
                 source.Frame = i;
                 if (i == 7) engine.Screen.RequestSize(700, 700, hasWindow: false);
@@ -41,7 +43,7 @@ public sealed class InputReplayTests
         }
 
         var replay = InputReplay.Parse(new StringReader(writer.ToString()));
-        Assert.Equal(9, replay.Frames);
+        Assert.Equal(10, replay.Frames);
         Assert.Equal(11, replay.Header.Seed);
         var replayed = new List<(Vector2, bool, bool, string, int, int, float)>();
         using (var engine = new Engine(new EngineOptions { Headless = true, EchoLog = false }))
@@ -57,7 +59,33 @@ public sealed class InputReplayTests
     {
         var keys = new List<Key>(e.Input.KeysHeld);
         keys.Sort();
-        return (e.Input.PointerPosition, e.Input.PointerHeld, e.Input.PointerDown, string.Join(",", keys), e.Screen.Width, e.Screen.Height, e.Time.UnscaledDeltaTime);
+        var down = new List<Key>();
+        foreach (var k in new[] { Key.A, Key.Escape, Key.F3 })
+            if (e.Input.GetKeyDown(k)) down.Add(k);
+        return (e.Input.PointerPosition, e.Input.PointerHeld, e.Input.PointerDown, string.Join(",", keys) + "|" + string.Join(",", down), e.Screen.Width, e.Screen.Height, e.Time.UnscaledDeltaTime);
+    }
+
+    // Held across frames, a key goes down once; pressed and released between two frames it still
+    // goes down, for that frame only; released and pressed again between two frames it goes down again.
+    [Fact]
+    public void A_key_goes_down_once_per_press_whether_or_not_a_frame_saw_it_held()
+    {
+        using var engine = new Engine(new EngineOptions { Headless = true, EchoLog = false });
+        var source = new Script(
+            (1, f => f.KeysHeld.Add(Key.Escape)),
+            (2, f => f.KeysHeld.Add(Key.Escape)),
+            (4, f => f.KeysPressed.Add(Key.Escape)),
+            (6, f => f.KeysHeld.Add(Key.Escape)),
+            (7, f => { f.KeysHeld.Add(Key.Escape); f.KeysPressed.Add(Key.Escape); }));
+        engine.InputSource = source;
+        var down = new List<bool>();
+        for (int i = 1; i <= 8; i++)
+        {
+            source.Frame = i;
+            engine.Step();
+            down.Add(engine.Input.GetKeyDown(Key.Escape));
+        }
+        Assert.Equal([true, false, false, true, false, true, true, false], down);
     }
 
     const string Header = "{\"version\":2,\"seed\":1,\"headless\":true}";

@@ -14,4 +14,10 @@ public sealed class EarlyLevelTests
     [InlineData(1)]
     [InlineData(2)]
     public void A_player_who_taps_nothing_after_the_overview_loses_the_level(int level) => LevelOutcome.IdleLoses(level);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_bot_on_twenty_seeds_never_earns_more_than_the_levels_maximum(int level) => LevelOutcome.BotStaysWithinTheMaximum(level);
 }

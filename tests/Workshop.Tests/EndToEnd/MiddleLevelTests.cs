@@ -14,4 +14,10 @@ public sealed class MiddleLevelTests
     [InlineData(4)]
     [InlineData(5)]
     public void A_player_who_taps_nothing_after_the_overview_loses_the_level(int level) => LevelOutcome.IdleLoses(level);
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_bot_on_twenty_seeds_never_earns_more_than_the_levels_maximum(int level) => LevelOutcome.BotStaysWithinTheMaximum(level);
 }
