@@ -26,9 +26,11 @@ public static class RaylibHost
         ArgumentNullException.ThrowIfNull(options);
         var log = engine.Log;
         var dataDir = engine.Options.DataDirectory;
+        // The window's size and place are state of this machine, kept beside the log.
+        var stateDir = engine.Options.StateDirectory ?? dataDir;
         // The SVG code compiles on a worker while the window opens, not in the first frame.
         SkiaSvgRasteriser.WarmUpInBackground();
-        var saved = options.IgnoreSavedPlacement ? null : WindowPlacement.Load(dataDir, log);
+        var saved = options.IgnoreSavedPlacement ? null : WindowPlacement.Load(stateDir, log);
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -77,7 +79,6 @@ public static class RaylibHost
         StartupTimeline.Mark(log, "first scene ready");
         engine.Screen.GraphicsRenderer = GlInfo.Renderer();
         if (!knownQuality) QualityChooser.ChooseAndSave(engine, engine.Screen.GraphicsRenderer);
-        if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         var previousDevice = engine.Audio.Device;
         engine.Audio.Device = audio;
 
@@ -129,7 +130,7 @@ public static class RaylibHost
             engine.Preferences.Flush();
             placement.Fullscreen = engine.Screen.Fullscreen;
             // Only the copy that owns the data directory writes there.
-            if (engine.Preferences.Saves) placement.Save(dataDir, log);
+            if (engine.Preferences.Saves) placement.Save(stateDir, log);
             engine.Renderer = previousRenderer;
             (engine.InputSource as IDisposable)?.Dispose();
             (engine.InputSource as RaylibInput)?.Dispose();

@@ -55,6 +55,7 @@ public sealed partial class Engine
         // 12. deferred destroys; preferences changed this frame reach the disk
         Lifecycle.ProcessDestroys();
         Preferences.FlushIfDirty();
+        Settings.FlushIfDirty();
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; returns whether it held.</summary>

@@ -4,8 +4,8 @@ using Workshop.Platform.Ui;
 namespace Workshop.Game.Audio;
 
 /// <summary>
-/// The mute button and its icon. The icon alternates with each press, starting unmuted
-/// whenever the button is created; the music's own state follows its volume.
+/// The mute button and its icon. The icon shows the player's mute as it stands, which may
+/// have been chosen on an earlier visit of the menu or an earlier start.
 /// </summary>
 public sealed class ChangeSprite : Behaviour
 {
@@ -18,7 +18,7 @@ public sealed class ChangeSprite : Behaviour
 
     protected override void Start()
     {
-        muted = false;
+        Show();
         // The click of the button on this object presses it, unless content already binds Change itself.
         if (GetBehaviour<Button>() is { } b && !ButtonSound.BindsTo(b, SceneObject, nameof(Change)))
             b.OnClick.AddListener(Change);
@@ -26,17 +26,14 @@ public sealed class ChangeSprite : Behaviour
 
     public void Change()
     {
-        bool wasMuted = muted;
-        _music?.MuteButton();
-        if (wasMuted)
-        {
-            if (button is not null) button.Sprite = unMute;
-            muted = false;
-        }
-        else
-        {
-            if (button is not null) button.Sprite = mute;
-            muted = true;
-        }
+        if (_music is not null) _music.MuteButton();
+        else Engine.Audio.Muted = !Engine.Audio.Muted;
+        Show();
+    }
+
+    void Show()
+    {
+        muted = Engine.Audio.Muted;
+        if (button is not null) button.Sprite = muted ? mute : unMute;
     }
 }

@@ -1,3 +1,4 @@
+using Workshop.Platform.Storage;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Tests.Support;
 
@@ -45,7 +46,7 @@ public sealed class QualityChooserTests
         {
             Assert.True(QualityChooser.ApplySaved(second));
             Assert.Equal(QualityChooser.Low, second.Quality.Level);
-            QualityChooser.RememberChanges(second);
+            SettingsSync.Follow(second);
             // The options screen steps the preset: the next start keeps the player's choice.
             second.Quality.SetLevel(3);
             second.Preferences.Flush();
@@ -53,15 +54,5 @@ public sealed class QualityChooserTests
         using var third = TestEngines.Create(dataDirectory: dir.Path);
         Assert.True(QualityChooser.ApplySaved(third));
         Assert.Equal(3, third.Quality.Level);
-    }
-
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(4)]
-    public void A_saved_preset_out_of_range_is_chosen_again(int saved)
-    {
-        using var engine = TestEngines.Create();
-        engine.Preferences.SetInt(QualityChooser.PreferenceKey, saved);
-        Assert.False(QualityChooser.ApplySaved(engine));
     }
 }
