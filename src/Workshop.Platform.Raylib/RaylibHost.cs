@@ -100,7 +100,8 @@ public static class RaylibHost
                 {
                     if (shouldStop?.Invoke() == true) break;
                     if (options.Frames is { } limit && frames >= limit) break;
-                    HandleWindowKeys(renderer, placement, dataDir);
+                    HandleWindowKeys(engine, renderer, placement, dataDir);
+                    engine.Screen.Focused = Rl.IsWindowFocused();
                     if (engine.Screen.RequestedSize is { } size)
                     {
                         Rl.SetWindowSize(size.Width, size.Height);
@@ -172,10 +173,12 @@ public static class RaylibHost
         p.Height = Rl.GetScreenHeight();
     }
 
-    static void HandleWindowKeys(RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
+    static void HandleWindowKeys(Engine engine, RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
     {
-        if (Rl.IsKeyPressed(KeyboardKey.F11))
+        // F11 or Alt+Enter, seen by the last frame.
+        if (engine.Screen.FullscreenToggleRequested)
         {
+            engine.Screen.ClearFullscreenToggle();
             // Borderless fullscreen: a real mode switch misbehaves under several X11 window managers.
             if (!Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Remember(placement);
             Rl.ToggleBorderlessWindowed();

@@ -8,7 +8,7 @@ namespace Workshop.Game.Ui;
 /// The pause button and its small panel. The panel opens only while a level is being played
 /// and nothing else holds the game (the overview, the recipe book, an ended level), so
 /// closing it can never hand taps back to the worker behind one of those. Esc toggles it as
-/// the button does.
+/// the button does; the window losing the focus opens it, so play never runs on unwatched.
 /// </summary>
 public sealed class PausePanel : Behaviour
 {
@@ -21,8 +21,13 @@ public sealed class PausePanel : Behaviour
 
     protected override void Start() => panel?.SetActive(false);
 
+    bool _hadFocus = true;
+
     protected override void Update()
     {
+        bool focused = Engine.Screen.Focused;
+        if (_hadFocus && !focused) Open();
+        _hadFocus = focused;
         if (!Engine.Input.GetKeyDown(Key.Escape)) return;
         if (IsOpen) Close();
         else Open();

@@ -92,6 +92,19 @@ internal sealed class PointerDispatch
         }
     }
 
+    /// <summary>Esc: the frontmost shown button marked <see cref="Button.Cancel"/> that can be pressed is pressed.</summary>
+    public void PressCancel()
+    {
+        var nodes = _layout.Nodes;
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            if (nodes[i].Button is not { Cancel: true, Interactable: true, IsActiveAndEnabled: true } b) continue;
+            LastClicked = b.SceneObject;
+            b.Click();
+            return;
+        }
+    }
+
     static Button? ButtonAbove(SceneObject hit)
     {
         for (var o = hit; o is not null; o = o.Parent)

@@ -11,6 +11,7 @@ namespace Workshop.Platform.Ui;
 /// </summary>
 public sealed class UiSystem
 {
+    readonly Engine _engine;
     readonly UiLayout _layout;
     readonly PointerDispatch _pointer;
     readonly ButtonBindingInvoker _bindings;
@@ -23,6 +24,7 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine)
     {
+        _engine = engine;
         _layout = new UiLayout(engine);
         _pointer = new PointerDispatch(engine, _layout);
         _bindings = new ButtonBindingInvoker(engine);
@@ -50,12 +52,13 @@ public sealed class UiSystem
     /// <summary>
     /// Frame step 5: each press is decided once. An element under the pointer that takes
     /// pointer events (a control, or a panel that blocks) keeps it; otherwise it is cast into
-    /// the scene and handed to what was hit.
+    /// the scene and handed to what was hit. Esc presses the frontmost way back.
     /// </summary>
     internal void DispatchPointer()
     {
         _pointer.Dispatch();
         _scenePress.Dispatch(takenByControl: _pointer.Hovered is not null);
+        if (_engine.Input.GetKeyDown(Input.Key.Escape)) _pointer.PressCancel();
     }
 
     /// <summary>Who takes scene presses that no click hook took (in play, the worker); one at a time.</summary>
