@@ -13,6 +13,10 @@ public sealed class ChangeSprite : Behaviour
     public Sprite? unMute;
     public Image? button;
     public bool muted;
+    /// <summary>Says the state in words beside the icon ("On", "Off").</summary>
+    public LocalisedText? stateText;
+    public string onKey = "MENU_SOUND_ON";
+    public string offKey = "MENU_SOUND_OFF";
 
     [Resolved(CanBeNull = true)] readonly MusicController? _music = null;
 
@@ -35,5 +39,6 @@ public sealed class ChangeSprite : Behaviour
     {
         muted = Engine.Audio.Muted;
         if (button is not null) button.Sprite = muted ? mute : unMute;
+        if (stateText is not null) stateText.Key = muted ? offKey : onKey;
     }
 }

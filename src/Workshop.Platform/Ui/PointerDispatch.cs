@@ -13,6 +13,7 @@ internal sealed class PointerDispatch
     readonly Engine _engine;
     readonly UiLayout _layout;
     Button? _pressed;
+    Slider? _dragged;
 
     public PointerDispatch(Engine engine, UiLayout layout)
     {
@@ -55,9 +56,12 @@ internal sealed class PointerDispatch
         if (input.PointerDown && hit is not null)
         {
             _pressed = hoveredButton;
+            _dragged = SliderAbove(hit);
             Deliver(hit, input.PointerPosition);
         }
-        if (!input.PointerHeld) _pressed = null;
+        // A slider follows the pointer from the press until the release, off its track too.
+        if (_dragged is { IsActiveAndEnabled: true } && (input.PointerHeld || input.PointerDown)) _dragged.DragTo(input.PointerPosition.X);
+        if (!input.PointerHeld) { _pressed = null; _dragged = null; }
 
         float dt = _engine.Time.UnscaledDeltaTime;
         var nodes = _layout.Nodes;
@@ -103,6 +107,16 @@ internal sealed class PointerDispatch
             b.Click();
             return;
         }
+    }
+
+    static Slider? SliderAbove(SceneObject hit)
+    {
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            if (o.GetBehaviour<Slider>() is { } s) return s;
+            if (o.GetBehaviour<Canvas>() is not null) return null;
+        }
+        return null;
     }
 
     static Button? ButtonAbove(SceneObject hit)

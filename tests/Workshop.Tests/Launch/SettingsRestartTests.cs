@@ -16,15 +16,15 @@ public sealed class SettingsRestartTests : IDisposable
 
     static string Shipped() => DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!;
 
-    /// <summary>Taps the options screen's controls as a player does, one per frame or two.</summary>
+    /// <summary>Taps the options screen's controls as a player does, one every other frame; a step without a point only looks.</summary>
     sealed class OptionsPlayer : Behaviour
     {
-        public readonly Queue<Func<Engine, RectTransform>> Taps = new();
+        public readonly Queue<Func<Engine, System.Numerics.Vector2?>> Taps = new();
 
         protected override void Update()
         {
             if (Engine.Time.FrameCount % 2 != 0 || !Taps.TryDequeue(out var next)) return;
-            Engine.Input.InjectTap(next(Engine).ScreenCenter);
+            if (next(Engine) is { } point) Engine.Input.InjectTap(point);
         }
     }
 
@@ -84,9 +84,9 @@ public sealed class SettingsRestartTests : IDisposable
         {
             engine.FindObjectOfType<UIMainMenu>()!.SceneObject.Find("OptionsPanel")!.SetActive(true);
             var player = new SceneObject(engine, "Player").AddBehaviour<OptionsPlayer>();
-            player.Taps.Enqueue(e => Rect(e.FindObjectOfType<UIMainMenu>()!.Spanish!));
-            player.Taps.Enqueue(e => e.FindObjectOfType<ChangeSprite>()!.GetBehaviour<RectTransform>()!);
-            player.Taps.Enqueue(e => Rect(BoundTo(e, nameof(QualityController.NextQuality))));
+            player.Taps.Enqueue(e => Rect(e.FindObjectOfType<UIMainMenu>()!.Spanish!).ScreenCenter);
+            player.Taps.Enqueue(e => e.FindObjectOfType<ChangeSprite>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
+            player.Taps.Enqueue(e => Rect(BoundTo(e, nameof(QualityController.NextQuality))).ScreenCenter);
         }, "--lang", "en");
     }
 
@@ -109,6 +109,39 @@ public sealed class SettingsRestartTests : IDisposable
         ChooseSpanishMuteAndNextQuality();
         Assert.Equal("fr", Restart("--lang", "fr").Language);
         Assert.Equal("es", Restart().Language);
+    }
+
+    [Theory]
+    // the slider, where along its track the press lands, the level it sets
+    [InlineData("MasterVolume", 0.4f, 40)]
+    [InlineData("MusicVolume", 0.0f, 0)]
+    [InlineData("EffectsVolume", 0.76f, 80)]
+    public void A_press_on_a_volume_slider_is_heard_at_once_saved_and_kept_for_the_next_start(string slider, float along, int level)
+    {
+        bool heard = false;
+        int inForce = -1;
+        Start(engine =>
+        {
+            var board = engine.FindObjectOfType<UIMainMenu>()!.SceneObject.Find("OptionsPanel")!;
+            board.SetActive(true);
+            var player = new SceneObject(engine, "Player").AddBehaviour<OptionsPlayer>();
+            var track = board.Find("Board/" + slider)!;
+            player.Taps.Enqueue(e =>
+            {
+                var rect = track.GetBehaviour<RectTransform>()!;
+                return new System.Numerics.Vector2(rect.ScreenMin.X + along * (rect.ScreenMax.X - rect.ScreenMin.X), rect.ScreenCenter.Y);
+            });
+            player.Taps.Enqueue(e =>
+            {
+                var sample = track.GetBehaviour<Workshop.Platform.Audio.AudioSource>()!;
+                heard = slider == "MusicVolume" || sample.IsPlaying && Math.Abs(e.Audio.GainOf(sample) - level / 100f) < 1e-4;
+                inForce = slider switch { "MasterVolume" => e.Audio.MasterVolume, "MusicVolume" => e.Audio.MusicVolume, _ => e.Audio.EffectsVolume };
+                return null;
+            });
+        });
+        Assert.Equal(level, inForce);
+        Assert.True(heard, "the change was not heard at its level");
+        Assert.Contains($"\"{char.ToLowerInvariant(slider[0])}{slider[1..]}\": {level}", File.ReadAllText(Path.Combine(_dir.FullName, SettingsFile.FileName)), StringComparison.Ordinal);
     }
 
     [Fact]
