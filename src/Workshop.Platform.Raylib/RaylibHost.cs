@@ -91,6 +91,7 @@ public static class RaylibHost
 
         var placement = saved ?? new WindowPlacement();
         long frames = 0;
+        bool handCursor = false;
         try
         {
             while (!Rl.WindowShouldClose() && !engine.QuitRequested)
@@ -114,6 +115,7 @@ public static class RaylibHost
                     float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
                     if (options.BeforeFrame is { } before) frameTime = before(frameTime);
                     engine.Step(frameTime);
+                    PointAt(engine.Ui.HoveredControl is not null, ref handCursor);
                     options.AfterFrame?.Invoke();
                     (audio as RaylibAudioDevice)?.Pump();
                     frames++;
@@ -163,6 +165,14 @@ public static class RaylibHost
 
     // A picture a worker cannot draw is logged by the frame loop, which then draws it again.
     static SkiaSvgRasteriser QuietRasteriser() => new(new Log { EchoToStderr = false, MemoryLimit = 100 });
+
+    // The cursor becomes a hand over what a press would act on; asked of the window only on a change.
+    static void PointAt(bool control, ref bool hand)
+    {
+        if (control == hand) return;
+        hand = control;
+        Rl.SetMouseCursor(control ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
 
     static void Remember(WindowPlacement p)
     {

@@ -36,6 +36,8 @@ internal sealed class UiPainter
         _regular.BeginFrame();
         _bold.BeginFrame();
         var nodes = ui.Nodes;
+        // Asked once a frame: finding it hit-tests the layout.
+        var focused = ui.FocusedControl;
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
@@ -43,6 +45,8 @@ internal sealed class UiPainter
             var rect = ToRaylib(n.Min, n.Max, screenHeight);
             if (rect.Width <= 0.01f || rect.Height <= 0.01f) continue;
             if (n.Image is { Enabled: true } img) { DrawImage(img, n.Button, rect, n.Scale); Widgets++; }
+            if (ReferenceEquals(n.Object, ui.HoveredControl)) DrawHighlight(rect, n.Scale, HighlightOuter);
+            if (ReferenceEquals(n.Object, focused)) DrawHighlight(rect, n.Scale, FocusOuter);
             if (n.RawImage is { Enabled: true } raw) { DrawRaw(raw, rect); Widgets++; }
             if (n.Label is { Enabled: true } label && label.Text.Length > 0) { DrawLabel(label, rect, n.Scale); Widgets++; }
         }
@@ -68,6 +72,23 @@ internal sealed class UiPainter
         float lh = font.LineHeight(size);
         for (int i = 0; i < _lines.Count; i++)
             font.Draw(text, _lines[i].Start, _lines[i].Length, topLeft + new Vector2(0, i * lh), size, color);
+    }
+
+    // A gold ring just outside the control with a dark edge: seen on every colour of button, and on the board behind.
+    static readonly RColor HighlightOuter = new(255, 196, 40, 255);
+    static readonly RColor HighlightInner = new(90, 50, 10, 220);
+    // The keyboard's focus: white with the same dark edge, so it reads apart from the pointer's gold.
+    static readonly RColor FocusOuter = new(255, 255, 255, 255);
+
+    static void DrawHighlight(Rectangle rect, float scale, RColor ring)
+    {
+        float pad = MathF.Max(3f, 5f * scale), thick = MathF.Max(3f, 7f * scale);
+        var outer = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        // Round buttons get a circle, wide ones pill ends like their pictures.
+        float roundness = outer.Width < outer.Height * 1.2f ? 1f : 0.6f;
+        Rl.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick, ring);
+        var inner = new Rectangle(outer.X - thick, outer.Y - thick, outer.Width + 2 * thick, outer.Height + 2 * thick);
+        Rl.DrawRectangleRoundedLinesEx(inner, roundness, 12, MathF.Max(1f, 2f * scale), HighlightInner);
     }
 
     static Rectangle ToRaylib(Vector2 min, Vector2 max, int screenHeight) =>

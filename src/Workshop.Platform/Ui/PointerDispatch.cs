@@ -23,6 +23,8 @@ internal sealed class PointerDispatch
 
     /// <summary>The topmost element under the pointer at the last dispatch, or null.</summary>
     public SceneObject? Hovered { get; private set; }
+    /// <summary>The control a press would act on (an interactable button, a slider) under the pointer at the last dispatch, or null.</summary>
+    public SceneObject? HoveredControl { get; private set; }
     /// <summary>The object that received the last click.</summary>
     public SceneObject? LastClicked { get; private set; }
 
@@ -52,6 +54,8 @@ internal sealed class PointerDispatch
         var hit = HitTest(input.PointerPosition);
         Hovered = hit;
         var hoveredButton = hit is null ? null : ButtonAbove(hit);
+        HoveredControl = hoveredButton is { Interactable: true } ? hoveredButton.SceneObject
+            : hit is not null && SliderAbove(hit) is { Interactable: true } slider ? slider.SceneObject : null;
 
         if (input.PointerDown && hit is not null)
         {

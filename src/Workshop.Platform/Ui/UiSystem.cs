@@ -16,6 +16,7 @@ public sealed class UiSystem
     readonly PointerDispatch _pointer;
     readonly ButtonBindingInvoker _bindings;
     readonly ScenePressDispatch _scenePress;
+    readonly KeyboardFocus _focus;
 
     /// <summary>Every button click of this engine, before the button's own listeners (a click sound).</summary>
     public event Action<Button>? ButtonClicked;
@@ -29,6 +30,7 @@ public sealed class UiSystem
         _pointer = new PointerDispatch(engine, _layout);
         _bindings = new ButtonBindingInvoker(engine);
         _scenePress = new ScenePressDispatch(engine);
+        _focus = new KeyboardFocus(engine, _layout, _pointer);
     }
 
     /// <summary>The elements of the last layout, in drawing order (lower sort order first, parents before children).</summary>
@@ -37,6 +39,10 @@ public sealed class UiSystem
 
     /// <summary>The topmost element under the pointer at the last dispatch, or null.</summary>
     public SceneObject? Hovered => _pointer.Hovered;
+    /// <summary>The control a press would act on under the pointer (an interactable button or a slider): drawn highlighted, with a hand for the cursor.</summary>
+    public SceneObject? HoveredControl => _pointer.HoveredControl;
+    /// <summary>The control the keyboard acts on (Tab and the arrows move it, Enter presses it), or null: drawn with a ring of its own.</summary>
+    public SceneObject? FocusedControl => _focus.Focused;
     /// <summary>The object that received the last click, for diagnostics and tests.</summary>
     public SceneObject? LastClicked => _pointer.LastClicked;
 
@@ -59,6 +65,7 @@ public sealed class UiSystem
         _pointer.Dispatch();
         _scenePress.Dispatch(takenByControl: _pointer.Hovered is not null);
         if (_engine.Input.GetKeyDown(Input.Key.Escape)) _pointer.PressCancel();
+        else _focus.Dispatch();
     }
 
     /// <summary>Who takes scene presses that no click hook took (in play, the worker); one at a time.</summary>

@@ -73,6 +73,70 @@ public sealed class MenuKeysTests : IDisposable
         Assert.False(Shown(engine, staysOpen));
     }
 
+    static string? FocusName(Engine engine) => engine.Ui.FocusedControl?.Name;
+
+    [Theory]
+    // taps that open the screen, the names Tab reaches in order from the first
+    [InlineData("", "Quit,Options,Play,Credits")]
+    [InlineData("Buttons/Options", "Spanish,Language-fr,Back,Next,Mute,MasterVolume,MusicVolume,EffectsVolume,Assist,Reset,Close")]
+    [InlineData("Buttons/Credits", "Close")]
+    [InlineData("Buttons/Options|OptionsPanel/Board/Reset", "Yes,No")]
+    public void Tab_goes_through_the_controls_of_the_front_screen_in_reading_order_and_Shift_Tab_back(string taps, string order)
+    {
+        using var engine = Boot();
+        foreach (var tap in taps.Split('|', StringSplitOptions.RemoveEmptyEntries)) Tap(engine, tap);
+        var expected = order.Split(',');
+        var seen = new List<string?>();
+        for (int i = 0; i <= expected.Length; i++)
+        {
+            Press(engine, Key.Tab);
+            seen.Add(FocusName(engine));
+        }
+        // Round the end back to the first.
+        Assert.Equal([.. expected, expected[0]], seen);
+        engine.Input.InjectKey(Key.LeftShift, held: true);
+        Press(engine, Key.Tab);
+        engine.Input.InjectKey(Key.LeftShift, held: false);
+        Assert.Equal(expected[^1], FocusName(engine));
+    }
+
+    [Fact]
+    public void The_menu_can_be_worked_with_keys_alone_arrows_move_Enter_presses_and_a_slider_steps()
+    {
+        using var engine = Boot();
+        Press(engine, Key.Down);                      // the first control
+        Assert.Equal("Quit", FocusName(engine));
+        Press(engine, Key.Down);                      // from the top right corner to the nearest below
+        Assert.Equal("Credits", FocusName(engine));
+        Press(engine, Key.Left);
+        Press(engine, Key.Left);
+        Assert.Equal("Options", FocusName(engine));
+        Press(engine, Key.Enter);
+        Assert.True(Shown(engine, "OptionsPanel"));
+
+        // Down from the top of the options to the master volume, then Left steps it.
+        Press(engine, Key.Tab);
+        var path = new List<string?> { FocusName(engine) };
+        for (int i = 0; i < 4 && FocusName(engine) != "MasterVolume"; i++) { Press(engine, Key.Down); path.Add(FocusName(engine)); }
+        Assert.True(FocusName(engine) == "MasterVolume", string.Join(" > ", path));
+        Press(engine, Key.Left);
+        Press(engine, Key.Left);
+        Assert.Equal(80, engine.Audio.MasterVolume);
+        Press(engine, Key.Right);
+        Assert.Equal(90, engine.Audio.MasterVolume);
+
+        // Space presses as Enter does: down to the assist switch, on.
+        for (int i = 0; i < 4 && FocusName(engine) != "Assist"; i++) Press(engine, Key.Down);
+        Assert.Equal("Assist", FocusName(engine));
+        Press(engine, Key.Space);
+        Assert.True(engine.Settings.Values.Assist);
+
+        // A press of the pointer puts the focus away.
+        engine.Input.InjectTap(new System.Numerics.Vector2(5, 5));
+        engine.Step();
+        Assert.Null(FocusName(engine));
+    }
+
     [Theory]
     [InlineData(new[] { Key.F11 }, true)]
     [InlineData(new[] { Key.LeftAlt, Key.Enter }, true)]

@@ -32,7 +32,7 @@ public sealed class SettingsRestartTests : IDisposable
     sealed class Probe : Behaviour
     {
         public string? Language;
-        public bool Muted, MuteIconShowsMute;
+        public bool Muted, MuteIconShowsMute, Assist;
         public int Quality, Music;
 
         protected override void Update()
@@ -43,6 +43,7 @@ public sealed class SettingsRestartTests : IDisposable
             Muted = Engine.Audio.Muted;
             Quality = Engine.Quality.Level;
             Music = Engine.Audio.MusicVolume;
+            Assist = Engine.Services.Get<Workshop.Game.Flow.Campaign>()!.Assist;
             MuteIconShowsMute = Engine.FindObjectOfType<ChangeSprite>(includeInactive: true) is { muted: true };
         }
     }
@@ -87,17 +88,19 @@ public sealed class SettingsRestartTests : IDisposable
             player.Taps.Enqueue(e => Rect(e.FindObjectOfType<UIMainMenu>()!.Spanish!).ScreenCenter);
             player.Taps.Enqueue(e => e.FindObjectOfType<ChangeSprite>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
             player.Taps.Enqueue(e => Rect(BoundTo(e, nameof(QualityController.NextQuality))).ScreenCenter);
+            player.Taps.Enqueue(e => e.FindObjectOfType<AssistToggle>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
         }, "--lang", "en");
     }
 
     [Fact]
-    public void Language_mute_and_quality_chosen_in_Options_come_back_on_the_next_start()
+    public void Language_mute_quality_and_assist_chosen_in_Options_come_back_on_the_next_start()
     {
         var before = Restart("--lang", "en");
+        Assert.False(before.Assist);
         ChooseSpanishMuteAndNextQuality();
 
         var after = Restart();
-        Assert.Equal(("es", true, true, (before.Quality + 1) % 4), (after.Language, after.Muted, after.MuteIconShowsMute, after.Quality));
+        Assert.Equal(("es", true, true, (before.Quality + 1) % 4, true), (after.Language, after.Muted, after.MuteIconShowsMute, after.Quality, after.Assist));
         var text = File.ReadAllText(Path.Combine(_dir.FullName, SettingsFile.FileName));
         Assert.Contains("\"language\": \"es\"", text, StringComparison.Ordinal);
         Assert.DoesNotContain("qualityLevel", File.ReadAllText(Path.Combine(_dir.FullName, PreferenceStore.FileName)), StringComparison.Ordinal);
