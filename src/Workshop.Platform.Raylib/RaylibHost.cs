@@ -103,6 +103,7 @@ public static class RaylibHost
                     if (options.Frames is { } limit && frames >= limit) break;
                     HandleWindowKeys(engine, renderer, placement, dataDir);
                     engine.Screen.Focused = Rl.IsWindowFocused();
+                    RaylibGamepad.Sample(engine.Gamepad);
                     if (engine.Screen.RequestedSize is { } size)
                     {
                         Rl.SetWindowSize(size.Width, size.Height);

@@ -48,7 +48,7 @@ internal sealed class UiPainter
             if (ReferenceEquals(n.Object, ui.HoveredControl)) DrawHighlight(rect, n.Scale, HighlightOuter);
             if (ReferenceEquals(n.Object, focused)) DrawHighlight(rect, n.Scale, FocusOuter);
             if (n.RawImage is { Enabled: true } raw) { DrawRaw(raw, rect); Widgets++; }
-            if (n.Label is { Enabled: true } label && label.Text.Length > 0) { DrawLabel(label, rect, n.Scale); Widgets++; }
+            if (n.Label is { Enabled: true } label && label.Text.Length > 0) { DrawLabel(label, rect, n.Scale, ui.TextScale); Widgets++; }
         }
     }
 
@@ -60,10 +60,21 @@ internal sealed class UiPainter
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
+            if (t.Plate.A > 0.002f) DrawPlate(_regular, t.Text, t.Position, t.Size, SceneRenderer.ToColor(t.Plate));
             var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(160 * Math.Clamp(t.Color.A, 0f, 1f)));
             DrawLines(_regular, t.Text, t.Position + new Vector2(1, 1), t.Size, shadow);
             DrawLines(_regular, t.Text, t.Position, t.Size, SceneRenderer.ToColor(t.Color));
         }
+    }
+
+    // A rounded plate round the text's lines, padded by a third of the text size.
+    void DrawPlate(FontFace font, string text, Vector2 topLeft, float size, RColor color)
+    {
+        TextLayout.Layout(text, font, size, 0, false, _lines);
+        float width = 0;
+        for (int i = 0; i < _lines.Count; i++) width = MathF.Max(width, _lines[i].Width);
+        float pad = size / 3f, height = font.LineHeight(size) * _lines.Count;
+        Rl.DrawRectangleRounded(new Rectangle(topLeft.X - pad, topLeft.Y - pad, width + 2 * pad, height + 2 * pad), 0.3f, 6, color);
     }
 
     void DrawLines(FontFace font, string text, Vector2 topLeft, float size, RColor color)
@@ -212,7 +223,8 @@ internal sealed class UiPainter
         Rl.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, tint);
     }
 
-    void DrawLabel(Label label, Rectangle rect, float scale)
+    /// <param name="textScale">The player's text size; a text too large for its box is set smaller, so every label keeps to its box.</param>
+    void DrawLabel(Label label, Rectangle rect, float scale, float textScale)
     {
         var font = label.Bold ? _bold : _regular;
         if (label.Margin > 0)
@@ -220,7 +232,7 @@ internal sealed class UiPainter
             float m = MathF.Min(label.Margin * scale, MathF.Min(rect.Width, rect.Height) / 2);
             rect = new Rectangle(rect.X + m, rect.Y + m, rect.Width - 2 * m, rect.Height - 2 * m);
         }
-        float size = TextLayout.LayoutToFit(label.Text, font, MathF.Max(1f, label.FontSize * scale), rect.Width, rect.Height, label.Wrap, _lines);
+        float size = TextLayout.LayoutToFit(label.Text, font, MathF.Max(1f, label.FontSize * scale * textScale), rect.Width, rect.Height, label.Wrap, _lines);
         float lh = font.LineHeight(size);
         float total = lh * _lines.Count;
         var a = label.Alignment;

@@ -17,6 +17,7 @@ public sealed partial class Engine
 
         // 1. input
         Input.BeginFrame(InputSource);
+        Gamepad.BeginFrame();
         // The window's own keys, read where every key is read so a replay or a bot presses them too.
         if (Input.GetKeyDown(Key.F11) || Input.GetKeyDown(Key.Enter) && (Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt)))
             Screen.RequestFullscreenToggle();

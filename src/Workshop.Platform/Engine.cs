@@ -82,6 +82,8 @@ public sealed partial class Engine : IDisposable
     public RepeatingTimers Timers { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }
+    /// <summary>The first gamepad, read in frame step 1 beside the pointer and keys.</summary>
+    public Gamepad Gamepad { get; } = new();
     public PreferenceStore Preferences { get; }
     /// <summary>The player's settings (language, quality, volumes, assist, text size), kept apart from the progress.</summary>
     public SettingsFile Settings { get; }

@@ -8,7 +8,7 @@ namespace Workshop.Game.Ui;
 /// The pause button and its small panel. The panel opens only while a level is being played
 /// and nothing else holds the game (the overview, the recipe book, an ended level), so
 /// closing it can never hand taps back to the worker behind one of those. Esc toggles it as
-/// the button does; the window losing the focus opens it, so play never runs on unwatched.
+/// the button does, and so does a gamepad's Start; the window losing the focus opens it, so play never runs on unwatched.
 /// </summary>
 public sealed class PausePanel : Behaviour
 {
@@ -28,9 +28,14 @@ public sealed class PausePanel : Behaviour
         bool focused = Engine.Screen.Focused;
         if (_hadFocus && !focused) Open();
         _hadFocus = focused;
-        if (!Engine.Input.GetKeyDown(Key.Escape)) return;
-        if (IsOpen) Close();
-        else Open();
+        // Esc and a gamepad's Start toggle it; B only closes it, as it goes back everywhere else.
+        var pad = Engine.Gamepad;
+        if (Engine.Input.GetKeyDown(Key.Escape) || pad.GetButtonDown(GamepadButton.Start))
+        {
+            if (IsOpen) Close();
+            else Open();
+        }
+        else if (IsOpen && pad.GetButtonDown(GamepadButton.B)) Close();
     }
 
     /// <summary>Bound to the pause button.</summary>

@@ -7,7 +7,7 @@ namespace Workshop.Platform.Storage;
 /// </summary>
 public static class SettingsSync
 {
-    /// <summary>The saved quality (when there is one) and the saved volumes and mute.</summary>
+    /// <summary>The saved quality (when there is one), the saved volumes and mute, and the text size.</summary>
     public static void Apply(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -17,6 +17,7 @@ public static class SettingsSync
         engine.Audio.MusicVolume = s.MusicVolume;
         engine.Audio.EffectsVolume = s.EffectsVolume;
         engine.Audio.Muted = s.Mute;
+        engine.Ui.TextScale = s.TextSize / 100f;
     }
 
     /// <summary>

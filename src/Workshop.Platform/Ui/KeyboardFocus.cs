@@ -9,7 +9,7 @@ namespace Workshop.Platform.Ui;
 /// reach now: an interactable button or a slider whose centre is not covered by a panel in front
 /// of it. Tab and Shift+Tab go through them in reading order (rows from the top, each from the
 /// left); the arrows go to the nearest one that way (on a slider, Left and Right step it);
-/// Enter or Space presses the focused button. Nothing is focused until a key asks for it, and a
+/// Enter or Space presses the focused button. A gamepad's D-pad or left stick moves as the arrows do, and A presses. Nothing is focused until a key asks for it, and a
 /// press of the pointer puts the focus away again. Work is done on key presses only.
 /// </summary>
 internal sealed class KeyboardFocus
@@ -32,17 +32,19 @@ internal sealed class KeyboardFocus
     public void Dispatch()
     {
         var input = _engine.Input;
+        var pad = _engine.Gamepad;
         if (input.PointerDown) _focused = null;
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
 
         if (input.GetKeyDown(Key.Tab)) { Move(shift ? -1 : +1); return; }
-        if (input.GetKeyDown(Key.Up)) { Arrow(new Vector2(0, 1)); return; }
-        if (input.GetKeyDown(Key.Down)) { Arrow(new Vector2(0, -1)); return; }
-        if (input.GetKeyDown(Key.Left)) { Arrow(new Vector2(-1, 0)); return; }
-        if (input.GetKeyDown(Key.Right)) { Arrow(new Vector2(1, 0)); return; }
+        if (input.GetKeyDown(Key.Up) || pad.GetButtonDown(GamepadButton.Up)) { Arrow(new Vector2(0, 1)); return; }
+        if (input.GetKeyDown(Key.Down) || pad.GetButtonDown(GamepadButton.Down)) { Arrow(new Vector2(0, -1)); return; }
+        if (input.GetKeyDown(Key.Left) || pad.GetButtonDown(GamepadButton.Left)) { Arrow(new Vector2(-1, 0)); return; }
+        if (input.GetKeyDown(Key.Right) || pad.GetButtonDown(GamepadButton.Right)) { Arrow(new Vector2(1, 0)); return; }
         // Alt+Enter belongs to the window (fullscreen).
-        if (!alt && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Focused?.GetBehaviour<Button>() is { } button)
+        bool press = !alt && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) || pad.GetButtonDown(GamepadButton.A);
+        if (press && Focused?.GetBehaviour<Button>() is { } button)
             button.Click();
     }
 

@@ -43,6 +43,15 @@ public sealed class UiSystem
     public SceneObject? HoveredControl => _pointer.HoveredControl;
     /// <summary>The control the keyboard acts on (Tab and the arrows move it, Enter presses it), or null: drawn with a ring of its own.</summary>
     public SceneObject? FocusedControl => _focus.Focused;
+
+    /// <summary>The player's text size for every label, 1 = as designed (the settings keep 100%, 125% or 150%).</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = Math.Clamp(value, 0.5f, 2f);
+    }
+
+    float _textScale = 1f;
     /// <summary>The object that received the last click, for diagnostics and tests.</summary>
     public SceneObject? LastClicked => _pointer.LastClicked;
 
@@ -58,13 +67,13 @@ public sealed class UiSystem
     /// <summary>
     /// Frame step 5: each press is decided once. An element under the pointer that takes
     /// pointer events (a control, or a panel that blocks) keeps it; otherwise it is cast into
-    /// the scene and handed to what was hit. Esc presses the frontmost way back.
+    /// the scene and handed to what was hit. Esc (a gamepad's B) presses the frontmost way back.
     /// </summary>
     internal void DispatchPointer()
     {
         _pointer.Dispatch();
         _scenePress.Dispatch(takenByControl: _pointer.Hovered is not null);
-        if (_engine.Input.GetKeyDown(Input.Key.Escape)) _pointer.PressCancel();
+        if (_engine.Input.GetKeyDown(Input.Key.Escape) || _engine.Gamepad.GetButtonDown(Input.GamepadButton.B)) _pointer.PressCancel();
         else _focus.Dispatch();
     }
 

@@ -78,7 +78,7 @@ public sealed class MenuKeysTests : IDisposable
     [Theory]
     // taps that open the screen, the names Tab reaches in order from the first
     [InlineData("", "Quit,Options,Play,Credits")]
-    [InlineData("Buttons/Options", "Spanish,Language-fr,Back,Next,Mute,MasterVolume,MusicVolume,EffectsVolume,Assist,Reset,Close")]
+    [InlineData("Buttons/Options", "Spanish,Language-fr,Back,Next,Mute,MasterVolume,MusicVolume,EffectsVolume,Assist,TextSize,Reset,Close")]
     [InlineData("Buttons/Credits", "Close")]
     [InlineData("Buttons/Options|OptionsPanel/Board/Reset", "Yes,No")]
     public void Tab_goes_through_the_controls_of_the_front_screen_in_reading_order_and_Shift_Tab_back(string taps, string order)
@@ -135,6 +135,52 @@ public sealed class MenuKeysTests : IDisposable
         engine.Input.InjectTap(new System.Numerics.Vector2(5, 5));
         engine.Step();
         Assert.Null(FocusName(engine));
+    }
+
+    static void Pad(Engine engine, GamepadButton held, System.Numerics.Vector2 stick = default)
+    {
+        engine.Gamepad.Inject(held, stick);
+        engine.Step();
+        engine.Gamepad.Inject(GamepadButton.None, default);
+        engine.Step();
+    }
+
+    [Fact]
+    public void A_gamepad_works_the_menus_the_D_pad_and_stick_move_A_presses_B_goes_back()
+    {
+        using var engine = Boot();
+        Pad(engine, GamepadButton.Down);                        // the first control
+        Assert.Equal("Quit", FocusName(engine));
+        Pad(engine, GamepadButton.None, new(0f, -0.9f));       // the stick down, as the D-pad
+        Assert.Equal("Credits", FocusName(engine));
+        Pad(engine, GamepadButton.None, new(-0.3f, 0f));       // a small push is no step
+        Assert.Equal("Credits", FocusName(engine));
+        Pad(engine, GamepadButton.Left);
+        Pad(engine, GamepadButton.Left);
+        Assert.Equal("Options", FocusName(engine));
+        Pad(engine, GamepadButton.A);
+        Assert.True(Shown(engine, "OptionsPanel"));
+        Pad(engine, GamepadButton.B);
+        Assert.False(Shown(engine, "OptionsPanel"));
+    }
+
+    [Fact]
+    public void A_gamepads_Start_pauses_play_and_B_or_Start_resumes()
+    {
+        using var engine = Boot("--level", "1", "--autoplay", "idle");
+        Assert.True(engine.RunUntil(() => GameView.Session(engine) is { Running: true }, 3000), "play never started");
+        var pause = engine.FindObjectOfType<PausePanel>()!;
+        Pad(engine, GamepadButton.B);
+        Assert.False(pause.IsOpen);                             // B does not open it
+        Pad(engine, GamepadButton.Start);
+        Assert.True(pause.IsOpen);
+        Assert.Equal(LevelState.Paused, GameView.Session(engine)!.State);
+        Pad(engine, GamepadButton.B);
+        Assert.False(pause.IsOpen);
+        Pad(engine, GamepadButton.Start);
+        Pad(engine, GamepadButton.Start);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(LevelState.Playing, GameView.Session(engine)!.State);
     }
 
     [Theory]

@@ -34,6 +34,7 @@ public sealed class SettingsRestartTests : IDisposable
         public string? Language;
         public bool Muted, MuteIconShowsMute, Assist;
         public int Quality, Music;
+        public float TextScale;
 
         protected override void Update()
         {
@@ -44,6 +45,7 @@ public sealed class SettingsRestartTests : IDisposable
             Quality = Engine.Quality.Level;
             Music = Engine.Audio.MusicVolume;
             Assist = Engine.Services.Get<Workshop.Game.Flow.Campaign>()!.Assist;
+            TextScale = Engine.Ui.TextScale;
             MuteIconShowsMute = Engine.FindObjectOfType<ChangeSprite>(includeInactive: true) is { muted: true };
         }
     }
@@ -89,18 +91,21 @@ public sealed class SettingsRestartTests : IDisposable
             player.Taps.Enqueue(e => e.FindObjectOfType<ChangeSprite>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
             player.Taps.Enqueue(e => Rect(BoundTo(e, nameof(QualityController.NextQuality))).ScreenCenter);
             player.Taps.Enqueue(e => e.FindObjectOfType<AssistToggle>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
+            // 100% to 125%, then 150%.
+            player.Taps.Enqueue(e => e.FindObjectOfType<TextSizeChoice>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
+            player.Taps.Enqueue(e => e.FindObjectOfType<TextSizeChoice>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
         }, "--lang", "en");
     }
 
     [Fact]
-    public void Language_mute_quality_and_assist_chosen_in_Options_come_back_on_the_next_start()
+    public void Language_mute_quality_assist_and_text_size_chosen_in_Options_come_back_on_the_next_start()
     {
         var before = Restart("--lang", "en");
-        Assert.False(before.Assist);
+        Assert.Equal((false, 1f), (before.Assist, before.TextScale));
         ChooseSpanishMuteAndNextQuality();
 
         var after = Restart();
-        Assert.Equal(("es", true, true, (before.Quality + 1) % 4, true), (after.Language, after.Muted, after.MuteIconShowsMute, after.Quality, after.Assist));
+        Assert.Equal(("es", true, true, (before.Quality + 1) % 4, true, 1.5f), (after.Language, after.Muted, after.MuteIconShowsMute, after.Quality, after.Assist, after.TextScale));
         var text = File.ReadAllText(Path.Combine(_dir.FullName, SettingsFile.FileName));
         Assert.Contains("\"language\": \"es\"", text, StringComparison.Ordinal);
         Assert.DoesNotContain("qualityLevel", File.ReadAllText(Path.Combine(_dir.FullName, PreferenceStore.FileName)), StringComparison.Ordinal);
