@@ -38,6 +38,7 @@ internal sealed class KeyboardFocus
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
 
         if (input.GetKeyDown(Key.Tab)) { Move(shift ? -1 : +1); return; }
+        if (!_engine.Ui.ArrowsMoveFocus && Focused is null) return;
         if (input.GetKeyDown(Key.Up) || pad.GetButtonDown(GamepadButton.Up)) { Arrow(new Vector2(0, 1)); return; }
         if (input.GetKeyDown(Key.Down) || pad.GetButtonDown(GamepadButton.Down)) { Arrow(new Vector2(0, -1)); return; }
         if (input.GetKeyDown(Key.Left) || pad.GetButtonDown(GamepadButton.Left)) { Arrow(new Vector2(-1, 0)); return; }

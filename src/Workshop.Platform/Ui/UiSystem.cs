@@ -44,6 +44,12 @@ public sealed class UiSystem
     /// <summary>The control the keyboard acts on (Tab and the arrows move it, Enter presses it), or null: drawn with a ring of its own.</summary>
     public SceneObject? FocusedControl => _focus.Focused;
 
+    /// <summary>
+    /// False while something else owns the arrows and Enter (a level in play moves its own cursor
+    /// with them): the keyboard focus then moves by Tab only, and Enter presses only what Tab focused.
+    /// </summary>
+    public bool ArrowsMoveFocus { get; set; } = true;
+
     /// <summary>The player's text size for every label, 1 = as designed (the settings keep 100%, 125% or 150%).</summary>
     public float TextScale
     {
