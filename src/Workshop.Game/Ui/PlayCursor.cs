@@ -12,7 +12,9 @@ namespace Workshop.Game.Ui;
 /// between the stations, tables and props in play, to the nearest one on screen that way, and
 /// Enter (or the pad's A) taps the one under it: the tap goes the way a pointer's does, through
 /// the camera's ray, so the worker answers it as he answers a click. The cursor shows as a ring
-/// on the HUD. Work is done on key presses; a frame with a cursor only moves the ring.
+/// on the HUD. The pointer gets the same ring: resting over a station, table or prop, it rings
+/// what a press there would act on (a press the worker refuses is still shown after it, as
+/// ever). Work is done on key presses and pointer moves; a still frame only moves the ring.
 /// </summary>
 public sealed class PlayCursor : Behaviour
 {
@@ -24,9 +26,14 @@ public sealed class PlayCursor : Behaviour
     readonly List<Interactuable> _stations = new();
     readonly List<PropBehaviour> _props = new();
     SceneObject? _target;
+    SceneObject? _hovered;
+    Vector2 _pointerAt = new(float.NaN, float.NaN);
 
     /// <summary>What Enter would tap, or null.</summary>
     public SceneObject? Target => _target is { ActiveInHierarchy: true } ? _target : null;
+
+    /// <summary>What the pointer rests over that a press would act on, or null.</summary>
+    public SceneObject? Hovered => _hovered is { ActiveInHierarchy: true } ? _hovered : null;
 
     protected override void Start() => marker?.SceneObject.SetActive(false);
 
@@ -54,7 +61,26 @@ public sealed class PlayCursor : Behaviour
         {
             if (Target is { } t && OnScreen(camera, t) is { } at) input.InjectTap(at);
         }
+        Hover(camera);
         ShowMarker(camera);
+    }
+
+    // Cast again only when the pointer moved: a station under a still pointer stays under it.
+    void Hover(Camera camera)
+    {
+        var at = Engine.Input.PointerPosition;
+        if (at == _pointerAt) return;
+        _pointerAt = at;
+        _hovered = null;
+        // A control of the HUD under the pointer keeps the press; nothing in the scene is rung then.
+        if (Engine.Ui.HitTest(at) is not null) return;
+        if (!Engine.Physics.Raycast(camera, at, out var hit, 100f)) return;
+        for (var o = hit.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetBehaviour<Interactuable>() is null && o.GetBehaviour<PropBehaviour>() is null) continue;
+            _hovered = o;
+            return;
+        }
     }
 
     void Move(Camera camera, Vector2 way)
@@ -111,7 +137,8 @@ public sealed class PlayCursor : Behaviour
     void ShowMarker(Camera camera)
     {
         if (marker is null) return;
-        var at = Target is { } t ? OnScreen(camera, t) : null;
+        var shown = Hovered ?? Target;
+        var at = shown is { } t ? OnScreen(camera, t) : null;
         marker.SceneObject.SetActive(at is not null);
         if (at is not { } point) return;
         // The HUD's canvas is laid out in its own units, centred on the screen.

@@ -107,4 +107,35 @@ public sealed class PlayCursorTests : IDisposable
         for (var o = hit.Collider!.SceneObject; o is not null; o = o.Parent) onTarget |= ReferenceEquals(o, target);
         Assert.True(onTarget, $"the tap hit {hit.Collider!.SceneObject.Name}, not {target!.Name}");
     }
+
+    /// <summary>A mouse resting where a test puts it.</summary>
+    sealed class Mouse : Workshop.Platform.Input.IInputSource
+    {
+        public System.Numerics.Vector2 At;
+        public void Sample(Workshop.Platform.Input.InputFrame frame) => frame.PointerPosition = At;
+    }
+
+    [Fact]
+    public void The_pointer_resting_over_a_station_rings_it_and_over_a_HUD_button_rings_nothing()
+    {
+        using var engine = Play();
+        var cursor = engine.FindObjectOfType<PlayCursor>()!;
+        var camera = Workshop.Platform.Rendering.Camera.Main!;
+        var mouse = new Mouse();
+        engine.InputSource = mouse;
+        int rung = 0;
+        foreach (var station in engine.FindObjectsOfType<OvenBehaviour>())
+        {
+            var s = camera.WorldToScreenPoint(station.SceneObject.Position);
+            mouse.At = new(s.X, s.Y);
+            engine.Step();
+            Assert.Same(station.SceneObject, cursor.Hovered);
+            rung++;
+        }
+        Assert.True(rung > 0, "level 1 has no oven");
+        // The pause button keeps a press there: nothing behind it is rung.
+        mouse.At = engine.FindObjectOfType<PausePanel>()!.GetBehaviour<Workshop.Platform.Ui.RectTransform>()!.ScreenCenter;
+        engine.Step();
+        Assert.Null(cursor.Hovered);
+    }
 }
