@@ -30,12 +30,13 @@ public sealed class PausePanel : Behaviour
         _hadFocus = focused;
         // Esc and a gamepad's Start toggle it; B only closes it, as it goes back everywhere else.
         var pad = Engine.Gamepad;
-        if (Engine.Input.GetKeyDown(Key.Escape) || pad.GetButtonDown(GamepadButton.Start))
+        // An Esc that closed the recipe book or the overview is spent.
+        if ((Engine.Input.GetKeyDown(Key.Escape) && !Engine.Ui.CancelTaken) || pad.GetButtonDown(GamepadButton.Start))
         {
             if (IsOpen) Close();
             else Open();
         }
-        else if (IsOpen && pad.GetButtonDown(GamepadButton.B)) Close();
+        else if (IsOpen && pad.GetButtonDown(GamepadButton.B) && !Engine.Ui.CancelTaken) Close();
     }
 
     /// <summary>Bound to the pause button.</summary>

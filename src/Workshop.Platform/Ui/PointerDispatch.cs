@@ -101,7 +101,8 @@ internal sealed class PointerDispatch
     }
 
     /// <summary>Esc: the frontmost shown button marked <see cref="Button.Cancel"/> that can be pressed is pressed.</summary>
-    public void PressCancel()
+    /// <returns>Whether a button was pressed.</returns>
+    public bool PressCancel()
     {
         var nodes = _layout.Nodes;
         for (int i = nodes.Count - 1; i >= 0; i--)
@@ -109,8 +110,9 @@ internal sealed class PointerDispatch
             if (nodes[i].Button is not { Cancel: true, Interactable: true, IsActiveAndEnabled: true } b) continue;
             LastClicked = b.SceneObject;
             b.Click();
-            return;
+            return true;
         }
+        return false;
     }
 
     static Slider? SliderAbove(SceneObject hit)

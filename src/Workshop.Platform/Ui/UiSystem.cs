@@ -44,6 +44,9 @@ public sealed class UiSystem
     /// <summary>The control the keyboard acts on (Tab and the arrows move it, Enter presses it), or null: drawn with a ring of its own.</summary>
     public SceneObject? FocusedControl => _focus.Focused;
 
+    /// <summary>This frame's Esc (or B) pressed a way back: nothing else should answer it.</summary>
+    public bool CancelTaken { get; private set; }
+
     /// <summary>
     /// False while something else owns the arrows and Enter (a level in play moves its own cursor
     /// with them): the keyboard focus then moves by Tab only, and Enter presses only what Tab focused.
@@ -79,7 +82,8 @@ public sealed class UiSystem
     {
         _pointer.Dispatch();
         _scenePress.Dispatch(takenByControl: _pointer.Hovered is not null);
-        if (_engine.Input.GetKeyDown(Input.Key.Escape) || _engine.Gamepad.GetButtonDown(Input.GamepadButton.B)) _pointer.PressCancel();
+        CancelTaken = false;
+        if (_engine.Input.GetKeyDown(Input.Key.Escape) || _engine.Gamepad.GetButtonDown(Input.GamepadButton.B)) CancelTaken = _pointer.PressCancel();
         else _focus.Dispatch();
     }
 

@@ -220,6 +220,28 @@ public sealed class MenuKeysTests : IDisposable
     }
 
     [Fact]
+    public void In_a_level_Esc_closes_the_recipe_overview_then_the_open_book_and_only_then_toggles_the_pause()
+    {
+        using var engine = Boot("--level", "1");
+        Assert.True(engine.RunUntil(() => GameView.Session(engine) is { State: LevelState.Overview }, 3000), "the overview never came");
+        Press(engine, Key.Escape);
+        var session = GameView.Session(engine)!;
+        Assert.Equal(LevelState.Playing, session.State);     // the overview's close starts the level
+        var pause = engine.FindObjectOfType<PausePanel>()!;
+        Assert.False(pause.IsOpen);
+
+        var book = engine.FindObjectOfType<BookBehaviour>()!;
+        book.PostAction(GameView.Worker(engine)!);        // as the worker arriving at it does
+        Assert.True(engine.RunUntil(() => book.Canvas is { ActiveSelf: true } && !book.IsOpening, 600), "the book never opened");
+        Press(engine, Key.Escape);
+        Assert.True(engine.RunUntil(() => book.Canvas is { ActiveSelf: false } && session.Running, 600), "Esc did not close the book");
+        Assert.False(pause.IsOpen);                           // that Esc was the book's
+
+        Press(engine, Key.Escape);
+        Assert.True(pause.IsOpen);
+    }
+
+    [Fact]
     public void Losing_the_focus_before_play_opens_nothing()
     {
         using var engine = Boot("--level", "1");
