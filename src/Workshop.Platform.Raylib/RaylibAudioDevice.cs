@@ -151,7 +151,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     void Apply(Voice v)
     {
         var src = v.Source;
-        float volume = src.Mute ? 0f : Math.Clamp(src.Volume, 0f, 1f);
+        float volume = src.Mute ? 0f : Math.Clamp(src.Volume * src.Engine.Audio.GainOf(src), 0f, 1f);
         float pitch = Math.Clamp(src.Pitch, 0.05f, 4f);
         bool paused = src.IsPaused;
         if (volume != v.Volume)

@@ -27,9 +27,11 @@ public static class RaylibHost
         ArgumentNullException.ThrowIfNull(options);
         var log = engine.Log;
         var dataDir = engine.Options.DataDirectory;
+        // The window's size and place are state of this machine, kept beside the log.
+        var stateDir = engine.Options.StateDirectory ?? dataDir;
         // The SVG code compiles on a worker while the window opens, not in the first frame.
         SkiaSvgRasteriser.WarmUpInBackground();
-        var saved = options.IgnoreSavedPlacement ? null : WindowPlacement.Load(dataDir, log);
+        var saved = options.IgnoreSavedPlacement ? null : WindowPlacement.Load(stateDir, log);
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -79,7 +81,6 @@ public static class RaylibHost
         StartupTimeline.Mark(log, "first scene ready");
         engine.Screen.GraphicsRenderer = GlInfo.Renderer();
         if (!knownQuality) QualityChooser.ChooseAndSave(engine, engine.Screen.GraphicsRenderer);
-        if (options.ChooseQuality) QualityChooser.RememberChanges(engine);
         var previousDevice = engine.Audio.Device;
         engine.Audio.Device = audio;
 
@@ -92,6 +93,7 @@ public static class RaylibHost
 
         var placement = saved ?? new WindowPlacement();
         long frames = 0;
+        bool handCursor = false;
         try
         {
             while (!Rl.WindowShouldClose() && !engine.QuitRequested)
@@ -101,6 +103,8 @@ public static class RaylibHost
                 {
                     if (shouldStop?.Invoke() == true) break;
                     if (options.Frames is { } limit && frames >= limit) break;
+                    engine.Screen.Focused = Rl.IsWindowFocused();
+                    RaylibGamepad.Sample(engine.Gamepad);
                     if (engine.Screen.RequestedSize is { } size)
                     {
                         Rl.SetWindowSize(size.Width, size.Height);
@@ -116,6 +120,7 @@ public static class RaylibHost
                     // Read from the frame's input, which has every press of the key queue, so a
                     // press and release between two frames still toggles or captures.
                     HandleWindowKeys(engine, renderer, placement, dataDir);
+                    PointAt(engine.Ui.HoveredControl is not null, ref handCursor);
                     options.AfterFrame?.Invoke();
                     (audio as RaylibAudioDevice)?.Pump();
                     frames++;
@@ -133,7 +138,7 @@ public static class RaylibHost
             engine.Preferences.Flush();
             placement.Fullscreen = engine.Screen.Fullscreen;
             // Only the copy that owns the data directory writes there.
-            if (engine.Preferences.Saves) placement.Save(dataDir, log);
+            if (engine.Preferences.Saves) placement.Save(stateDir, log);
             engine.Renderer = previousRenderer;
             (engine.InputSource as IDisposable)?.Dispose();
             (engine.InputSource as RaylibInput)?.Dispose();
@@ -172,6 +177,14 @@ public static class RaylibHost
     // A picture a worker cannot draw is logged by the frame loop, which then draws it again.
     static SkiaSvgRasteriser QuietRasteriser() => new(new Log { EchoToStderr = false, MemoryLimit = 100 });
 
+    // The cursor becomes a hand over what a press would act on; asked of the window only on a change.
+    static void PointAt(bool control, ref bool hand)
+    {
+        if (control == hand) return;
+        hand = control;
+        Rl.SetMouseCursor(control ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
     static void Remember(WindowPlacement p)
     {
         var pos = Rl.GetWindowPosition();
@@ -183,8 +196,10 @@ public static class RaylibHost
 
     static void HandleWindowKeys(Engine engine, RaylibRenderer renderer, WindowPlacement placement, string? dataDir)
     {
-        if (engine.Input.GetKeyDown(Key.F11))
+        // F11 or Alt+Enter, seen by the last frame.
+        if (engine.Screen.FullscreenToggleRequested)
         {
+            engine.Screen.ClearFullscreenToggle();
             // Borderless fullscreen: a real mode switch misbehaves under several X11 window managers.
             if (!Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)) Remember(placement);
             Rl.ToggleBorderlessWindowed();

@@ -56,6 +56,8 @@ internal sealed class UiPainter
         _regular.BeginFrame();
         _bold.BeginFrame();
         var nodes = ui.Nodes;
+        // Asked once a frame: finding it hit-tests the layout.
+        var focused = ui.FocusedControl;
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
@@ -63,8 +65,10 @@ internal sealed class UiPainter
             var rect = ToRaylib(n.Min, n.Max, screenHeight);
             if (rect.Width <= 0.01f || rect.Height <= 0.01f) continue;
             if (n.Image is { Enabled: true } img) { DrawImage(img, n.Button, rect, n.Scale); Widgets++; }
+            if (ReferenceEquals(n.Object, ui.HoveredControl)) DrawHighlight(rect, n.Scale, HighlightOuter);
+            if (ReferenceEquals(n.Object, focused)) DrawHighlight(rect, n.Scale, FocusOuter);
             if (n.RawImage is { Enabled: true } raw) { DrawRaw(raw, rect); Widgets++; }
-            if (n.Label is { Enabled: true } label && label.Text.Length > 0) { DrawLabel(label, rect, n.Scale); Widgets++; }
+            if (n.Label is { Enabled: true } label && label.Text.Length > 0) { DrawLabel(label, rect, n.Scale, ui.TextScale); Widgets++; }
         }
     }
 
@@ -76,10 +80,21 @@ internal sealed class UiPainter
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
+            if (t.Plate.A > 0.002f) DrawPlate(_regular, t.Text, t.Position, t.Size, SceneRenderer.ToColor(t.Plate));
             var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(160 * Math.Clamp(t.Color.A, 0f, 1f)));
             DrawLines(_regular, t.Text, t.Position + new Vector2(1, 1), t.Size, shadow);
             DrawLines(_regular, t.Text, t.Position, t.Size, SceneRenderer.ToColor(t.Color));
         }
+    }
+
+    // A rounded plate round the text's lines, padded by a third of the text size.
+    void DrawPlate(FontFace font, string text, Vector2 topLeft, float size, RColor color)
+    {
+        TextLayout.Layout(text, font, size, 0, false, _lines);
+        float width = 0;
+        for (int i = 0; i < _lines.Count; i++) width = MathF.Max(width, _lines[i].Width);
+        float pad = size / 3f, height = font.LineHeight(size) * _lines.Count;
+        Rl.DrawRectangleRounded(new Rectangle(topLeft.X - pad, topLeft.Y - pad, width + 2 * pad, height + 2 * pad), 0.3f, 6, color);
     }
 
     void DrawLines(FontFace font, string text, Vector2 topLeft, float size, RColor color)
@@ -88,6 +103,23 @@ internal sealed class UiPainter
         float lh = font.LineHeight(size);
         for (int i = 0; i < _lines.Count; i++)
             Counted(font.Draw(text, _lines[i].Start, _lines[i].Length, topLeft + new Vector2(0, i * lh), size, color));
+    }
+
+    // A gold ring just outside the control with a dark edge: seen on every colour of button, and on the board behind.
+    static readonly RColor HighlightOuter = new(255, 196, 40, 255);
+    static readonly RColor HighlightInner = new(90, 50, 10, 220);
+    // The keyboard's focus: white with the same dark edge, so it reads apart from the pointer's gold.
+    static readonly RColor FocusOuter = new(255, 255, 255, 255);
+
+    static void DrawHighlight(Rectangle rect, float scale, RColor ring)
+    {
+        float pad = MathF.Max(3f, 5f * scale), thick = MathF.Max(3f, 7f * scale);
+        var outer = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        // Round buttons get a circle, wide ones pill ends like their pictures.
+        float roundness = outer.Width < outer.Height * 1.2f ? 1f : 0.6f;
+        Rl.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick, ring);
+        var inner = new Rectangle(outer.X - thick, outer.Y - thick, outer.Width + 2 * thick, outer.Height + 2 * thick);
+        Rl.DrawRectangleRoundedLinesEx(inner, roundness, 12, MathF.Max(1f, 2f * scale), HighlightInner);
     }
 
     static Rectangle ToRaylib(Vector2 min, Vector2 max, int screenHeight) =>
@@ -234,7 +266,8 @@ internal sealed class UiPainter
         Counted(t.Id);
     }
 
-    void DrawLabel(Label label, Rectangle rect, float scale)
+    /// <param name="textScale">The player's text size; a text too large for its box is set smaller, so every label keeps to its box.</param>
+    void DrawLabel(Label label, Rectangle rect, float scale, float textScale)
     {
         var font = label.Bold ? _bold : _regular;
         if (label.Margin > 0)
@@ -242,7 +275,7 @@ internal sealed class UiPainter
             float m = MathF.Min(label.Margin * scale, MathF.Min(rect.Width, rect.Height) / 2);
             rect = new Rectangle(rect.X + m, rect.Y + m, rect.Width - 2 * m, rect.Height - 2 * m);
         }
-        float size = TextLayout.LayoutToFit(label.Text, font, MathF.Max(1f, label.FontSize * scale), rect.Width, rect.Height, label.Wrap, _lines);
+        float size = TextLayout.LayoutToFit(label.Text, font, MathF.Max(1f, label.FontSize * scale * textScale), rect.Width, rect.Height, label.Wrap, _lines);
         float lh = font.LineHeight(size);
         float total = lh * _lines.Count;
         var a = label.Alignment;

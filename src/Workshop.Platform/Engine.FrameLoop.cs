@@ -1,3 +1,4 @@
+using Key = Workshop.Platform.Input.Key;
 using Workshop.Platform.Ui;
 
 namespace Workshop.Platform;
@@ -16,6 +17,10 @@ public sealed partial class Engine
 
         // 1. input
         Input.BeginFrame(InputSource);
+        Gamepad.BeginFrame();
+        // The window's own keys, read where every key is read so a replay or a bot presses them too.
+        if (Input.GetKeyDown(Key.F11) || Input.GetKeyDown(Key.Enter) && (Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt)))
+            Screen.RequestFullscreenToggle();
         // 2. scene activation and creation hooks
         Scenes.Advance();
         // 3. first-frame hooks
@@ -55,6 +60,7 @@ public sealed partial class Engine
         // 12. deferred destroys; preferences changed this frame reach the disk
         Lifecycle.ProcessDestroys();
         Preferences.FlushIfDirty();
+        Settings.FlushIfDirty();
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; returns whether it held.</summary>

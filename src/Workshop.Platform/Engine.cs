@@ -45,7 +45,11 @@ public sealed partial class Engine : IDisposable
         Input = new InputState();
         Preferences = new PreferenceStore(Options.DataDirectory is null ? null : Path.Combine(Options.DataDirectory, PreferenceStore.FileName), Log);
         // The log file belongs to the copy that owns the directory; a second copy would truncate it.
-        if (Options.DataDirectory is not null && Preferences.Saves) Log.OpenFile(Path.Combine(Options.DataDirectory, "workshop.log"));
+        var stateDirectory = Options.StateDirectory ?? Options.DataDirectory;
+        if (stateDirectory is not null && Preferences.Saves) Log.OpenFile(Path.Combine(stateDirectory, LogFileName));
+        var settingsDirectory = Options.SettingsDirectory ?? Options.DataDirectory;
+        Settings = new SettingsFile(settingsDirectory is null ? null : Path.Combine(settingsDirectory, SettingsFile.FileName), Log, () => Preferences.Saves);
+        SettingsMigration.TakeQualityFromPreferences(Preferences, Settings, Log);
         Localisation = new LocalisationService(Log);
         Physics = new PhysicsWorld();
         Navigation = new NavigationWorld(this);
@@ -78,7 +82,12 @@ public sealed partial class Engine : IDisposable
     public RepeatingTimers Timers { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }
+    /// <summary>The first gamepad, read in frame step 1 beside the pointer and keys.</summary>
+    public Gamepad Gamepad { get; } = new();
     public PreferenceStore Preferences { get; }
+    /// <summary>The player's settings (language, quality, volumes, assist, text size), kept apart from the progress.</summary>
+    public SettingsFile Settings { get; }
+    public const string LogFileName = "workshop.log";
     public LocalisationService Localisation { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
@@ -105,6 +114,7 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Preferences.Flush();
+        Settings.Flush();
         Preferences.Dispose();
         Audio.Dispose();
         Log.Dispose();

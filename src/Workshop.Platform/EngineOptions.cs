@@ -5,6 +5,10 @@ public sealed class EngineOptions
 {
     /// <summary>Directory of the preference store, the log file and screenshots; null keeps everything in memory (tests).</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>Directory of the settings file; null: <see cref="DataDirectory"/>.</summary>
+    public string? SettingsDirectory { get; init; }
+    /// <summary>Directory of the log and the window placement; null: <see cref="DataDirectory"/>.</summary>
+    public string? StateDirectory { get; init; }
     /// <summary>Fixed seed of every random source; null seeds from the clock.</summary>
     public int? Seed { get; init; }
     /// <summary>No window and no sound device; frames advance by <see cref="FixedFrameTime"/>.</summary>

@@ -46,6 +46,9 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Taps given so far (diagnostics).</summary>
     public int Taps { get; private set; }
 
+    /// <summary>When set, every tap is made with keys or a gamepad instead of the pointer.</summary>
+    public KeyPresser? Keys;
+
     /// <summary>Starts the bot on its own object, which lives across scene changes.</summary>
     public static AutoPlayer Attach(Engine engine, Mode mode)
     {
@@ -63,7 +66,7 @@ public sealed class AutoPlayer : Behaviour
     {
         if (QuitWhenLevelEnds) WatchForTheEnd();
         if (_cooldown > 0) { _cooldown--; return; }
-        if (Engine.Input.PendingTaps > 0) return;
+        if (Engine.Input.PendingTaps > 0 || Keys is { Busy: true }) return;
         if (GameView.Level(Engine) is not { IsBuilt: true } level) { _cached = false; return; }
         var gm = level.Session;
         if (!gm.InPlay)
@@ -279,6 +282,13 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Taps the target where the camera sees it unobstructed, as a person would aim.</summary>
     void Tap(Interactuable target)
     {
+        if (Keys is { } keys)
+        {
+            Trace?.Invoke(target.Name);
+            keys.TapStation(target.SceneObject);
+            Counted();
+            return;
+        }
         var cam = Engine.FindWithTag(Camera.MainCameraTag)?.GetBehaviour<Camera>();
         if (cam is null) return;
         var col = FirstSolidCollider(target.SceneObject);
@@ -328,6 +338,12 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Taps the middle of a UI element as the last layout placed it on the screen.</summary>
     void TapUi(SceneObject ui)
     {
+        if (Keys is { } keys)
+        {
+            if (ui.GetBehaviour<Button>() is { } button) keys.PressButton(button);
+            Counted();
+            return;
+        }
         var rt = ui.GetBehaviour<RectTransform>();
         if (rt is null) return;
         Inject(rt.ScreenCenter);
@@ -336,6 +352,11 @@ public sealed class AutoPlayer : Behaviour
     void Inject(Vector2 screen)
     {
         Engine.Input.InjectTap(screen);
+        Counted();
+    }
+
+    void Counted()
+    {
         Taps++;
         _cooldown = TapPause;
         _stillFrames = 0;

@@ -80,7 +80,7 @@ public sealed class CampaignBot : Behaviour
             return;
         }
         if (_cooldown > 0) { _cooldown--; return; }
-        if (_waitingForScene || Engine.Input.PendingTaps > 0) return;
+        if (_waitingForScene || Engine.Input.PendingTaps > 0 || Player?.Keys is { Busy: true }) return;
         if (Engine.Services.Get<LoadManager>() is { isLoading: true }) return;
         var scene = Engine.Scenes.ActiveSceneName;
         if (scene == Constantes.SCENE_MENU) OnMainMenu();
@@ -208,7 +208,8 @@ public sealed class CampaignBot : Behaviour
         var rt = b.GetBehaviour<RectTransform>();
         if (rt is null) return;
         Trace?.Invoke(what);
-        Engine.Input.InjectTap(rt.ScreenCenter);
+        if (Player?.Keys is { } keys) keys.PressButton(b);
+        else Engine.Input.InjectTap(rt.ScreenCenter);
         Taps++;
         _cooldown = TapPause;
     }

@@ -219,6 +219,8 @@ public sealed class GameEventLog : IDisposable
             .Append(",\"won\":").Append(r.Won ? "true" : "false");
         if (r.Won) b.Append(",\"stars\":").Append(r.Stars.ToString(CultureInfo.InvariantCulture));
         b.Append(",\"points\":").Append(Num(r.Points)).Append(",\"deliveries\":").Append(Num(r.Deliveries));
+        // Said only when on: a log of a plain level reads as it always did.
+        if (r.Assist) b.Append(",\"assist\":true");
         EndAndFlush();
     }
 

@@ -11,13 +11,30 @@ public static class DataPaths
     /// null when neither variable names an absolute folder. A relative HOME would put the saves
     /// wherever the game happened to be started, so it counts as no home at all.
     /// </summary>
-    public static string? DataDirectory(string? given, Func<string, string?> environment)
+    public static string? DataDirectory(string? given, Func<string, string?> environment) =>
+        XdgDirectory(given, environment, "XDG_DATA_HOME", Path.Combine(".local", "share"));
+
+    /// <summary>
+    /// The settings folder: the data directory given (--data-dir keeps everything in one place),
+    /// else <c>$XDG_CONFIG_HOME/prop-workshop/</c>, else <c>$HOME/.config/prop-workshop/</c>; null without a home.
+    /// </summary>
+    public static string? SettingsDirectory(string? given, Func<string, string?> environment) =>
+        XdgDirectory(given, environment, "XDG_CONFIG_HOME", ".config");
+
+    /// <summary>
+    /// The folder of the log and the window placement: the data directory given, else
+    /// <c>$XDG_STATE_HOME/prop-workshop/</c>, else <c>$HOME/.local/state/prop-workshop/</c>; null without a home.
+    /// </summary>
+    public static string? StateDirectory(string? given, Func<string, string?> environment) =>
+        XdgDirectory(given, environment, "XDG_STATE_HOME", Path.Combine(".local", "state"));
+
+    static string? XdgDirectory(string? given, Func<string, string?> environment, string variable, string underHome)
     {
         if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given);
-        var xdg = environment("XDG_DATA_HOME");
+        var xdg = environment(variable);
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
         var home = environment("HOME");
-        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, ".local", "share", AppFolder);
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, underHome, AppFolder);
         return null;
     }
 

@@ -82,14 +82,24 @@ public static class GameWiring
 
         // An unattended headless run ends by itself unless a frame or time limit was asked for.
         bool unattended = options.Headless && options.Frames is null && options.Seconds is null;
-        if (options.Autoplay == AutoplayMode.Play && options.Level is null)
+        // Keys and pad: the same bots with their taps made by key presses or gamepad buttons.
+        KeyPresser.Device? hands = options.Autoplay switch
         {
-            CampaignBot.Attach(engine).QuitWhenDone = unattended;
+            AutoplayMode.Keys => KeyPresser.Device.Keys,
+            AutoplayMode.Pad => KeyPresser.Device.Pad,
+            _ => null,
+        };
+        if (options.Autoplay is AutoplayMode.Play or AutoplayMode.Keys or AutoplayMode.Pad && options.Level is null)
+        {
+            var campaignBot = CampaignBot.Attach(engine);
+            campaignBot.QuitWhenDone = unattended;
+            if (hands is { } device && campaignBot.Player is { } player) player.Keys = KeyPresser.Attach(player.SceneObject, device);
         }
         else if (options.Autoplay != AutoplayMode.Off)
         {
             var bot = AutoPlayer.Attach(engine, options.Autoplay == AutoplayMode.Idle ? AutoPlayer.Mode.Idle : AutoPlayer.Mode.Play);
             bot.QuitWhenLevelEnds = unattended && options.Level is not null;
+            if (hands is { } device) bot.Keys = KeyPresser.Attach(bot.SceneObject, device);
         }
     }
 

@@ -29,7 +29,9 @@ public static class LaunchOptionsParser
           --autoplay [idle]  the built-in player bot plays through taps: with --level that
                              level, without it the campaign from the main menu (level select,
                              results, next level) until the last level; with 'idle' it only
-                             closes the recipe overview and then taps nothing
+                             closes the recipe overview and then taps nothing; with 'keys' or
+                             'pad' it plays without the pointer, by key presses or an injected
+                             gamepad
           --events FILE      one JSON line per game event
           --screenshot FILE  write a PNG of the last frame before exiting
           --monkey           seeded random taps, keys and resizes over every screen, checking
@@ -105,7 +107,9 @@ public static class LaunchOptionsParser
                         {
                             null => AutoplayMode.Play,
                             "idle" => AutoplayMode.Idle,
-                            _ => throw new LaunchOptionsException($"--autoplay takes no value or 'idle', got '{mode}'"),
+                            "keys" => AutoplayMode.Keys,
+                            "pad" => AutoplayMode.Pad,
+                            _ => throw new LaunchOptionsException($"--autoplay takes no value, 'idle', 'keys' or 'pad', got '{mode}'"),
                         },
                     };
                     break;

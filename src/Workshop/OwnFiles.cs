@@ -1,3 +1,4 @@
+using Workshop.Platform;
 using Workshop.Platform.Raylib;
 using Workshop.Platform.Storage;
 
@@ -12,10 +13,11 @@ namespace Workshop;
 /// </summary>
 public static class OwnFiles
 {
-    const string LogFileName = "workshop.log";
-
     /// <summary>Why one of the outputs may not be written, as the one line to print; null when none clashes.</summary>
-    public static string? Clash(LaunchOptions options, string dataDirectory, string? contentRoot)
+    /// <param name="settingsDirectory">Where the settings file lives; null: the data directory.</param>
+    /// <param name="stateDirectory">Where the log and the window placement live; null: the data directory.</param>
+    public static string? Clash(LaunchOptions options, string dataDirectory, string? contentRoot,
+        string? settingsDirectory = null, string? stateDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var outputs = new List<(string Option, string Path)>(3);
@@ -26,7 +28,7 @@ public static class OwnFiles
         for (int i = 0; i < outputs.Count; i++)
         {
             var (option, path) = outputs[i];
-            if (OwnFile(path, dataDirectory) is { } what)
+            if (OwnFile(path, dataDirectory, settingsDirectory ?? dataDirectory, stateDirectory ?? dataDirectory) is { } what)
                 return $"{option} {path}: that is the game's {what}; name another file";
             if (contentRoot is not null && IsInside(path, contentRoot))
                 return $"{option} {path}: that is inside the game's content folder; name another file";
@@ -39,34 +41,33 @@ public static class OwnFiles
         return null;
     }
 
-    /// <summary>What of the game's own <paramref name="path"/> reaches in the data directory, or null.</summary>
-    static string? OwnFile(string path, string dataDirectory)
+    /// <summary>What of the game's own <paramref name="path"/> reaches in its folders, or null.</summary>
+    static string? OwnFile(string path, string dataDirectory, string settingsDirectory, string stateDirectory)
     {
         var full = Path.GetFullPath(path);
         var name = Path.GetFileName(full);
         var directory = Path.GetDirectoryName(full);
+        (string Name, string Folder, string What)[] names =
+        [
+            (PreferenceStore.FileName, dataDirectory, "saved progress"),
+            (PreferenceStore.LockFileName, dataDirectory, "lock file"),
+            (SettingsFile.FileName, settingsDirectory, "settings"),
+            (Engine.LogFileName, stateDirectory, "log"),
+            (RaylibHost.WindowPlacementFile, stateDirectory, "window placement"),
+        ];
         // The file itself when it exists (a link or a hard link to the save); otherwise its folder and name.
-        bool inData = directory is not null && Same(directory, dataDirectory);
-        foreach (var (own, what) in Names)
+        foreach (var (own, folder, what) in names)
         {
-            var ownPath = Path.Combine(dataDirectory, own);
-            if (inData && name == own) return what;
-            if (SafeFile.Identity(full) is { } id && SafeFile.Identity(ownPath) == id) return what;
+            if (directory is not null && name == own && Same(directory, folder)) return what;
+            if (SafeFile.Identity(full) is { } id && SafeFile.Identity(Path.Combine(folder, own)) == id) return what;
         }
-        if (!inData) return null;
-        if (name.StartsWith(PreferenceStore.FileName + ".", StringComparison.Ordinal)) return "copy of the saved progress";
-        if (name.StartsWith(RaylibHost.WindowPlacementFile + ".", StringComparison.Ordinal)) return "window placement";
-        if (name.StartsWith("screenshot-", StringComparison.Ordinal) && name.EndsWith(".png", StringComparison.Ordinal)) return "screenshot";
+        if (directory is null) return null;
+        if (Same(directory, dataDirectory) && name.StartsWith(PreferenceStore.FileName + ".", StringComparison.Ordinal)) return "copy of the saved progress";
+        if (Same(directory, settingsDirectory) && name.StartsWith(SettingsFile.FileName + ".", StringComparison.Ordinal)) return "copy of the settings";
+        if (Same(directory, stateDirectory) && name.StartsWith(RaylibHost.WindowPlacementFile + ".", StringComparison.Ordinal)) return "window placement";
+        if (Same(directory, dataDirectory) && name.StartsWith("screenshot-", StringComparison.Ordinal) && name.EndsWith(".png", StringComparison.Ordinal)) return "screenshot";
         return null;
     }
-
-    static readonly (string Name, string What)[] Names =
-    [
-        (PreferenceStore.FileName, "saved progress"),
-        (PreferenceStore.LockFileName, "lock file"),
-        (LogFileName, "log"),
-        (RaylibHost.WindowPlacementFile, "window placement"),
-    ];
 
     /// <summary>Whether two names reach one file or folder (by identity where both exist, else by full path).</summary>
     static bool Same(string a, string b)

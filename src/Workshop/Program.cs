@@ -107,8 +107,9 @@ public static class Program
 
         // Before any file is opened: an output that is one of the game's own files would be emptied by its opening.
         // Without a home to save in there are no saves or log of the game's own to clash with.
-        if (DataPaths.DataDirectory(options.DataDirectory, environment ?? Environment.GetEnvironmentVariable) is { } ownFiles
-            && OwnFiles.Clash(options, ownFiles, contentRoot) is { } clash)
+        var env = environment ?? Environment.GetEnvironmentVariable;
+        if (DataPaths.DataDirectory(options.DataDirectory, env) is { } ownFiles
+            && OwnFiles.Clash(options, ownFiles, contentRoot, DataPaths.SettingsDirectory(options.DataDirectory, env), DataPaths.StateDirectory(options.DataDirectory, env)) is { } clash)
         {
             stderr.WriteLine("error: " + clash);
             return ExitBadOptions;
@@ -146,8 +147,11 @@ public static class Program
         string? scratch = StressRun.ScratchDataDirectory(options, replay);
         try
         {
-            var dataDirectory = scratch ?? DataPaths.DataDirectory(options.DataDirectory, environment ?? Environment.GetEnvironmentVariable);
-            return RunEngine(args, options, replay, dataDirectory, contentRoot, stdout, stderr, afterBoot);
+            // A scratch run keeps its settings and log there too: a bot never plays on the player's settings.
+            var dataDirectory = scratch ?? DataPaths.DataDirectory(options.DataDirectory, env);
+            var settingsDirectory = scratch ?? DataPaths.SettingsDirectory(options.DataDirectory, env);
+            var stateDirectory = scratch ?? DataPaths.StateDirectory(options.DataDirectory, env);
+            return RunEngine(args, options, replay, (dataDirectory, settingsDirectory, stateDirectory), contentRoot, stdout, stderr, afterBoot);
         }
         finally
         {
@@ -155,14 +159,18 @@ public static class Program
         }
     }
 
-    /// <param name="dataDirectory">Null when there is no home to save in: the run keeps everything in memory.</param>
-    static int RunEngine(IReadOnlyList<string> args, LaunchOptions options, InputReplay? replay, string? dataDirectory, string contentRoot,
+    /// <param name="folders">The data directory (progress), the settings folder and the state folder (log, window placement); a null one: the run keeps it in memory.</param>
+    static int RunEngine(IReadOnlyList<string> args, LaunchOptions options, InputReplay? replay,
+        (string? Data, string? Settings, string? State) folders, string contentRoot,
         TextWriter stdout, TextWriter stderr, Action<Engine>? afterBoot)
     {
+        var dataDirectory = folders.Data;
         string? startingSaves = dataDirectory is null ? null : StressRun.ReadSaves(dataDirectory);
         using var engine = new Engine(new EngineOptions
         {
             DataDirectory = dataDirectory,
+            SettingsDirectory = folders.Settings,
+            StateDirectory = folders.State,
             Seed = options.Seed,
             Headless = options.Headless,
             EchoLog = false,
@@ -333,7 +341,10 @@ public static class Program
         // A replay's language is judged with the rest of the recording, once the content is known.
         if (options.Language is { } asked && options.ReplayFile is null && !engine.Localisation.Languages.Contains(asked))
             throw new LaunchOptionsException($"--lang {asked}: there is no such language (shipped: {string.Join(", ", engine.Localisation.Languages.Order(StringComparer.Ordinal))})");
-        engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language, engine.Localisation.Languages));
+        engine.Localisation.SetLanguage(LocalisationService.InitialLanguage(options.Language ?? SavedLanguage(engine), engine.Localisation.Languages));
+        // --quality is for this run only: the saved choice stays saved and out of force.
+        SettingsSync.Apply(engine, applyQuality: options.Quality is null);
+        SettingsSync.Follow(engine);
 
         StartupTimeline.Mark(engine.Log, "content checked, language set");
         GameWiring.RegisterServices(engine);
@@ -341,6 +352,15 @@ public static class Program
         GameWiring.AfterBoot(engine, options);
         StartupTimeline.Mark(engine.Log, "menu scene built");
         return db;
+    }
+
+    /// <summary>The language chosen in an earlier start, when this content still ships it.</summary>
+    static string? SavedLanguage(Engine engine)
+    {
+        if (engine.Settings.Values.Language is not { } saved) return null;
+        if (engine.Localisation.HasLanguage(saved)) return saved;
+        engine.Log.Warn($"settings: the saved language '{saved}' is not one of this game's; the system's language is used");
+        return null;
     }
 
     /// <summary>

@@ -4,9 +4,8 @@ using Workshop.Platform.Ui;
 namespace Workshop.Game.Audio;
 
 /// <summary>
-/// The mute button and its icon. The icon alternates with each press, starting unmuted
-/// whenever the button is created; the music's own state follows its volume. Beside it the
-/// words say the state too ("On", "Off"), for a player who cannot read the icon.
+/// The mute button and its icon. The icon shows the player's mute as it stands, which may
+/// have been chosen on an earlier visit of the menu or an earlier start.
 /// </summary>
 public sealed class ChangeSprite : Behaviour
 {
@@ -14,18 +13,16 @@ public sealed class ChangeSprite : Behaviour
     public Sprite? unMute;
     public Image? button;
     public bool muted;
-    /// <summary>The words of the state, in the language shown; none: the icon alone.</summary>
+    /// <summary>Says the state in words beside the icon ("On", "Off").</summary>
     public LocalisedText? stateText;
-
-    public const string SoundOnKey = "MENU_SOUND_ON";
-    public const string SoundOffKey = "MENU_SOUND_OFF";
+    public string onKey = "MENU_SOUND_ON";
+    public string offKey = "MENU_SOUND_OFF";
 
     [Resolved(CanBeNull = true)] readonly MusicController? _music = null;
 
     protected override void Start()
     {
-        muted = false;
-        ShowState();
+        Show();
         // The click of the button on this object presses it, unless content already binds Change itself.
         if (GetBehaviour<Button>() is { } b && !ButtonSound.BindsTo(b, SceneObject, nameof(Change)))
             b.OnClick.AddListener(Change);
@@ -33,23 +30,15 @@ public sealed class ChangeSprite : Behaviour
 
     public void Change()
     {
-        bool wasMuted = muted;
-        _music?.MuteButton();
-        if (wasMuted)
-        {
-            if (button is not null) button.Sprite = unMute;
-            muted = false;
-        }
-        else
-        {
-            if (button is not null) button.Sprite = mute;
-            muted = true;
-        }
-        ShowState();
+        if (_music is not null) _music.MuteButton();
+        else Engine.Audio.Muted = !Engine.Audio.Muted;
+        Show();
     }
 
-    void ShowState()
+    void Show()
     {
-        if (stateText is not null) stateText.Key = muted ? SoundOffKey : SoundOnKey;
+        muted = Engine.Audio.Muted;
+        if (button is not null) button.Sprite = muted ? mute : unMute;
+        if (stateText is not null) stateText.Key = muted ? offKey : onKey;
     }
 }

@@ -57,24 +57,13 @@ public sealed class MusicController : Behaviour
     public void Pause() => audioSource?.Pause();
     public void Resume() => audioSource?.UnPause();
 
-    public void Mute()
-    {
-        Volume = 0f;
-        SetMuteAll(true);
-    }
+    // The player's mute is the engine's: it silences every source, those made later too, and
+    // the settings keep it for the next start. The music's own volume is left as the scene gave it.
+    public void Mute() => Engine.Audio.Muted = true;
 
-    public void UnMute()
-    {
-        Volume = firstVolume;
-        SetMuteAll(false);
-    }
+    public void UnMute() => Engine.Audio.Muted = false;
 
-    /// <summary>Decides by the volume alone, not by what the button shows.</summary>
-    public void MuteButton()
-    {
-        if (Volume > 0f) Mute();
-        else UnMute();
-    }
+    public void MuteButton() => Engine.Audio.Muted = !Engine.Audio.Muted;
 
     /// <summary>Every sound but the music goes quiet (pause menu, end of a level).</summary>
     public void MuteOtherSounds()

@@ -27,6 +27,13 @@ public sealed class Campaign
     /// <summary>The graphics quality chosen in the menu, kept for the run (never saved).</summary>
     public QualityChoice Quality { get; }
 
+    /// <summary>The player's assist mode, as the settings keep it; a level takes it when it is entered.</summary>
+    public bool Assist
+    {
+        get => _engine.Settings.Values.Assist;
+        set => _engine.Settings.Values = _engine.Settings.Values with { Assist = value };
+    }
+
     /// <summary>The highest unlocked level.</summary>
     public int MaxLevel { get; set; }
 

@@ -31,6 +31,8 @@ public sealed class LevelInPlay : Behaviour
     [Content] internal Button? OverviewClose;
     [Content] internal SceneObject? WinPanel;
     [Content] internal SceneObject? LostPanel;
+    // The line of each results panel that says assist mode was on.
+    const string WinAssistNote = "AssistNote", LostAssistNote = "Board/AssistNote";
     [Content] internal SceneObject? BookCanvas;
     [Content] internal Button? BookClose;
 
@@ -62,6 +64,7 @@ public sealed class LevelInPlay : Behaviour
     protected override void Awake()
     {
         _campaign.InPlay = this;
+        _session.Assist = _campaign.Assist;
         _onDecided = End;
         _onFaced = Finish;
         _session.Events.Decided += _onDecided;
@@ -93,6 +96,8 @@ public sealed class LevelInPlay : Behaviour
         LostPanel?.SetActive(false);
 
         var scenario = Engine.Instantiate(level.Scenario!);
+        if (_session.Assist)
+            foreach (var belt in scenario.GetBehavioursInChildren<BeltBehaviour>()) belt.speed *= AssistMode.BeltSpeed;
         Progress = 0.1f;
         yield return BuildNavigation(scenario);
         Progress = PoolStart;
@@ -106,6 +111,7 @@ public sealed class LevelInPlay : Behaviour
         foreach (var target in Engine.FindObjectsOfType<Interactuable>(includeInactive: true))
         {
             target.MakeRoomForPlay(level);
+            if (_session.Assist && target is OvenBehaviour oven) oven.explosionTime *= AssistMode.BurnTime;
             _book ??= target as BookBehaviour;
         }
         Engine.ReserveFrameHooks();
@@ -156,7 +162,7 @@ public sealed class LevelInPlay : Behaviour
             for (int number = level.MaxProps[i]; number > 0; number--)
             {
                 var copy = Engine.Instantiate(props[i].SceneObject);
-                PropSpawner.PrepareForPool(copy, level.velocity);
+                PropSpawner.PrepareForPool(copy, _session.Assist ? level.velocity * AssistMode.BeltSpeed : level.velocity);
                 _session.Props.Add(copy);
                 made++;
                 Progress = PoolStart + (PoolEnd - PoolStart) * made / copies;
@@ -187,10 +193,11 @@ public sealed class LevelInPlay : Behaviour
             _book.StartRoutine(_book.NextPageCourutine(0, _book.pagesInit));
             _book.StartRoutine(_book.NextPageCourutine(0, _book.pages));
         }
-        var waiter = new WaitForSeconds(level.ratio);
+        float gap = _session.Assist ? AssistMode.SpawnGap : 1f;
+        var waiter = new WaitForSeconds(level.ratio * gap);
         _session.Events.Play(level.levelID);
         _score.AddScore(0f, 0f, "None");
-        StartRoutine(Spawn(waiter, level.minRatio, level.maxRatio));
+        StartRoutine(Spawn(waiter, level.minRatio * gap, level.maxRatio * gap));
     }
 
     bool PoolHasProps() => _session.Props.Count > 0;
@@ -241,15 +248,17 @@ public sealed class LevelInPlay : Behaviour
         {
             Engine.Time.TimeScale = 0f;
             LostPanel?.SetActive(true);
-            _session.Events.End(new LevelResult(level.levelID, false, 0, _score.scoreNumber, _score.Score));
+            LostPanel?.Find(LostAssistNote)?.SetActive(_session.Assist);
+            _session.Events.End(new LevelResult(level.levelID, false, 0, _score.scoreNumber, _score.Score, _session.Assist));
             return;
         }
         _campaign.Unlock(level);
         WinPanel?.SetActive(true);
+        WinPanel?.Find(WinAssistNote)?.SetActive(_session.Assist);
         float points = _score.scoreNumber;
         int stars = StarRating.For(points, level.MaxScore);
         // The results panel fills its stars from this as it comes up.
-        _session.Events.End(new LevelResult(level.levelID, true, stars, points, _score.Score));
+        _session.Events.End(new LevelResult(level.levelID, true, stars, points, _score.Score, _session.Assist));
         _campaign.Record(level, stars);
     }
 

@@ -27,6 +27,9 @@ public sealed class LevelSession : Behaviour
     /// <summary>Nothing holds the game: the worker takes taps, the pause menu may open.</summary>
     public bool Running => State == LevelState.Playing;
 
+    /// <summary>Assist mode for this level, fixed when it is entered (see <see cref="Data.AssistMode"/>).</summary>
+    public bool Assist { get; internal set; }
+
     public PropPool Props { get; } = new();
 
     /// <summary>The ovens of the level, in scene order; a carried prop lights those whose step it has done.</summary>

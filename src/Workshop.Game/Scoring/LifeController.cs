@@ -1,3 +1,4 @@
+using Workshop.Game.Data;
 using Workshop.Game.Play;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
@@ -31,6 +32,7 @@ public sealed class LifeController : Behaviour
 
     protected override void Start()
     {
+        if (_session.Assist) AddHearts(AssistMode.ExtraLives);
         maxLifes = Sprites.Length;
         foreach (var heart in Sprites)
         {
@@ -38,6 +40,30 @@ public sealed class LifeController : Behaviour
             if (img is not null) img.Sprite = FullHearth;
         }
         Lifes = maxLifes;
+    }
+
+    // A heart more for each extra life, copied from the last one and set one step further along the row.
+    void AddHearts(int count)
+    {
+        int n = Sprites.Length;
+        if (n == 0 || Sprites[n - 1] is not { } last || last.GetBehaviour<RectTransform>() is not { } lastRect) return;
+        var step = n >= 2 && Sprites[n - 2]?.GetBehaviour<RectTransform>() is { } before
+            ? lastRect.AnchoredPosition - before.AnchoredPosition
+            : new System.Numerics.Vector2(lastRect.SizeDelta.X, 0f);
+        var hearts = new SceneObject?[n + count];
+        Array.Copy(Sprites, hearts, n);
+        for (int i = 0; i < count; i++)
+        {
+            var copy = Engine.Instantiate(last, last.Parent);
+            copy.Name = last.Name + "+" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (copy.GetBehaviour<RectTransform>() is { } rect)
+            {
+                rect.AnchoredPosition = lastRect.AnchoredPosition + step * (i + 1);
+                rect.MarkLayoutDirty();
+            }
+            hearts[n + i] = copy;
+        }
+        Sprites = hearts;
     }
 
     public int Lifes

@@ -8,8 +8,9 @@ using Workshop.Platform.Ui;
 namespace Workshop.Game.Ui;
 
 /// <summary>
-/// Debug overlay in the top-left corner: the smoothed frame time and frame rate, on unscaled
-/// time so it keeps measuring while the game is paused. F3 shows and hides it.
+/// Debug overlay in the bottom-left corner, which neither the menus nor the level's HUD use: the
+/// smoothed frame time and frame rate, light text on a dark plate so it reads over any scene, on
+/// unscaled time so it keeps measuring while the game is paused. F3 shows and hides it.
 /// </summary>
 public sealed class FPS_Counter : Behaviour
 {
@@ -17,7 +18,8 @@ public sealed class FPS_Counter : Behaviour
     public float scaleMultiplier = 1f;
     public bool shown;
 
-    public static readonly Color TextColour = new(0f, 0f, 0.5f, 1f);
+    public static readonly Color TextColour = new(0.96f, 0.95f, 0.9f, 1f);
+    public static readonly Color PlateColour = new(0.07f, 0.07f, 0.09f, 0.8f);
 
     string _text = "";
     float _shownMs = float.NaN, _shownFps = float.NaN;
@@ -34,6 +36,9 @@ public sealed class FPS_Counter : Behaviour
     public int FontSize(int screenHeight) => Unit(screenHeight) * (int)scaleMultiplier;
 
     public float RectHeight(int screenHeight) => Unit(screenHeight) * scaleMultiplier;
+
+    /// <summary>The text's top-left corner: one unit in from the left and the bottom of the screen.</summary>
+    public Vector2 Position(int screenHeight) => new(Unit(screenHeight), screenHeight - FontSize(screenHeight) - Unit(screenHeight));
 
     public float Milliseconds => deltaTime * 1000f;
 
@@ -59,6 +64,7 @@ public sealed class FPS_Counter : Behaviour
     protected override void OnGUI(Overlay overlay)
     {
         if (!shown || deltaTime <= 0f) return;
-        overlay.Label(Vector2.Zero, Text, FontSize(Engine.Screen.Height), TextColour);
+        int height = Engine.Screen.Height;
+        overlay.Label(Position(height), Text, FontSize(height), TextColour, PlateColour);
     }
 }

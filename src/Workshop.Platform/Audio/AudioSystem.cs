@@ -12,6 +12,49 @@ public sealed class AudioSystem : IDisposable
 
     public IAudioDevice Device { get; set; } = new SilentAudioDevice();
 
+    int _master = 100, _music = 100, _effects = 100;
+    bool _muted;
+
+    /// <summary>Raised when a volume or mute changes (the settings follow it).</summary>
+    public event Action? Changed;
+
+    /// <summary>The player's volumes in percent, 0 to 100: every sound, the music (streamed clips) and the effects.</summary>
+    public int MasterVolume { get => _master; set => SetLevel(ref _master, value); }
+    public int MusicVolume { get => _music; set => SetLevel(ref _music, value); }
+    public int EffectsVolume { get => _effects; set => SetLevel(ref _effects, value); }
+
+    /// <summary>The player's mute: nothing is heard, and every source goes on as if it were.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            if (_muted == value) return;
+            _muted = value;
+            Changed?.Invoke();
+        }
+    }
+
+    void SetLevel(ref int field, int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        if (field == percent) return;
+        field = percent;
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// What the player's volumes make of a source's own volume: the master level times the
+    /// music level for a streamed clip (music), the effects level for any other; 0 when muted.
+    /// </summary>
+    public float GainOf(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (_muted) return 0f;
+        int channel = source.Clip is { Streaming: true } ? _music : _effects;
+        return _master / 100f * (channel / 100f);
+    }
+
     /// <summary>Every enabled source on an active object, playing or not, in the order they were enabled.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;
 

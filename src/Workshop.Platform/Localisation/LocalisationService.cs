@@ -30,6 +30,9 @@ public sealed class LocalisationService
 
     public event Action? LanguageChanged;
 
+    /// <summary>Raised when <see cref="SetLanguage"/> changes the language (not when texts are loaded again).</summary>
+    public event Action? LanguageSet;
+
     /// <summary>
     /// The shipped language of <paramref name="culture"/>, else English.
     /// </summary>
@@ -157,6 +160,7 @@ public sealed class LocalisationService
         if (_language == language) return;
         _language = language;
         LanguageChanged?.Invoke();
+        LanguageSet?.Invoke();
     }
 
     public string Get(string key)

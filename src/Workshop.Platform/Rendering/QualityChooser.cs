@@ -5,12 +5,12 @@ namespace Workshop.Platform.Rendering;
 /// gives for the renderer: software rasterisers and the small GPUs of boards and phones get
 /// the lowest preset (no multisampling, one light per object), integrated chips the next,
 /// dedicated GPUs the one above; the shadowed top preset is only ever chosen by the player.
-/// The choice is kept in the preference store, so later starts reuse it and a change made
-/// on the options screen sticks.
+/// The choice is kept in the settings file, so later starts reuse it and a change made on
+/// the options screen sticks.
 /// </summary>
 public static class QualityChooser
 {
-    /// <summary>The preference entry that holds the chosen preset's index.</summary>
+    /// <summary>The progress entry where earlier versions kept the chosen preset's index (moved to the settings at start).</summary>
     public const string PreferenceKey = "qualityLevel";
 
     public const int Low = 0, Medium = 1, High = 2;
@@ -61,7 +61,8 @@ public static class QualityChooser
     public static bool ApplySaved(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (!engine.Preferences.TryGetInt(PreferenceKey, out int level) || level < 0 || level >= QualitySettings.Presets.Count) return false;
+        // The settings file checked the range as it read.
+        if (engine.Settings.Values.Quality is not int level) return false;
         engine.Quality.SetLevel(level);
         return true;
     }
@@ -85,15 +86,8 @@ public static class QualityChooser
         ArgumentNullException.ThrowIfNull(engine);
         int level = ForRenderer(renderer);
         engine.Quality.SetLevel(level);
-        engine.Preferences.SetInt(PreferenceKey, level);
+        engine.Settings.Values = engine.Settings.Values with { Quality = level };
         engine.Log.Info($"renderer '{renderer}': quality preset {QualitySettings.Presets[level].Name} chosen for this machine");
         return level;
-    }
-
-    /// <summary>From now on every change of preset (the options screen) is saved for the next start.</summary>
-    public static void RememberChanges(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        engine.Quality.Changed += _ => engine.Preferences.SetInt(PreferenceKey, engine.Quality.Level);
     }
 }

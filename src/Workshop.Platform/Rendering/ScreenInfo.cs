@@ -31,4 +31,15 @@ public sealed class ScreenInfo
 
     /// <summary>The window took the requested size (or refused it): forget the request.</summary>
     public void ClearRequest() => RequestedSize = null;
+
+    /// <summary>Whether the window has the keyboard focus; always true without a window.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>F11 or Alt+Enter was pressed this frame: the window goes fullscreen or back before the next one.</summary>
+    public bool FullscreenToggleRequested { get; private set; }
+
+    public void RequestFullscreenToggle() => FullscreenToggleRequested = true;
+
+    /// <summary>The window applied the toggle: forget the request.</summary>
+    public void ClearFullscreenToggle() => FullscreenToggleRequested = false;
 }

@@ -243,7 +243,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void TryDelete(string file)
+    internal static void TryDelete(string file)
     {
         try { File.Delete(file); }
         catch (IOException) { }
@@ -383,7 +383,7 @@ public sealed class PreferenceStore : IDisposable
     };
 
     /// <summary>Moves the damaged file to a name no other kept copy has; returns that name, or why it stayed.</summary>
-    static string KeepAside(string path)
+    internal static string KeepAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         for (int n = 1; ; n++)

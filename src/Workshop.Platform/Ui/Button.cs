@@ -18,6 +18,8 @@ public sealed class Button : Behaviour
     public Color PressedColor = new(0.75f, 0.75f, 0.75f);
     public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
     public List<ButtonBinding> Bindings = new();
+    /// <summary>Esc presses it: the way back of a panel, or a confirmation's No. The frontmost one that can be pressed wins.</summary>
+    public bool Cancel;
 
     [NonSerialized] readonly ButtonClickedEvent _onClick = new();
     [NonSerialized] Color _tint = Color.White;

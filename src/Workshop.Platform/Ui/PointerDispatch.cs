@@ -13,6 +13,7 @@ internal sealed class PointerDispatch
     readonly Engine _engine;
     readonly UiLayout _layout;
     Button? _pressed;
+    Slider? _dragged;
 
     public PointerDispatch(Engine engine, UiLayout layout)
     {
@@ -22,6 +23,8 @@ internal sealed class PointerDispatch
 
     /// <summary>The topmost element under the pointer at the last dispatch, or null.</summary>
     public SceneObject? Hovered { get; private set; }
+    /// <summary>The control a press would act on (an interactable button, a slider) under the pointer at the last dispatch, or null.</summary>
+    public SceneObject? HoveredControl { get; private set; }
     /// <summary>The object that received the last click.</summary>
     public SceneObject? LastClicked { get; private set; }
 
@@ -51,13 +54,18 @@ internal sealed class PointerDispatch
         var hit = HitTest(input.PointerPosition);
         Hovered = hit;
         var hoveredButton = hit is null ? null : ButtonAbove(hit);
+        HoveredControl = hoveredButton is { Interactable: true } ? hoveredButton.SceneObject
+            : hit is not null && SliderAbove(hit) is { Interactable: true } slider ? slider.SceneObject : null;
 
         if (input.PointerDown && hit is not null)
         {
             _pressed = hoveredButton;
+            _dragged = SliderAbove(hit);
             Deliver(hit, input.PointerPosition);
         }
-        if (!input.PointerHeld) _pressed = null;
+        // A slider follows the pointer from the press until the release, off its track too.
+        if (_dragged is { IsActiveAndEnabled: true } && (input.PointerHeld || input.PointerDown)) _dragged.DragTo(input.PointerPosition.X);
+        if (!input.PointerHeld) { _pressed = null; _dragged = null; }
 
         float dt = _engine.Time.UnscaledDeltaTime;
         var nodes = _layout.Nodes;
@@ -90,6 +98,31 @@ internal sealed class PointerDispatch
             ClickHooks.Deliver(o, new PointerEvent { Position = position });
             return;
         }
+    }
+
+    /// <summary>Esc: the frontmost shown button marked <see cref="Button.Cancel"/> that can be pressed is pressed.</summary>
+    /// <returns>Whether a button was pressed.</returns>
+    public bool PressCancel()
+    {
+        var nodes = _layout.Nodes;
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            if (nodes[i].Button is not { Cancel: true, Interactable: true, IsActiveAndEnabled: true } b) continue;
+            LastClicked = b.SceneObject;
+            b.Click();
+            return true;
+        }
+        return false;
+    }
+
+    static Slider? SliderAbove(SceneObject hit)
+    {
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            if (o.GetBehaviour<Slider>() is { } s) return s;
+            if (o.GetBehaviour<Canvas>() is not null) return null;
+        }
+        return null;
     }
 
     static Button? ButtonAbove(SceneObject hit)

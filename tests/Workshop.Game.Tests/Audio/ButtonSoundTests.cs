@@ -30,7 +30,7 @@ public sealed class ButtonSoundTests
     }
 
     [Fact]
-    public void After_Mute_a_click_still_plays_but_muted_and_at_volume_zero_and_stays_so_after_UnMute()
+    public void After_Mute_a_click_still_plays_at_the_music_volume_but_is_not_heard_until_UnMute()
     {
         using var f = new AudioFixture();
         var m = f.Music(volume: 0.4f);
@@ -38,11 +38,10 @@ public sealed class ButtonSoundTests
         m.Mute();
         button.Click();
         Assert.True(audio.IsPlaying);
-        Assert.True(audio.Mute);
-        Assert.Equal(0f, audio.Volume);
+        Assert.Equal(0.4f, audio.Volume, 5);
+        Assert.Equal(0f, f.Engine.Audio.GainOf(audio));
         m.UnMute();
-        Assert.False(audio.Mute);
-        Assert.Equal(0f, audio.Volume);
+        Assert.Equal(1f, f.Engine.Audio.GainOf(audio));
     }
 
     [Fact]

@@ -20,44 +20,45 @@ public sealed class ChangeSpriteTests
         var words = new SceneObject(f.Engine, "State");
         words.AddBehaviour<Label>();
         cs.stateText = words.AddBehaviour<LocalisedText>();
-        cs.muted = startMuted; // whatever the content says, the button starts unmuted
+        cs.muted = startMuted; // whatever the content says, the button shows the engine's mute
         f.Engine.Step();
         return cs;
     }
 
     [Fact]
-    public void Presses_alternate_the_icon_and_the_music_follows_its_volume()
+    public void Presses_alternate_the_icon_and_the_players_mute()
     {
         using var f = new AudioFixture();
         var m = f.Music(volume: 0.5f);
         var cs = MuteButton(f, startMuted: true);
-        Assert.False(cs.muted);
+        Assert.False(cs.muted); // the content's flag is not the player's mute
+        Assert.Same(SoundIcon, cs.button!.Sprite);
         // The words beside the icon say the state as well.
-        Assert.Equal(ChangeSprite.SoundOnKey, cs.stateText!.Key);
+        Assert.Equal(cs.onKey, cs.stateText!.Key);
 
         cs.Change();
-        Assert.Same(MuteIcon, cs.button!.Sprite);
-        Assert.True(cs.muted);
-        Assert.Equal(0f, m.Volume);
-        Assert.Equal(ChangeSprite.SoundOffKey, cs.stateText.Key);
+        Assert.Same(MuteIcon, cs.button.Sprite);
+        Assert.True(f.Engine.Audio.Muted);
+        Assert.Equal(cs.offKey, cs.stateText.Key);
 
         cs.Change();
         Assert.Same(SoundIcon, cs.button.Sprite);
-        Assert.False(cs.muted);
-        Assert.Equal(ChangeSprite.SoundOnKey, cs.stateText.Key);
+        Assert.False(f.Engine.Audio.Muted);
+        Assert.Equal(cs.onKey, cs.stateText.Key);
         Assert.Equal(0.5f, m.Volume, 5);
     }
 
     [Fact]
-    public void A_button_created_while_the_music_is_muted_shows_the_mute_icon_after_a_press_that_unmutes()
+    public void A_button_created_while_muted_shows_the_mute_icon_and_its_first_press_unmutes()
     {
         using var f = new AudioFixture();
         var m = f.Music(volume: 0.5f);
-        m.Mute(); // muted in an earlier visit of the menu
+        m.Mute(); // muted in an earlier visit of the menu, or an earlier start
         var cs = MuteButton(f, startMuted: false);
-        cs.Change();
-        Assert.Equal(0.5f, m.Volume, 5);
         Assert.Same(MuteIcon, cs.button!.Sprite);
+        cs.Change();
+        Assert.False(f.Engine.Audio.Muted);
+        Assert.Same(SoundIcon, cs.button.Sprite);
     }
 
     [Fact]
@@ -72,6 +73,7 @@ public sealed class ChangeSpriteTests
         f.Engine.Step();
         button.Click();
         Assert.True(cs.muted);
-        Assert.Equal(0f, m.Volume);
+        Assert.True(f.Engine.Audio.Muted);
+        Assert.Equal(0.5f, m.Volume, 5);
     }
 }

@@ -97,38 +97,38 @@ public sealed class MusicControllerTests
     }
 
     [Fact]
-    public void Mute_and_UnMute_set_the_volume_and_every_present_source()
+    public void Mute_silences_every_source_through_the_engine_and_leaves_their_volumes_alone()
     {
         using var f = new AudioFixture();
         var m = f.Music(volume: 0.7f);
         var belt = PlayingEffect(f, "Belt");
         m.Mute();
-        Assert.Equal(0f, m.Volume);
-        Assert.True(m.audioSource!.Mute);
-        Assert.True(belt.Mute);
+        Assert.True(f.Engine.Audio.Muted);
+        Assert.Equal(0f, f.Engine.Audio.GainOf(belt));
+        Assert.Equal(0f, f.Engine.Audio.GainOf(m.audioSource!));
         Assert.True(belt.IsPlaying); // muted sources go on, inaudible
-
         var later = PlayingEffect(f, "Later");
-        Assert.False(later.Mute);    // created after the call: starts unmuted
+        Assert.Equal(0f, f.Engine.Audio.GainOf(later)); // made while muted: silent too
+        Assert.Equal(0.7f, m.Volume, 5);
 
         m.UnMute();
+        Assert.False(f.Engine.Audio.Muted);
+        Assert.Equal(1f, f.Engine.Audio.GainOf(belt));
         Assert.Equal(0.7f, m.Volume, 5);
-        Assert.False(m.audioSource.Mute);
-        Assert.False(belt.Mute);
     }
 
     [Theory]
-    [InlineData(0.7f, 0f, 0.7f)]   // pressing twice: mute, then back to the scene volume
-    [InlineData(0f, 0f, 0f)]       // a scene volume of 0 makes every press an unmute to that same 0
-    public void MuteButton_decides_by_the_volume_alone(float sceneVolume, float afterFirst, float afterSecond)
+    [InlineData(0.7f)]
+    [InlineData(0f)]   // a scene volume of 0 no longer makes every press an unmute
+    public void MuteButton_toggles_the_players_mute_whatever_the_scene_volume(float sceneVolume)
     {
         using var f = new AudioFixture();
         var m = f.Music(volume: sceneVolume);
         m.MuteButton();
-        Assert.Equal(afterFirst, m.Volume, 5);
+        Assert.True(f.Engine.Audio.Muted);
         m.MuteButton();
-        Assert.Equal(afterSecond, m.Volume, 5);
-        Assert.False(m.audioSource!.Mute);
+        Assert.False(f.Engine.Audio.Muted);
+        Assert.Equal(sceneVolume, m.Volume, 5);
     }
 
     [Fact]
@@ -149,24 +149,20 @@ public sealed class MusicControllerTests
     }
 
     [Fact]
-    public void Pausing_while_muted_and_leaving_the_pause_keeps_the_music_at_volume_zero()
+    public void Pausing_while_muted_and_leaving_the_pause_keeps_everything_silent()
     {
         using var f = new AudioFixture();
         var m = f.Music(volume: 0.7f);
         var beltBefore = f.Controller(new[] { "Loop" }, new[] { AudioFixture.Sound("Audio/Belt_Loop", 1f, loop: true) });
         beltBefore.SetTrigger("Loop");
         m.Mute();
-        var duringMute = f.Controller(new[] { "Cook" }, new[] { AudioFixture.Sound("Audio/Cook", 1f, loop: true) });
-        duringMute.SetTrigger("Cook");
-
         m.MuteOtherSounds();   // pause menu opens
         m.UnMuteInGame();      // and closes
 
-        Assert.Equal(0f, m.Volume);
-        Assert.False(m.audioSource!.Mute);
-        Assert.Equal(0f, duringMute.soundDealer!.Volume);
+        Assert.True(f.Engine.Audio.Muted);
         Assert.False(beltBefore.soundDealer!.Mute);
-        Assert.Equal(0.7f, beltBefore.soundDealer.Volume, 5); // heard again
+        Assert.Equal(0f, f.Engine.Audio.GainOf(beltBefore.soundDealer));
+        Assert.Equal(0f, f.Engine.Audio.GainOf(m.audioSource!));
     }
 
     [Fact]

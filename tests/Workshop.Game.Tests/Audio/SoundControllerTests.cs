@@ -180,7 +180,7 @@ public sealed class SoundControllerTests
     }
 
     [Fact]
-    public void Effects_started_while_muted_stay_silent_after_unmuting_until_started_again()
+    public void Effects_started_while_muted_are_heard_as_soon_as_the_player_unmutes()
     {
         using var f = new AudioFixture();
         var m = f.Music(volume: 0.8f);
@@ -189,15 +189,11 @@ public sealed class SoundControllerTests
         m.Mute();
         var during = f.Controller(new[] { "Cook" }, new[] { AudioFixture.Sound("Audio/Cook", 1f, loop: true) });
         during.SetTrigger("Cook");
-        Assert.Equal(0f, during.soundDealer!.Volume);
+        Assert.Equal(0.8f, during.soundDealer!.Volume, 5);
+        Assert.Equal(0f, f.Engine.Audio.GainOf(during.soundDealer));
 
         m.UnMute();
-        Assert.False(during.soundDealer.Mute);
-        Assert.Equal(0f, during.soundDealer.Volume);
-        Assert.Equal(0.8f, before.soundDealer!.Volume, 5);
-        Assert.False(before.soundDealer.Mute);
-
-        during.SetTrigger("Cook");
-        Assert.Equal(0.8f, during.soundDealer.Volume, 5);
+        Assert.Equal(1f, f.Engine.Audio.GainOf(during.soundDealer));
+        Assert.Equal(1f, f.Engine.Audio.GainOf(before.soundDealer!));
     }
 }

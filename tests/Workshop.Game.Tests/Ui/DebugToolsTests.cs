@@ -106,7 +106,10 @@ public sealed class DebugToolsTests : IDisposable
         Assert.Equal("20.0 ms (50 fps)", text.Text);
         Assert.Equal(21f, text.Size);
         Assert.Equal(FPS_Counter.TextColour, text.Color);
-        Assert.Equal(System.Numerics.Vector2.Zero, text.Position);
+        // Bottom left, one unit (2% of 1080, 21 pixels) in from each edge, on a dark plate.
+        Assert.Equal(new System.Numerics.Vector2(21, 1080 - 21 - 21), text.Position);
+        Assert.Equal(FPS_Counter.PlateColour, text.Plate);
+        Assert.True(text.Plate.A > 0.5f && text.Color.R > 0.8f && text.Plate.R < 0.2f, "light text on a dark plate");
 
         overlay.Clear();
         engine.Input.InjectKey(Key.F3, true);

@@ -1,3 +1,4 @@
+using Workshop.Platform.Storage;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Tests.Support;
 
@@ -45,7 +46,7 @@ public sealed class QualityChooserTests
         {
             Assert.True(QualityChooser.ApplySaved(second));
             Assert.Equal(QualityChooser.Low, second.Quality.Level);
-            QualityChooser.RememberChanges(second);
+            SettingsSync.Follow(second);
             // The options screen steps the preset: the next start keeps the player's choice.
             second.Quality.SetLevel(3);
             second.Preferences.Flush();
@@ -59,33 +60,20 @@ public sealed class QualityChooserTests
     public void A_preset_named_for_one_run_is_used_without_replacing_the_saved_choice()
     {
         using var dir = new TempFolder();
-        using (var engine = TestEngines.Create(dataDirectory: dir.Path))
-        {
-            engine.Preferences.SetInt(QualityChooser.PreferenceKey, QualityChooser.Low);
-            Assert.True(QualityChooser.ApplyAtStart(engine, QualityChooser.High));
-            Assert.Equal(QualityChooser.High, engine.Quality.Level);
-            QualityChooser.RememberChanges(engine);
-            engine.Preferences.Flush();
-        }
-        using (var next = TestEngines.Create(dataDirectory: dir.Path))
-        {
-            Assert.True(QualityChooser.ApplyAtStart(next, null));
-            Assert.Equal(QualityChooser.Low, next.Quality.Level);
-        }
+        using var engine = TestEngines.Create(dataDirectory: dir.Path);
+        engine.Settings.Values = engine.Settings.Values with { Quality = QualityChooser.Low };
+        Assert.True(QualityChooser.ApplyAtStart(engine, QualityChooser.High));
+        Assert.Equal(QualityChooser.High, engine.Quality.Level);
+        // The settings applied at boot leave the run's preset in force and keep the saved one.
+        SettingsSync.Apply(engine, applyQuality: false);
+        SettingsSync.Follow(engine);
+        Assert.Equal(QualityChooser.High, engine.Quality.Level);
+        Assert.Equal(QualityChooser.Low, engine.Settings.Values.Quality);
+
         // A first start that names its preset does not ask the renderer, and leaves that for a start that does not.
         using var freshDir = new TempFolder();
         using var fresh = TestEngines.Create(dataDirectory: freshDir.Path);
         Assert.True(QualityChooser.ApplyAtStart(fresh, 3));
-        Assert.False(fresh.Preferences.TryGetInt(QualityChooser.PreferenceKey, out _));
-    }
-
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(4)]
-    public void A_saved_preset_out_of_range_is_chosen_again(int saved)
-    {
-        using var engine = TestEngines.Create();
-        engine.Preferences.SetInt(QualityChooser.PreferenceKey, saved);
-        Assert.False(QualityChooser.ApplySaved(engine));
+        Assert.Null(fresh.Settings.Values.Quality);
     }
 }

@@ -78,6 +78,8 @@ public sealed class HostilePathTests : IDisposable
     [InlineData("--events", "workshop.log")]
     [InlineData("--events", "preferences.lock")]
     [InlineData("--events", "window.json")]
+    [InlineData("--events", "settings.json")]
+    [InlineData("--record", "settings.json.damaged-20260101000000")]
     [InlineData("--events", "preferences.json.damaged-20260101000000")]
     [InlineData("--record", "preferences.json")]
     [InlineData("--screenshot", "preferences.json")]

@@ -33,6 +33,8 @@ public class LaunchOptionsTests
     [InlineData(AutoplayMode.Play, "--autoplay", "--headless")]
     [InlineData(AutoplayMode.Idle, "--autoplay", "idle")]
     [InlineData(AutoplayMode.Idle, "--autoplay=idle")]
+    [InlineData(AutoplayMode.Keys, "--autoplay", "keys")]
+    [InlineData(AutoplayMode.Pad, "--autoplay=pad")]
     public void The_autoplay_mode_word_is_optional(AutoplayMode expected, params string[] args)
     {
         Assert.Equal(expected, LaunchOptionsParser.Parse(args).Autoplay);
@@ -66,7 +68,7 @@ public class LaunchOptionsTests
     [InlineData("--version takes no value", "--version=2")]
     [InlineData("--quality expects low, medium, high or ultra, got 'best'", "--quality", "best")]
     [InlineData("--quality needs a value (see --help)", "--quality")]
-    [InlineData("--autoplay takes no value or 'idle', got 'hard'", "--autoplay", "hard")]
+    [InlineData("--autoplay takes no value, 'idle', 'keys' or 'pad', got 'hard'", "--autoplay", "hard")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir=")]
     [InlineData("option --seed given twice", "--seed", "1", "--seed", "2")]

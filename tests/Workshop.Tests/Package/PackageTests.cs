@@ -40,7 +40,8 @@ public sealed class PackageTests : IClassFixture<PackagedBuild>
     {
         var (code, text) = Start("--headless", "--frames", "60");
         Assert.True(code == 0, $"exit {code}: {text}");
-        Assert.True(File.Exists(Path.Combine(_package.Scratch("home"), ".local", "share", "prop-workshop", "workshop.log")));
+        // The log is state of this machine, apart from the saves.
+        Assert.True(File.Exists(Path.Combine(_package.Scratch("home"), ".local", "state", "prop-workshop", "workshop.log")));
         Assert.Empty(Directory.GetFileSystemEntries(_package.Scratch("somewhere else")));
     }
 

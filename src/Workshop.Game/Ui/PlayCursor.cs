@@ -1,0 +1,151 @@
+using System.Numerics;
+using Workshop.Game.Play;
+using Workshop.Platform.Input;
+using Workshop.Platform.Rendering;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+
+namespace Workshop.Game.Ui;
+
+/// <summary>
+/// Play without a pointer: the arrows or WASD (or a gamepad's D-pad and left stick) move a cursor
+/// between the stations, tables and props in play, to the nearest one on screen that way, and
+/// Enter (or the pad's A) taps the one under it: the tap goes the way a pointer's does, through
+/// the camera's ray, so the worker answers it as he answers a click. The cursor shows as a ring
+/// on the HUD. The pointer gets the same ring: resting over a station, table or prop, it rings
+/// what a press there would act on (a press the worker refuses is still shown after it, as
+/// ever). Work is done on key presses and pointer moves; a still frame only moves the ring.
+/// </summary>
+public sealed class PlayCursor : Behaviour
+{
+    /// <summary>The ring drawn over the target, on the HUD canvas.</summary>
+    public RectTransform? marker;
+
+    [Resolved] readonly LevelSession _session = null!;
+
+    readonly List<Interactuable> _stations = new();
+    readonly List<PropBehaviour> _props = new();
+    SceneObject? _target;
+    SceneObject? _hovered;
+    Vector2 _pointerAt = new(float.NaN, float.NaN);
+
+    /// <summary>What Enter would tap, or null.</summary>
+    public SceneObject? Target => _target is { ActiveInHierarchy: true } ? _target : null;
+
+    /// <summary>What the pointer rests over that a press would act on, or null.</summary>
+    public SceneObject? Hovered => _hovered is { ActiveInHierarchy: true } ? _hovered : null;
+
+    protected override void Start() => marker?.SceneObject.SetActive(false);
+
+    protected override void OnDestroy() => Engine.Ui.ArrowsMoveFocus = true;
+
+    protected override void Update()
+    {
+        // The arrows and Enter are the cursor's while the level runs; the menus' focus has them otherwise.
+        Engine.Ui.ArrowsMoveFocus = !_session.Running;
+        if (!_session.Running || Camera.Main is not { } camera)
+        {
+            marker?.SceneObject.SetActive(false);
+            return;
+        }
+        var input = Engine.Input;
+        var pad = Engine.Gamepad;
+        // Alt+Enter belongs to the window.
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W) || pad.GetButtonDown(GamepadButton.Up)) Move(camera, new Vector2(0, 1));
+        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S) || pad.GetButtonDown(GamepadButton.Down)) Move(camera, new Vector2(0, -1));
+        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || pad.GetButtonDown(GamepadButton.Left)) Move(camera, new Vector2(-1, 0));
+        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) || pad.GetButtonDown(GamepadButton.Right)) Move(camera, new Vector2(1, 0));
+        // Enter on a control Tab focused (the pause button) is that control's.
+        else if (((!alt && input.GetKeyDown(Key.Enter)) || pad.GetButtonDown(GamepadButton.A)) && Engine.Ui.FocusedControl is null)
+        {
+            if (Target is { } t && OnScreen(camera, t) is { } at) input.InjectTap(at);
+        }
+        Hover(camera);
+        ShowMarker(camera);
+    }
+
+    // Cast again only when the pointer moved: a station under a still pointer stays under it.
+    void Hover(Camera camera)
+    {
+        var at = Engine.Input.PointerPosition;
+        if (at == _pointerAt) return;
+        _pointerAt = at;
+        _hovered = null;
+        // A control of the HUD under the pointer keeps the press; nothing in the scene is rung then.
+        if (Engine.Ui.HitTest(at) is not null) return;
+        if (!Engine.Physics.Raycast(camera, at, out var hit, 100f)) return;
+        for (var o = hit.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetBehaviour<Interactuable>() is null && o.GetBehaviour<PropBehaviour>() is null) continue;
+            _hovered = o;
+            return;
+        }
+    }
+
+    void Move(Camera camera, Vector2 way)
+    {
+        Engine.FindObjectsOfType(_stations);
+        Engine.FindObjectsOfType(_props);
+        var from = Target is { } t && OnScreen(camera, t) is { } p ? p : (Vector2?)null;
+        if (from is null)
+        {
+            // The first press picks the target nearest the middle of the screen.
+            _target = Nearest(camera, new Vector2(Engine.Screen.Width, Engine.Screen.Height) / 2);
+            return;
+        }
+        SceneObject? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _stations.Count + _props.Count; i++)
+        {
+            var o = i < _stations.Count ? _stations[i].SceneObject : _props[i - _stations.Count].SceneObject;
+            if (ReferenceEquals(o, _target) || OnScreen(camera, o) is not { } at) continue;
+            var d = at - from.Value;
+            float along = Vector2.Dot(d, way);
+            if (along <= 1f) continue;
+            float aside = MathF.Abs(way.X != 0 ? d.Y : d.X);
+            // The way pressed counts for more than off to the side.
+            float score = along + 2f * aside;
+            if (score < bestScore) { bestScore = score; best = o; }
+        }
+        if (best is not null) _target = best;
+    }
+
+    SceneObject? Nearest(Camera camera, Vector2 point)
+    {
+        SceneObject? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < _stations.Count + _props.Count; i++)
+        {
+            var o = i < _stations.Count ? _stations[i].SceneObject : _props[i - _stations.Count].SceneObject;
+            if (OnScreen(camera, o) is not { } at) continue;
+            float distance = Vector2.DistanceSquared(at, point);
+            if (distance < bestDistance) { bestDistance = distance; best = o; }
+        }
+        return best;
+    }
+
+    /// <summary>Where <paramref name="o"/> is on the screen, or null when it is behind the camera or off the screen.</summary>
+    Vector2? OnScreen(Camera camera, SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var s = camera.WorldToScreenPoint(o.Position);
+        if (s.Z <= 0f || s.X < 0 || s.Y < 0 || s.X > Engine.Screen.Width || s.Y > Engine.Screen.Height) return null;
+        return new Vector2(s.X, s.Y);
+    }
+
+    void ShowMarker(Camera camera)
+    {
+        if (marker is null) return;
+        var shown = Hovered ?? Target;
+        var at = shown is { } t ? OnScreen(camera, t) : null;
+        marker.SceneObject.SetActive(at is not null);
+        if (at is not { } point) return;
+        // The HUD's canvas is laid out in its own units, centred on the screen.
+        float scale = marker.ScreenMax.X > marker.ScreenMin.X && marker.SizeDelta.X > 0 ? (marker.ScreenMax.X - marker.ScreenMin.X) / marker.SizeDelta.X : 1f;
+        var local = (point - new Vector2(Engine.Screen.Width, Engine.Screen.Height) / 2) / scale;
+        if (local == marker.AnchoredPosition) return;
+        marker.AnchoredPosition = local;
+        marker.MarkLayoutDirty();
+    }
+}
