@@ -61,8 +61,24 @@ public sealed class StarFiller : Behaviour
         foreach (var t in texts) t?.SetActive(false);
     }
 
+    bool _filling, _skipping;
+
+    // A press while the results come up, anywhere but on one of the panel's buttons, brings
+    // them to their end at once: the rows shown, the stars full, the buttons live.
+    protected override void Update()
+    {
+        if (!_filling || _skipping || !Engine.Input.PointerDown) return;
+        if (Engine.Ui.Hovered is { } under && under.GetBehaviourInParent<Button>() is not null) return;
+        _skipping = true;
+    }
+
+    /// <summary>True from the start of the results' beat to the moment the buttons wake.</summary>
+    public bool Filling => _filling;
+
     public IEnumerator FillStars(float points, float maxPoints)
     {
+        _filling = true;
+        _skipping = false;
         finalScore = 0;
         finalScore = StarRating.For(points, maxPoints);
         // The panel may have come up this very frame, before its first-frame hook.
@@ -72,17 +88,17 @@ public sealed class StarFiller : Behaviour
         var sc = _score;
         {
             Row(sc.propComplejo, propsDText, 0);
-            yield return wait;
+            if (!_skipping) yield return wait;
             Row(sc.propNormal, propsMText, 1);
-            yield return wait;
+            if (!_skipping) yield return wait;
             Row(sc.propBasico, propsBText, 2);
-            yield return wait;
+            if (!_skipping) yield return wait;
             Row(sc.hornos, hornosText, 3);
-            yield return wait;
+            if (!_skipping) yield return wait;
             Row(sc.entregas, tuberiasText, 4);
-            yield return wait;
+            if (!_skipping) yield return wait;
             Row(sc.papelera, papeleraText, 5);
-            yield return wait;
+            if (!_skipping) yield return wait;
         }
 
         for (int i = 0; i < 3 && i < stars.Length; i++)
@@ -92,10 +108,15 @@ public sealed class StarFiller : Behaviour
             if (i >= finalScore) continue;
             star.Sprite = FullStar;
             star.FillAmount = 0f;
-            while (star.FillAmount < 1f)
+            while (star.FillAmount < 1f && !_skipping)
             {
                 star.FillAmount += 0.05f;
                 yield return null;
+            }
+            if (_skipping)
+            {
+                star.FillAmount = 1f;
+                continue;
             }
             yield return wait;
         }
@@ -110,6 +131,7 @@ public sealed class StarFiller : Behaviour
                 foreach (var b in buttons)
                     if (b.SceneObject.Name == Constantes.NAME_NEXT) b.Interactable = false;
         }
+        _filling = false;
     }
 
     void Row(int count, Label? label, int row)

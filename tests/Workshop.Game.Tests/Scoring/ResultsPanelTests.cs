@@ -50,6 +50,37 @@ public sealed class ResultsPanelTests
         Assert.Equal(levelId + 1 < levelCount, w.Campaign.HasNextLevel);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_while_the_results_come_up_brings_them_to_their_end_at_once(bool press)
+    {
+        using var w = new Workbench();
+        w.Campaign.Levels = Enumerable.Range(0, 3).Select(i => new Level { levelID = i }).ToArray();
+        var panel = new SceneObject(w.Engine, "WinPanel");
+        var stars = new SceneObject(w.Engine, "Stars");
+        stars.SetParent(panel);
+        for (int i = 0; i < 3; i++) new SceneObject(w.Engine, "Star" + i).SetParent(stars);
+        foreach (var s in stars.Children) s.AddBehaviour<Image>();
+        var filler = stars.AddBehaviour<StarFiller>();
+        var group = new SceneObject(w.Engine, "WinButtons") { Tag = Constantes.TAG_WIN_BUTTONS };
+        group.SetParent(panel);
+        var restart = AddButton(w, group, "Restart");
+        w.Step();
+
+        filler.StartRoutine(filler.FillStars(100, 100)); // three stars to fill
+        w.Step(3);
+        Assert.True(filler.Filling);
+        // Nothing of the interface lies under this point: the press is no button's.
+        if (press) w.Engine.Input.InjectTap(new System.Numerics.Vector2(5, 5));
+        // The beat in hand ends (a quarter second); the rest of the rows and the stars do not wait.
+        w.Step(20);
+
+        Assert.Equal(press, restart.Interactable);
+        Assert.Equal(press, !filler.Filling);
+        if (press) Assert.All(filler.stars, s => Assert.Equal(1f, s.FillAmount));
+    }
+
     [Fact]
     public void Next_without_a_following_level_stays_in_the_level()
     {
