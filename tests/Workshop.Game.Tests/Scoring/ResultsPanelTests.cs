@@ -20,15 +20,9 @@ public sealed class ResultsPanelTests
         return b;
     }
 
-    [Theory]
-    [InlineData(1, 3, true)]  // levels 0, 1, 2: level 2 follows
-    [InlineData(2, 3, false)] // the last level of the list
-    [InlineData(8, 10, false)] // past level 7 the game offers no "Next"
-    public void The_buttons_come_up_at_the_end_and_next_only_when_a_level_follows(int levelId, int levelCount, bool next)
+    /// <summary>A won panel as the game scene holds it: three stars under the filler, and its buttons beside them.</summary>
+    static (StarFiller Filler, Button Restart, Button Next) WonPanel(Workbench w)
     {
-        using var w = new Workbench();
-        w.Level.levelID = levelId;
-        w.Campaign.Levels = Enumerable.Range(0, levelCount).Select(i => new Level { levelID = i }).ToArray();
         var panel = new SceneObject(w.Engine, "WinPanel");
         var stars = new SceneObject(w.Engine, "Stars");
         stars.SetParent(panel);
@@ -38,8 +32,21 @@ public sealed class ResultsPanelTests
         var group = new SceneObject(w.Engine, "WinButtons") { Tag = Constantes.TAG_WIN_BUTTONS };
         group.SetParent(panel);
         var restart = AddButton(w, group, "Restart");
-        var nextButton = AddButton(w, group, Constantes.NAME_NEXT);
+        var next = AddButton(w, group, Constantes.NAME_NEXT);
         w.Step();
+        return (filler, restart, next);
+    }
+
+    [Theory]
+    [InlineData(1, 3, true)]  // levels 0, 1, 2: level 2 follows
+    [InlineData(2, 3, false)] // the last level of the list
+    [InlineData(8, 10, false)] // past level 7 the game offers no "Next"
+    public void The_buttons_come_up_at_the_end_and_next_only_when_a_level_follows(int levelId, int levelCount, bool next)
+    {
+        using var w = new Workbench();
+        w.Level.levelID = levelId;
+        w.Campaign.Levels = Enumerable.Range(0, levelCount).Select(i => new Level { levelID = i }).ToArray();
+        var (filler, restart, nextButton) = WonPanel(w);
 
         filler.StartRoutine(filler.FillStars(50, 100));
         w.Seconds(1f);
@@ -57,16 +64,7 @@ public sealed class ResultsPanelTests
     {
         using var w = new Workbench();
         w.Campaign.Levels = Enumerable.Range(0, 3).Select(i => new Level { levelID = i }).ToArray();
-        var panel = new SceneObject(w.Engine, "WinPanel");
-        var stars = new SceneObject(w.Engine, "Stars");
-        stars.SetParent(panel);
-        for (int i = 0; i < 3; i++) new SceneObject(w.Engine, "Star" + i).SetParent(stars);
-        foreach (var s in stars.Children) s.AddBehaviour<Image>();
-        var filler = stars.AddBehaviour<StarFiller>();
-        var group = new SceneObject(w.Engine, "WinButtons") { Tag = Constantes.TAG_WIN_BUTTONS };
-        group.SetParent(panel);
-        var restart = AddButton(w, group, "Restart");
-        w.Step();
+        var (filler, restart, _) = WonPanel(w);
 
         filler.StartRoutine(filler.FillStars(100, 100)); // three stars to fill
         w.Step(3);
