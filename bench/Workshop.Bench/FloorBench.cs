@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Workshop.Game.Play;
 using Workshop.Platform;
 using Workshop.Platform.Raylib;
 using Workshop.Platform.Rendering;
@@ -62,7 +61,7 @@ public sealed class FloorBench : IBenchmark
             switch (phase)
             {
                 case 0:
-                    if (InPlay(engine) && !rr.Preparing && ++settled > 120)
+                    if (LevelBoot.InPlay(engine) && !rr.Preparing && ++settled > 120)
                     {
                         rr.RecordNextFrame(recording);
                         ourCalls = 0;
@@ -225,5 +224,4 @@ public sealed class FloorBench : IBenchmark
         }
     }
 
-    static bool InPlay(Engine engine) => engine.Services.Get<LevelSession>() is { InPlay: true };
 }

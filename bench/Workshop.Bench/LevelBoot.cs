@@ -6,6 +6,9 @@ namespace Workshop.Bench;
 /// <summary>A level booted as the executable boots it (content, first scene, --level, --autoplay), for the game rows.</summary>
 public static class LevelBoot
 {
+    /// <summary>Whether a level of <paramref name="engine"/> is being played (from the overview's close to its decision).</summary>
+    public static bool InPlay(Engine engine) => engine.Services.Get<LevelSession>() is { InPlay: true };
+
     public static string? Content => DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
 
     /// <summary>The level ids the content has, lowest first.</summary>
@@ -41,7 +44,7 @@ public static class LevelBoot
         var options = LaunchOptionsParser.Parse(args);
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = dataDir });
         Workshop.Program.Boot(engine, options, content);
-        engine.RunUntil(() => engine.Services.Get<LevelSession>() is { InPlay: true }, 3000);
+        engine.RunUntil(() => InPlay(engine), 3000);
         return (engine, engine.Services.Get<LevelSession>()!);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Workshop.Game.Flow;
-using Workshop.Game.Play;
 using Workshop.Platform;
 using Workshop.Platform.Raylib;
 
@@ -98,8 +97,8 @@ public sealed class WindowAllocationBench : IBenchmark
                     if (p.Trace.Length < 4000) p.Trace.Append(CultureInfo.InvariantCulture, $"{engine.Time.FrameCount}:{b} ");
                 }
             }
-            if (!p.Started && InPlay(engine)) p.Started = true;
-            if (p.Started && !InPlay(engine)) p.Ended = true;
+            if (!p.Started && LevelBoot.InPlay(engine)) p.Started = true;
+            if (p.Started && !LevelBoot.InPlay(engine)) p.Ended = true;
             bool stop = false;
             // A second after the end, the results screen's restart; after the second play, the run's end.
             if (p.Ended && ++after > (int)(1f / (current == 0 ? firstStep : step)))
@@ -122,5 +121,4 @@ public sealed class WindowAllocationBench : IBenchmark
         return (plays[0].Done(), plays[1].Done());
     }
 
-    static bool InPlay(Engine engine) => engine.Services.Get<LevelSession>() is { InPlay: true };
 }

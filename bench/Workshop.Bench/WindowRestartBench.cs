@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Workshop.Game.Flow;
-using Workshop.Game.Play;
 using Workshop.Platform;
 using Workshop.Platform.Raylib;
 
@@ -56,7 +55,7 @@ public sealed class WindowRestartBench : IBenchmark
             BeforeFrame = _ => 0.05f,
         }, () =>
         {
-            if (!InPlay(engine))
+            if (!LevelBoot.InPlay(engine))
             {
                 wasPlaying = false;
                 return engine.Time.FrameCount > 200_000;
@@ -93,5 +92,4 @@ public sealed class WindowRestartBench : IBenchmark
         Rows.Write(output, $"window level {level} restarts growth per restart", growth / (resident.Count - Reference), "MB", "resident, over the starts after the fifth");
     }
 
-    static bool InPlay(Engine engine) => engine.Services.Get<LevelSession>() is { InPlay: true };
 }

@@ -19,7 +19,6 @@ public sealed class LoadManager : Behaviour
 
     public const float MIN_TIME_TO_SHOW = 1.0f;
 
-    bool followsBuild;
     SceneLoadOperation? currentAsync;
     public bool isLoading;
     public SceneObject? barFillRectTransform;
@@ -66,7 +65,6 @@ public sealed class LoadManager : Behaviour
     public void Show(SceneLoadOperation loadingOperation, bool followBuild)
     {
         Begin(loadingOperation);
-        followsBuild = followBuild;
         type = followBuild ? LoadingType.LevelBuild : LoadingType.Async;
     }
 
@@ -93,7 +91,7 @@ public sealed class LoadManager : Behaviour
         if (!isLoading) return;
         switch (type)
         {
-            case LoadingType.LevelBuild when followsBuild:
+            case LoadingType.LevelBuild:
                 // The level's build reports itself once its scene is up; until then the bar waits at 0.
                 var build = _campaign.InPlay;
                 Follow(build?.Progress ?? 0f);
@@ -154,7 +152,6 @@ public sealed class LoadManager : Behaviour
     {
         _videos?.StopVideo();
         SceneObject.SetActive(false);
-        followsBuild = false;
         currentAsync = null;
         type = LoadingType.None;
         isLoading = false;

@@ -19,7 +19,6 @@ public sealed class PhysicsRaycaster : Behaviour
 
     protected internal override void OnEnable() => Engine.Ui.AddRaycaster(this);
 
+    // A destroyed camera is switched off first, so this also lets it go then.
     protected internal override void OnDisable() => Engine.Ui.RemoveRaycaster(this);
-
-    protected internal override void OnDestroy() => Engine.Ui.RemoveRaycaster(this);
 }

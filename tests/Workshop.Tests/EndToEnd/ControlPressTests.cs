@@ -69,11 +69,8 @@ public sealed class ControlPressTests : IDisposable
 
     Engine Boot()
     {
-        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
-        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
-        Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-        Assert.True(engine.RunUntil(() => Find(engine, "Game/RecipeOverview/ButtonRow/Quit") is { ActiveInHierarchy: true }
-            && engine.Services.Get<LoadManager>() is { isLoading: false }, 900));
+        var engine = LevelOneBoot.Overview(_data.FullName);
+        Assert.True(Find(engine, "Game/RecipeOverview/ButtonRow/Quit") is { ActiveInHierarchy: true });
         engine.Step();
         return engine;
     }

@@ -1,11 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Workshop.Game.Play;
-using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
-using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -32,10 +29,7 @@ public sealed class FloorSightTests
         var data = Directory.CreateTempSubdirectory("workshop-floor-sight-");
         try
         {
-            var options = LaunchOptionsParser.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--data-dir", data.FullName]);
-            using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = data.FullName });
-            Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-            Assert.True(engine.RunUntil(() => GameView.Built(engine) && engine.Services.Get<LoadManager>() is { isLoading: false }, 900));
+            using var engine = LevelOneBoot.Overview(data.FullName, level);
 
             var belts = engine.FindObjectsOfType<BeltBehaviour>().Select(b => b.SceneObject).ToList();
             var beltParts = new HashSet<SceneObject>(belts);

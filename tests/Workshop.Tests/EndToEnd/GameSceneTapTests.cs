@@ -18,12 +18,8 @@ public sealed class GameSceneTapTests : IDisposable
     /// <summary>Level 1 booted as the executable boots it, built and showing its recipe overview, the loading screen gone.</summary>
     Engine BootLevelOne()
     {
-        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", _data.FullName]);
-        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
-        Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
         // A player waits for the loading screen to go before tapping what it covered.
-        Assert.True(engine.RunUntil(() => GameView.Built(engine) && engine.Services.Get<LoadManager>() is { isLoading: false }, 600));
-        return engine;
+        return LevelOneBoot.Overview(_data.FullName);
     }
 
     /// <summary>Level 1 in play: the recipe overview closed with its button, and the worker standing still.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Workshop.Game.Ui;
 using Workshop.Platform;
@@ -11,14 +12,24 @@ namespace Workshop.Tests.EndToEnd;
 /// <summary>Level 1 booted as the executable boots it, headless with a fixed seed, and helpers to play it by taps.</summary>
 internal static class LevelOneBoot
 {
-    /// <summary>Boots level 1 and closes its recipe overview with a tap on its button, so play has started.</summary>
-    public static Engine Play(string dataDirectory)
+    /// <summary>
+    /// Boots <paramref name="level"/> as the executable boots it, headless with seed 7, and runs
+    /// until it is built and the loading screen has gone: the recipe overview is up.
+    /// </summary>
+    public static Engine Overview(string dataDirectory, int level = 1)
     {
-        var options = LaunchOptionsParser.Parse(["--headless", "--level", "1", "--seed", "7", "--data-dir", dataDirectory]);
+        var options = LaunchOptionsParser.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--data-dir", dataDirectory]);
         var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = dataDirectory });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
         // The loading screen takes taps until it has faded out.
-        Assert.True(engine.RunUntil(() => GameView.Built(engine) && engine.Services.Get<LoadManager>() is { isLoading: false }, 600));
+        Assert.True(engine.RunUntil(() => GameView.Built(engine) && engine.Services.Get<LoadManager>() is { isLoading: false }, 900));
+        return engine;
+    }
+
+    /// <summary>Boots level 1 and closes its recipe overview with a tap on its button, so play has started.</summary>
+    public static Engine Play(string dataDirectory)
+    {
+        var engine = Overview(dataDirectory);
         engine.Input.InjectTap(GameView.OverviewClose(engine)!.SceneObject.GetBehaviour<RectTransform>()!.ScreenCenter);
         Assert.True(engine.RunUntil(() => (GameView.Session(engine)?.InPlay ?? false), 10));
         return engine;

@@ -1,11 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Workshop.Game.Play;
-using Workshop.Game.Ui;
-using Workshop.Platform;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
-using Workshop.Tooling;
 
 namespace Workshop.Tests.EndToEnd;
 
@@ -35,10 +31,7 @@ public sealed class StationSightTests
         var data = Directory.CreateTempSubdirectory("workshop-sight-");
         try
         {
-            var options = LaunchOptionsParser.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--data-dir", data.FullName]);
-            using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = data.FullName });
-            Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
-            Assert.True(engine.RunUntil(() => GameView.Built(engine) && engine.Services.Get<LoadManager>() is { isLoading: false }, 900));
+            using var engine = LevelOneBoot.Overview(data.FullName, level);
             var things = new List<SceneObject>();
             foreach (var t in engine.FindObjectsOfType<TubeBehaviour>()) things.Add(t.SceneObject);
             things.Add(engine.FindObjectOfType<PaperBehaviour>()!.SceneObject);

@@ -1,5 +1,5 @@
-using Workshop.Tooling;
 using Workshop.Platform;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.Launch;
 

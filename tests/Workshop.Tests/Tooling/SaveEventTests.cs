@@ -1,7 +1,7 @@
-using Workshop.Tooling;
 using Workshop.Platform;
 using Workshop.Platform.Storage;
 using Workshop.Platform.Tests.Support;
+using Workshop.Tooling;
 
 namespace Workshop.Tests.Tooling;
 
