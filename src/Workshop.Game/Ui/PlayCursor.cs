@@ -23,8 +23,8 @@ public sealed class PlayCursor : Behaviour
 
     [Resolved] readonly LevelSession _session = null!;
 
+    // What the cursor steps between: every interactable in play (props are interactables too).
     readonly List<Interactuable> _stations = new();
-    readonly List<PropBehaviour> _props = new();
     SceneObject? _target;
     SceneObject? _hovered;
     Vector2 _pointerAt = new(float.NaN, float.NaN);
@@ -43,7 +43,7 @@ public sealed class PlayCursor : Behaviour
     {
         // The arrows and Enter are the cursor's while the level runs; the menus' focus has them otherwise.
         Engine.Ui.ArrowsMoveFocus = !_session.Running;
-        if (!_session.Running || Camera.Main is not { } camera)
+        if (!_session.Running || RenderWorld.Of(Engine).MainCamera is not { } camera)
         {
             marker?.SceneObject.SetActive(false);
             return;
@@ -77,16 +77,21 @@ public sealed class PlayCursor : Behaviour
         if (!Engine.Physics.Raycast(camera, at, out var hit, 100f)) return;
         for (var o = hit.SceneObject; o is not null; o = o.Parent)
         {
-            if (o.GetBehaviour<Interactuable>() is null && o.GetBehaviour<PropBehaviour>() is null) continue;
+            if (!Ringed(o.GetBehaviour<Interactuable>())) continue;
             _hovered = o;
             return;
         }
     }
 
+    // The floor takes a press as well (the worker walks there), but a pointer resting on it
+    // rests on no thing: the ring would stand at the floor's middle, away from the pointer.
+    static bool Ringed(Interactuable? i) => i is not null and not FloorBehaviour and not Floor;
+
     void Move(Camera camera, Vector2 way)
     {
+        // The look-up appends: the list is made anew for each step.
+        _stations.Clear();
         Engine.FindObjectsOfType(_stations);
-        Engine.FindObjectsOfType(_props);
         var from = Target is { } t && OnScreen(camera, t) is { } p ? p : (Vector2?)null;
         if (from is null)
         {
@@ -96,9 +101,9 @@ public sealed class PlayCursor : Behaviour
         }
         SceneObject? best = null;
         float bestScore = float.MaxValue;
-        for (int i = 0; i < _stations.Count + _props.Count; i++)
+        for (int i = 0; i < _stations.Count; i++)
         {
-            var o = i < _stations.Count ? _stations[i].SceneObject : _props[i - _stations.Count].SceneObject;
+            var o = _stations[i].SceneObject;
             if (ReferenceEquals(o, _target) || OnScreen(camera, o) is not { } at) continue;
             var d = at - from.Value;
             float along = Vector2.Dot(d, way);
@@ -115,9 +120,9 @@ public sealed class PlayCursor : Behaviour
     {
         SceneObject? best = null;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i < _stations.Count + _props.Count; i++)
+        for (int i = 0; i < _stations.Count; i++)
         {
-            var o = i < _stations.Count ? _stations[i].SceneObject : _props[i - _stations.Count].SceneObject;
+            var o = _stations[i].SceneObject;
             if (OnScreen(camera, o) is not { } at) continue;
             float distance = Vector2.DistanceSquared(at, point);
             if (distance < bestDistance) { bestDistance = distance; best = o; }

@@ -133,6 +133,11 @@ public sealed class PlayCursorTests : IDisposable
             rung++;
         }
         Assert.True(rung > 0, "level 1 has no oven");
+        // Bare floor takes a press (the worker walks there) but nothing is rung for it.
+        var floor = camera.WorldToScreenPoint(new System.Numerics.Vector3(2f, 0f, -1.5f));
+        mouse.At = new(floor.X, floor.Y);
+        engine.Step();
+        Assert.Null(cursor.Hovered);
         // The pause button keeps a press there: nothing behind it is rung.
         mouse.At = engine.FindObjectOfType<PausePanel>()!.GetBehaviour<Workshop.Platform.Ui.RectTransform>()!.ScreenCenter;
         engine.Step();
