@@ -47,6 +47,9 @@ public static class Constantes
     public const string KEY_OVEN_GOTO = "GAME_TUTORIAL_OVEN_GOTO";
     public const string KEY_OVEN_COOKING = "GAME_TUTORIAL_OVEN_COOKING";
     public const string KEY_TUBE_GOTO = "GAME_TUTORIAL_TUBE_GOTO";
+    public const string KEY_OVEN_NO_PROP = "GAME_TUTORIAL_OVEN_NO_PROP";
+    public const string KEY_OVEN_HANDS_FULL = "GAME_TUTORIAL_OVEN_HANDS_FULL";
+    public const string KEY_OVEN_BROKEN = "GAME_TUTORIAL_OVEN_BROKEN";
     public const string PROP_BASIC = "prop_Basic";
     public const string PROP_MEDIUM = "prop_Medium";
     public const string PROP_HARD = "prop_Hard";

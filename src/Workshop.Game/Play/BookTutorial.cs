@@ -27,9 +27,12 @@ public sealed class BookTutorial : BookBehaviour, ITutorialStep
 
     public override void PostAction(PlayerController player)
     {
-        // The oven's hint and light take over; the book's own go with every other step's.
+        // The oven's hint and light take over; the book's own go with every other step's. Read
+        // before the prop is picked up, the book leaves the prop's hint standing: the oven has
+        // nothing to take yet, and pointing at it would send the player there empty-handed.
         var oven = _tutorialOven;
-        TutorialHints.Show(Session, oven?.text, oven is null ? null : Constantes.KEY_OVEN_GOTO, oven?.HintLight);
+        if (player.PickedObjet is not null)
+            TutorialHints.Show(Session, oven?.text, oven is null ? null : Constantes.KEY_OVEN_GOTO, oven?.HintLight);
         base.PostAction(player);
     }
 }

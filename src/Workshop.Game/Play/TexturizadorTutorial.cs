@@ -25,6 +25,24 @@ public sealed class TexturizadorTutorial : OvenBehaviour, ITutorialStep
         text?.SceneObject.SetActive(false);
     }
 
+    public override bool PreAction(PlayerController player)
+    {
+        if (base.PreAction(player)) return true;
+        // The worker shows a refusal with a cross alone; in the tutorial the oven's bubble says why.
+        if (Refusal() is { } key) TutorialHints.Say(Session, text, key);
+        return false;
+    }
+
+    /// <summary>What the oven's bubble says when it refuses the worker as he comes; null where the refusal needs no word.</summary>
+    string? Refusal() => OvenState switch
+    {
+        State.Empty => Constantes.KEY_OVEN_NO_PROP,
+        State.Coocking => Constantes.KEY_OVEN_COOKING,
+        State.Prepare => Constantes.KEY_OVEN_HANDS_FULL,
+        State.Wasted or State.Broken => Constantes.KEY_OVEN_BROKEN,
+        _ => null,
+    };
+
     public override IEnumerator Cooking()
     {
         // The cooking hint stands alone: the oven's light goes out with whatever hint came before.

@@ -17,7 +17,18 @@ public static class TutorialHints
     /// and <paramref name="light"/> the one tutorial light on. After the level's end it only
     /// puts everything away.
     /// </summary>
-    public static void Show(LevelSession session, LocalisedText? text, string? key, SceneObject? light)
+    public static void Show(LevelSession session, LocalisedText? text, string? key, SceneObject? light) =>
+        Show(session, text, key, light, keepLights: false);
+
+    /// <summary>
+    /// Makes <paramref name="text"/> the one hint shown, with <paramref name="key"/>, and leaves
+    /// the lights as they are: a station explaining a refused tap keeps the light on wherever
+    /// the player should go instead.
+    /// </summary>
+    public static void Say(LevelSession session, LocalisedText? text, string key) =>
+        Show(session, text, key, null, keepLights: true);
+
+    static void Show(LevelSession session, LocalisedText? text, string? key, SceneObject? light, bool keepLights)
     {
         // Play runs from the closing of the recipe overview to the level's end; every hint is
         // handed on during play, so a hand-over outside it comes after the end.
@@ -34,7 +45,7 @@ public static class TutorialHints
             var other = step.HintText?.SceneObject;
             if (other is not null && !ReferenceEquals(other, keepText)) other.SetActive(false);
             var otherLight = step.HintLight;
-            if (otherLight is not null && !ReferenceEquals(otherLight, light)) otherLight.SetActive(false);
+            if (!keepLights && otherLight is not null && !ReferenceEquals(otherLight, light)) otherLight.SetActive(false);
         }
         GiveBack(steps);
         if (text is not null)

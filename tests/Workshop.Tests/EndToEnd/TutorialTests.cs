@@ -26,12 +26,16 @@ public sealed class TutorialTests : IDisposable
     const float ReadingSeconds = 8f;
 
     readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("workshop-tutorial-");
-    readonly Engine _engine;
+    Engine _engine = null!;
 
-    public TutorialTests()
+    /// <summary>Starts the tutorial in a window of <paramref name="width"/> by <paramref name="height"/> and waits until the player can tap.</summary>
+    void Boot(int width = 1280, int height = 720)
     {
         var options = LaunchOptionsParser.Parse(["--headless", "--level", "0", "--seed", "7", "--data-dir", _data.FullName]);
-        _engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName });
+        _engine = new Engine(new EngineOptions
+        {
+            Seed = 7, Headless = true, EchoLog = false, DataDirectory = _data.FullName, ScreenWidth = width, ScreenHeight = height,
+        });
         Program.Boot(_engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
         // A player waits for the loading screen to go before tapping what it covered.
         Assert.True(_engine.RunUntil(() => GameView.Built(_engine) && _engine.Services.Get<LoadManager>() is { isLoading: false }, 900));
@@ -39,14 +43,25 @@ public sealed class TutorialTests : IDisposable
 
     public void Dispose()
     {
-        GameWiring.AtExit(_engine);
-        _engine.Dispose();
+        if (_engine is not null)
+        {
+            GameWiring.AtExit(_engine);
+            _engine.Dispose();
+        }
         _data.Delete(recursive: true);
     }
 
-    [Fact]
-    public void The_hint_and_the_light_lead_a_reader_from_the_prop_to_the_book_the_oven_and_the_tube_and_nothing_is_lost()
+    /// <summary>The window shapes the game is laid out for, from a phone held either way to an ultra-wide screen.</summary>
+    public static TheoryData<int, int> Shapes => new()
     {
+        { 1280, 720 }, { 700, 700 }, { 2560, 1080 }, { 1024, 1366 }, { 480, 320 }, { 600, 1300 }, { 3440, 800 }, { 320, 480 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_hint_and_the_light_lead_a_reader_from_the_prop_to_the_book_the_oven_and_the_tube_and_nothing_is_lost(int width, int height)
+    {
+        Boot(width, height);
         var book = Assert.IsType<BookTutorial>(_engine.Services.Get<LevelInPlay>()!.Book);
         var oven = _engine.Services.Get<TexturizadorTutorial>()!;
         var tube = Assert.IsType<TubeTutorial>(_engine.FindObjectOfType<TubeBehaviour>());
@@ -63,6 +78,8 @@ public sealed class TutorialTests : IDisposable
         Assert.True(Until(() => (GameView.Session(_engine)?.InPlay ?? false), 30));
         Assert.True(Until(() => TravellingProp() is not null, 60));
         var prop = Assert.IsType<PropTutorial>(TravellingProp());
+        // Its bubble comes up once it is laid, the frame after the prop appears.
+        Assert.True(Until(() => prop.text!.SceneObject.ActiveInHierarchy, 2));
 
         // On the belt: the prop's own hint, the light over the belt; nothing else yet.
         Shown(prop.text!, "GAME_TUTORIAL_PROP_TAKE");
@@ -141,6 +158,137 @@ public sealed class TutorialTests : IDisposable
         Assert.True(_hintFrames > 0);
     }
 
+    /// <summary>
+    /// A tap meant for the prop lands on the belt a little behind it (the prop moved on while
+    /// the player aimed) or a little ahead (the player led it): either takes the prop. A tap
+    /// on the belt far from any prop is still refused.
+    /// </summary>
+    [Theory]
+    [InlineData(-0.5f, true)]
+    [InlineData(-0.85f, true)]
+    [InlineData(0.5f, true)]
+    [InlineData(-2.5f, false)]
+    public void A_tap_on_the_belt_near_the_riding_prop_takes_it(float along, bool taken)
+    {
+        Boot();
+        TapUi(GameView.OverviewClose(_engine)!.SceneObject);
+        Assert.True(Until(() => TravellingProp() is { } p && p.SceneObject.Position.X > 1f, 60 * 60));
+        var prop = TravellingProp()!;
+        var worker = GameView.Worker(_engine)!;
+        var camera = Camera.Main!;
+        // Along the back stretch of the belt, which carries the prop towards +x.
+        var aim = prop.SceneObject.Position + new Vector3(along, 0f, 0f);
+        var p = camera.WorldToScreenPoint(aim);
+        var screen = new Vector2(p.X, p.Y);
+        Assert.True(_engine.Physics.Raycast(camera.ScreenPointToRay(screen), out var hit, 100f, Layers.DefaultMask));
+        Assert.Equal("Cinta", hit.SceneObject!.Tag);
+        _engine.Input.InjectTap(screen);
+        Step();
+        if (taken)
+        {
+            Assert.Same(prop, worker.ActualTask);
+            Assert.True(Until(() => ReferenceEquals(worker.PickedObjet, prop), 60 * 30), "the worker never took the prop");
+        }
+        else
+        {
+            Frames(60 * 3);
+            Assert.Null(worker.PickedObjet);
+            Assert.NotSame(prop, worker.ActualTask);
+        }
+    }
+
+    /// <summary>The cone over the belt hangs over the prop the whole way it rides, not over the stretch it has left.</summary>
+    [Fact]
+    public void The_cone_follows_the_prop_along_the_belt()
+    {
+        Boot();
+        var bin = _engine.FindObjectOfType<PaperBehaviour>()!;
+        var cone = bin.GetBehaviourInChildren<Light>(includeInactive: true)!.SceneObject;
+        TapUi(GameView.OverviewClose(_engine)!.SceneObject);
+        Assert.True(Until(() => TravellingProp() is not null, 60));
+        var prop = TravellingProp()!;
+        var camera = Camera.Main!;
+        int seen = 0;
+        // Along the back stretch and down the side one, until it is nearly at the bin.
+        while (prop.grab && prop.SceneObject.Position.Z > -2f && seen < 200)
+        {
+            Frames(30);
+            Assert.True(cone.ActiveInHierarchy);
+            var d = cone.Position - prop.SceneObject.Position;
+            Assert.True(MathF.Abs(d.X) < 0.2f && MathF.Abs(d.Z) < 0.2f && d.Y is > 0.6f and < 1.6f,
+                $"the cone at {cone.Position} is not over the prop at {prop.SceneObject.Position}");
+            var c = camera.WorldToScreenPoint(cone.Position);
+            var q = camera.WorldToScreenPoint(prop.SceneObject.Position);
+            Assert.True(c.Y > q.Y && MathF.Abs(c.X - q.X) < 20f, $"the cone at {c} is not drawn above the prop at {q}");
+            seen++;
+        }
+        Assert.True(seen > 20, $"the prop rode for {seen} looks");
+    }
+
+    /// <summary>
+    /// The tutorial oven never turns the worker away with a cross alone: its bubble says why,
+    /// and the light stays where the player should go instead.
+    /// </summary>
+    [Theory]
+    [InlineData("empty-handed", "GAME_TUTORIAL_OVEN_NO_PROP")]
+    [InlineData("cooking", "GAME_TUTORIAL_OVEN_COOKING")]
+    [InlineData("broken", "GAME_TUTORIAL_OVEN_BROKEN")]
+    public void The_tutorial_oven_says_why_it_refuses_a_tap(string when, string key)
+    {
+        Boot();
+        var oven = _engine.Services.Get<TexturizadorTutorial>()!;
+        var worker = GameView.Worker(_engine)!;
+        var bin = _engine.FindObjectOfType<PaperBehaviour>()!;
+        var binLight = bin.GetBehaviourInChildren<Light>(includeInactive: true)!.SceneObject;
+        TapUi(GameView.OverviewClose(_engine)!.SceneObject);
+        Assert.True(Until(() => TravellingProp() is not null, 60));
+        var prop = TravellingProp()!;
+        Read();
+        if (when != "empty-handed")
+        {
+            Tap(prop);
+            Assert.True(Until(() => ReferenceEquals(worker.PickedObjet, prop) && !worker.interacting, 60 * 30));
+            Tap(oven);
+            Assert.True(Until(() => oven.OvenState == OvenBehaviour.State.Coocking, 60 * 30));
+            Assert.True(Until(() => !worker.interacting && worker.PickedObjet is null && !worker.ActionRunning, 60 * 10));
+            // Left far too long, the prop burns and the oven breaks.
+            if (when == "broken") Assert.True(Until(() => oven.OvenState is OvenBehaviour.State.Broken or OvenBehaviour.State.Wasted, 60 * 90));
+        }
+        Tap(oven);
+        Assert.Same(oven, worker.ActualTask);
+        Assert.Null(worker.PickedObjet);
+        Assert.False(worker.ActionRunning, "the oven took the tap");
+        Shown(oven.text, key);
+        if (when == "empty-handed") Assert.True(binLight.ActiveInHierarchy, "the light over the prop went out");
+    }
+
+    /// <summary>
+    /// The book read before the prop is picked up sends nobody to the oven: the worker has
+    /// nothing to put in it, so the prop's hint stays up; once the prop is in hand the book's
+    /// turn comes as usual.
+    /// </summary>
+    [Fact]
+    public void The_book_read_before_the_prop_leaves_the_hint_at_the_prop()
+    {
+        Boot();
+        var book = Assert.IsType<BookTutorial>(_engine.Services.Get<LevelInPlay>()!.Book);
+        var oven = _engine.Services.Get<TexturizadorTutorial>()!;
+        var worker = GameView.Worker(_engine)!;
+        TapUi(GameView.OverviewClose(_engine)!.SceneObject);
+        Assert.True(Until(() => TravellingProp() is not null, 60));
+        var prop = Assert.IsType<PropTutorial>(TravellingProp());
+        Tap(book);
+        Assert.True(Until(() => !(GameView.Session(_engine)?.Running ?? false) && _engine.Time.TimeScale == 0f, 60 * 30));
+        TapUi(_engine.FindWithTag("CerrarRecetas")!);
+        Assert.True(Until(() => (GameView.Session(_engine)?.Running ?? false) && !book.Canvas!.ActiveSelf, 120));
+        Shown(prop.text, "GAME_TUTORIAL_PROP_TAKE");
+        Hidden(oven.text!, oven.HintLight!);
+
+        Tap(prop);
+        Assert.True(Until(() => ReferenceEquals(worker.PickedObjet, prop) && !worker.interacting, 60 * 30));
+        Shown(book.text, "GAME_TUTORIAL_BOOK_GOTO");
+    }
+
     int _hintFrames;
     bool _played;
 
@@ -184,8 +332,17 @@ public sealed class TutorialTests : IDisposable
         Assert.True(hints.Count <= 1, "hints shown together: " + string.Join(", ", hints.Select(h => h.Key)));
         if (hints.Count == 0) return;
         _hintFrames++;
+        // Laid out as the frame is drawn, after the hooks that showed or moved a hint.
+        _engine.Ui.UpdateLayout();
         var rect = hints[0].GetBehaviour<RectTransform>()!;
         var camera = Camera.Main!;
+        int w = _engine.Screen.Width, h = _engine.Screen.Height;
+        Assert.True(rect.ScreenMin.X >= -0.5f && rect.ScreenMin.Y >= -0.5f && rect.ScreenMax.X <= w + 0.5f && rect.ScreenMax.Y <= h + 0.5f,
+            $"the hint {hints[0].Key} spans {rect.ScreenMin}..{rect.ScreenMax} in a {w}x{h} window");
+        var bubble = hints[0].SceneObject.Parent!;
+        var (min, max) = PointedAt(camera, bubble);
+        bool apart = rect.ScreenMax.X <= min.X || rect.ScreenMin.X >= max.X || rect.ScreenMax.Y <= min.Y || rect.ScreenMin.Y >= max.Y;
+        Assert.True(apart, $"the hint {hints[0].Key} at {rect.ScreenMin}..{rect.ScreenMax} covers what it points at, {min}..{max}, in a {w}x{h} window; " + string.Join(", ", bubble.Parent!.GetBehavioursInChildren<MeshRenderer>().Where(m => m.Enabled && camera.WorldToScreenPoint(m.SceneObject.Position).Y > 480).Select(m => m.SceneObject.PathFrom(null) + " " + camera.WorldToScreenPoint(m.SceneObject.Position))));
         for (int ix = 0; ix <= 6; ix++)
             for (int iy = 0; iy <= 2; iy++)
             {
@@ -200,6 +357,39 @@ public sealed class TutorialTests : IDisposable
                 bool scene = covered is FloorBehaviour or Floor or null;
                 Assert.True(scene && o.Tag != "Cinta", $"the hint {hints[0].Key} covers {o.PathFrom(null)} at {point}");
             }
+    }
+
+    /// <summary>
+    /// The window box of what a hint points at: the station or prop that carries it (its meshes,
+    /// and the bars hung over it) and the tutorial light that is on, which marks the same thing.
+    /// </summary>
+    (Vector2 min, Vector2 max) PointedAt(Camera camera, SceneObject bubble)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var meshes = bubble.Parent!.GetBehavioursInChildren<MeshRenderer>().Where(m => !m.SceneObject.IsChildOf(bubble)).ToList();
+        // A lit cone hanging over the prop (it is not the prop's child) marks the prop too.
+        var thing = bubble.Parent!.Position;
+        foreach (var light in _engine.FindObjectsOfType<Light>())
+            if (light.SceneObject.Name == "Beacon" && !light.SceneObject.IsChildOf(bubble.Parent!)
+                && MathF.Abs(light.SceneObject.Position.X - thing.X) < 0.3f && MathF.Abs(light.SceneObject.Position.Z - thing.Z) < 0.3f)
+                meshes.AddRange(light.GetBehavioursInChildren<MeshRenderer>());
+        // A renderer switched off (an effect not playing) draws nothing to cover.
+        foreach (var m in meshes.Where(m => m.Enabled))
+            for (int c = 0; c < 8; c++)
+            {
+                var p = camera.WorldToScreenPoint(m.SceneObject.TransformPoint(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f)));
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        // The bars hung over it; the bubble of a prop inside it shows nothing while this one shows.
+        foreach (var bar in bubble.Parent!.GetBehavioursInChildren<Canvas>())
+            if (bar.Enabled && bar.RenderMode == CanvasRenderMode.WorldSpace && bar.GetBehaviourInChildren<LocalisedText>(includeInactive: true) is null && bar.GetBehaviour<RectTransform>() is { } r)
+            {
+                min = Vector2.Min(min, r.ScreenMin);
+                max = Vector2.Max(max, r.ScreenMax);
+            }
+        return (min, max);
     }
 
     /// <summary>Whether the camera sees most of <paramref name="o"/>: rays through points of its solid parts reach it first.</summary>
