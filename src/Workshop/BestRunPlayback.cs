@@ -30,6 +30,9 @@ public sealed class BestRunPlayback : IInputSource, IFramePacer
     GamepadButton _padBefore;
     float _resultsShown;
     bool _stopped;
+    // In a window the run is shown at the pace it was played: the recorded seconds against the clock.
+    readonly System.Diagnostics.Stopwatch _clock = new();
+    double _recordedSeconds;
 
     /// <param name="player">The player's own devices (the window's input); null: nothing but <see cref="Stop"/> ends the watch early.</param>
     /// <param name="ended">Called once the watch is over, however it ended.</param>
@@ -79,14 +82,27 @@ public sealed class BestRunPlayback : IInputSource, IFramePacer
             return dt;
         }
         float recorded = _replay.BeginFrame(engine);
+        if (engine.Options.Headless) return recorded;
         // The window takes the recorded shape, so taps land where they landed.
         var size = (engine.Screen.Width, engine.Screen.Height);
-        if (!engine.Options.Headless && size != _asked)
+        if (size != _asked)
         {
             _asked = size;
             engine.Screen.RequestSize(size.Width, size.Height, hasWindow: true);
         }
+        if (!_replay.Waiting) KeepPace(recorded);
         return recorded;
+    }
+
+    // Each frame plays one recorded frame whatever the machine manages, so a machine faster
+    // than the one that played waits out the difference (a frame's worth at most at a time);
+    // a slower one shows the run slower.
+    void KeepPace(float recorded)
+    {
+        if (!_clock.IsRunning) _clock.Start();
+        _recordedSeconds += recorded;
+        double ahead = _recordedSeconds - _clock.Elapsed.TotalSeconds;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, Workshop.Platform.Time.GameTime.MaxFrameTime)));
     }
 
     bool PlayerAsksBack()
