@@ -162,36 +162,52 @@ public sealed class BestRunTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(data, BestRunKeeper.FolderName), "level-2*"));
     }
 
-    /// <summary>The player's own keyboard while a watch plays: nothing but what a test says.</summary>
-    sealed class PlayerKeys : IInputSource
+    /// <summary>The player's own devices while a watch plays: nothing but what a test says.</summary>
+    sealed class PlayerHands : IInputSource
     {
         public bool Escape;
+        public System.Numerics.Vector2? Press;
 
         public void Sample(InputFrame frame)
         {
-            if (!Escape) return;
-            frame.KeysPressed.Add(Key.Escape);
+            if (Escape) frame.KeysPressed.Add(Key.Escape);
+            if (Press is { } at)
+            {
+                frame.PointerPosition = at;
+                frame.PointerPressed = true;
+                frame.PressesReported = true;
+            }
             Escape = false;
+            Press = null;
         }
     }
 
-    [Fact]
-    public void Escape_during_a_watch_ends_it_at_once_and_brings_the_level_select_back()
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("back")]
+    public void Escape_or_a_press_on_Back_during_a_watch_ends_it_at_once_and_brings_the_level_select_back(string way)
     {
         var data = Campaign("campaign");
         using var engine = Boot(data);
-        var keys = new PlayerKeys();
-        engine.InputSource = keys;
+        var hands = new PlayerHands();
+        engine.InputSource = hands;
         OpenLevelSelect(engine);
         Tap(engine, WatchControlOf(ButtonOf(engine, 2)));
         Assert.True(engine.RunUntil(() => GameView.Session(engine) is { InPlay: true }, 2000));
         engine.RunFrames(120);
-
-        keys.Escape = true;
-        engine.Step();
         var campaign = GameView.Campaign(engine)!;
+        var back = campaign.Watching!.Back!;
+
+        // A press of the player's anywhere else goes nowhere: the recording plays the level.
+        hands.Press = back.ScreenCenter + new System.Numerics.Vector2(0f, -200f);
+        engine.Step();
+        Assert.NotNull(campaign.Watching);
+
+        if (way == "escape") hands.Escape = true;
+        else hands.Press = back.ScreenCenter;
+        engine.Step();
         Assert.Null(campaign.Watching);
-        Assert.Same(keys, engine.InputSource);
+        Assert.Same(hands, engine.InputSource);
         Assert.Null(engine.Pacer);
         Assert.True(engine.RunUntil(() => BackOnTheLevelSelect(engine), 600));
         Assert.True(engine.FindObjectsOfType<LevelPageController>().Single().SceneObject.ActiveInHierarchy);
