@@ -13,6 +13,7 @@ public sealed partial class Engine
     public void Step(float? unscaledSeconds = null)
     {
         _current = this;
+        if (Pacer is { } pacer) unscaledSeconds = pacer.BeginFrame(this, unscaledSeconds);
         Time.BeginFrame(unscaledSeconds ?? Options.FixedFrameTime);
 
         // 1. input
@@ -61,6 +62,18 @@ public sealed partial class Engine
         Lifecycle.ProcessDestroys();
         Preferences.FlushIfDirty();
         Settings.FlushIfDirty();
+    }
+
+    /// <summary>
+    /// From here the run depends only on <paramref name="seed"/>, the input and the frame
+    /// times: the random sequence starts again from the seed and the physics steps fall on the
+    /// frames anew, so a stretch begun mid-run (a level entered from the menu) plays the same
+    /// when it is begun at the start of another run.
+    /// </summary>
+    public void BeginReproducibleStretch(int seed)
+    {
+        Random.Reseed(seed);
+        Time.FixedAccumulator = 0;
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; returns whether it held.</summary>

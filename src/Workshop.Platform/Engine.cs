@@ -106,6 +106,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Where step 1 samples input from; headless runs inject into <see cref="Input"/> instead.</summary>
     public IInputSource? InputSource { get; set; }
 
+    /// <summary>Sets each frame's time and surface size ahead of the window's (a recorded run being watched); null: the caller's.</summary>
+    public IFramePacer? Pacer { get; set; }
+
     /// <summary>Set by the game or the window to end the run after the current frame.</summary>
     public bool QuitRequested { get; set; }
 

@@ -64,6 +64,9 @@ public static class GameWiring
         var campaign = engine.Services.Get<Campaign>() ?? throw new InvalidOperationException("AfterBoot needs the campaign registered");
         // The level select fills the list when it is built; a menu without one still gets every level.
         if (campaign.Levels.Count == 0) campaign.Levels = LevelPageController.LoadLevels(engine);
+        // Driven runs play on saves of their own and never keep a player's best runs.
+        bool driven = options.Monkey || options.Soak is not null || options.ReplayFile is not null;
+        if (!driven) campaign.BestRuns = new BestRunKeeper(engine, campaign, engine.Options.StateDirectory, records: true);
 
         if (options.Level is int wanted)
         {
@@ -139,5 +142,9 @@ public static class GameWiring
     }
 
     /// <summary>After the last frame: the event log reaches its file.</summary>
-    public static void AtExit(Engine engine) => GameEventLog.For(engine)?.Dispose();
+    public static void AtExit(Engine engine)
+    {
+        GameEventLog.For(engine)?.Dispose();
+        (engine.Services.Get<Campaign>()?.BestRuns as IDisposable)?.Dispose();
+    }
 }

@@ -140,6 +140,12 @@ public sealed class StressRun : IDisposable
         else if (replay is not null)
         {
             var driver = new ReplayDriver(replay, hasWindow: !options.Headless);
+            // A level's recording (a best run) starts where the level's scene comes up, with its own seed and mode.
+            if (replay.Header.LevelStart && engine.Services.Get<Workshop.Game.Flow.Campaign>() is { } campaign)
+            {
+                campaign.EnterAsRecorded(replay.Header.Seed ?? 0, replay.Header.Assist);
+                campaign.LevelEntered += (_, _) => replay.LevelEntered(engine);
+            }
             run.Driver = driver;
             if (options.Headless) engine.InputSource = driver.Input;
             else run.ReplayInput = driver.Input;

@@ -64,7 +64,7 @@ public sealed class LevelInPlay : Behaviour
     protected override void Awake()
     {
         _campaign.InPlay = this;
-        _session.Assist = _campaign.Assist;
+        _session.Assist = _campaign.LevelAssist;
         _onDecided = End;
         _onFaced = Finish;
         _session.Events.Decided += _onDecided;
@@ -259,7 +259,7 @@ public sealed class LevelInPlay : Behaviour
         int stars = StarRating.For(points, level.MaxScore);
         // The results panel fills its stars from this as it comes up.
         _session.Events.End(new LevelResult(level.levelID, true, stars, points, _score.Score, _session.Assist));
-        _campaign.Record(level, stars);
+        _campaign.Record(level, stars, points);
     }
 
     /// <summary>The player leaves this level (restart, next, menu): nothing more spawns while the next scene loads.</summary>

@@ -76,6 +76,17 @@ public static class SavedProgress
         return problems.Length == 0 ? dropped : problems + "; " + dropped;
     }
 
+    /// <summary>
+    /// Whether a won result is a level's new best run: the first win of a level, more stars,
+    /// or as many stars with more points.
+    /// </summary>
+    public static bool BeatsBest(int stars, float points, int? bestStars, float? bestPoints)
+    {
+        if (bestStars is not { } kept) return true;
+        if (stars != kept) return stars > kept;
+        return points > (bestPoints ?? float.NegativeInfinity);
+    }
+
     /// <summary>The unlock rule: winning the highest unlocked level opens the next; winning an older one changes nothing.</summary>
     public static int Unlocked(int maxlevel, int wonLevel) => maxlevel == wonLevel ? wonLevel + 1 : maxlevel;
 

@@ -20,6 +20,8 @@ public sealed class LevelLoaderButton : Behaviour
 
     public Level? level;
     public SceneObject? Stars;
+    /// <summary>The "Watch" control on the button, shown while the level has a best run to play back; set in the content.</summary>
+    [Content] internal SceneObject? WatchControl;
 
     Label? _caption;
     LocalisedText? _captionKey;
@@ -133,6 +135,19 @@ public sealed class LevelLoaderButton : Behaviour
         string word = _captionKey is { Key.Length: > 0 } ? Engine.Localisation.Get(_captionKey.Key) : _baseText ?? "";
         // Each language orders the word and the number its own way.
         _caption.Text = Engine.Localisation.Format(CaptionPattern, "{0} {1}", word, level.levelID.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Shows the Watch control or hides it (the level select, from what the best runs hold).</summary>
+    public void OfferWatch(bool offered) => WatchControl?.SetActive(offered);
+
+    /// <summary>Whether the Watch control shows.</summary>
+    public bool WatchOffered => WatchControl is { ActiveSelf: true };
+
+    /// <summary>No caller in code: bound to the Watch control. Plays the level's best run back.</summary>
+    public void watchRun()
+    {
+        if (level is null) return;
+        _campaign.Watch(level);
     }
 
     /// <summary>Registered on the button's click: starts this button's level behind the loading screen.</summary>

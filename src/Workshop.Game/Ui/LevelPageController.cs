@@ -108,6 +108,8 @@ public sealed class LevelPageController : Behaviour
             }
         }
         SceneObject.SetActive(false);
+        // A watched best run ends where it was chosen from.
+        if (_campaign.TakeLevelSelectReturn()) SceneObject.SetActive(true);
     }
 
     protected override void OnEnable()
@@ -146,6 +148,7 @@ public sealed class LevelPageController : Behaviour
         var pressable = button.GetBehaviour<Button>();
         if (pressable is not null) pressable.Interactable = false;
         if (picture is not null && id >= 0 && id < LockLevel.Length) picture.Sprite = LockLevel[id];
+        button.OfferWatch(_campaign.BestRuns is { } runs && runs.TryGetBest(id, out _, out _));
         if (position <= maxlevel)
         {
             if (picture is not null && id >= 0 && id < UnLockLevel.Length) picture.Sprite = UnLockLevel[id];

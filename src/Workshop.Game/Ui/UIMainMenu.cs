@@ -63,6 +63,7 @@ public sealed class UIMainMenu : Behaviour
         _campaign.MaxLevel = 1;
         prefs.DeleteKey(Constantes.PREFERENCES_LEVEL_SCORE);
         _campaign.Results = new LevelContainer();
+        _campaign.EraseBestRuns();
         if (resetNotice is null) return;
         if (_notice is not null) StopRoutine(_notice);
         _notice = StartRoutine(ShowNotice(resetNotice), _notice);

@@ -6,7 +6,7 @@ namespace Workshop.Platform.Diagnostics;
 /// </summary>
 public sealed class RandomSource
 {
-    readonly Random _seeds;
+    Random _seeds;
 
     public RandomSource(int? seed = null)
     {
@@ -20,6 +20,19 @@ public sealed class RandomSource
 
     /// <summary>The seed the run's sequence started from, fixed or drawn from the clock: a crash report names it.</summary>
     public int StartSeed { get; }
+
+    /// <summary>A seed for a stretch of the run that must repeat on its own (a level replayed from its start).</summary>
+    public int NextSeed() => _seeds.Next();
+
+    /// <summary>
+    /// Starts the sequence again from <paramref name="seed"/>: every generator made from here on,
+    /// and the shared range, follow from that seed alone, whatever the run drew before.
+    /// </summary>
+    public void Reseed(int seed)
+    {
+        _seeds = new Random(seed);
+        _sharedGen = null;
+    }
 
     /// <summary>A new generator with a "time-dependent" seed.</summary>
     public Random NewGenerator() => new(_seeds.Next());

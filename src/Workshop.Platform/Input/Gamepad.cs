@@ -24,6 +24,11 @@ public sealed class Gamepad
     /// <summary>The button (or direction, by D-pad or stick) went down in this frame.</summary>
     public bool GetButtonDown(GamepadButton button) => (_held & button) != 0 && (_previous & button) == 0;
 
+    /// <summary>The buttons handed over for the coming frame, as given (the stick not folded in): what a recording keeps.</summary>
+    public GamepadButton InjectedButtons => _injected;
+    /// <summary>The stick handed over for the coming frame.</summary>
+    public Vector2 InjectedStick => _injectedStick;
+
     /// <summary>The pad's state from the next frame on.</summary>
     public void Inject(GamepadButton held, Vector2 leftStick)
     {

@@ -10,11 +10,14 @@ namespace Workshop.Platform.Input;
 /// the surface size and hands out the frame time, and as the input source it reports the
 /// recorded pointer and keys. The run is as long as the recording.
 /// </summary>
-public sealed class InputReplay : IInputSource
+public sealed class InputReplay : IInputSource, IFramePacer
 {
     readonly List<ReplayFrame> _changes;
     readonly ReplayFrame _current = new();
     int _next;
+    // The engine frame before the recording's first; unknown for a level's recording until the level is up.
+    long? _frameBase;
+    bool _focused = true;
 
     public ReplayHeader Header { get; }
     /// <summary>Frames the recorded run lasted.</summary>
@@ -27,7 +30,26 @@ public sealed class InputReplay : IInputSource
         Frames = frames;
         _current.ScreenWidth = header.ScreenWidth;
         _current.ScreenHeight = header.ScreenHeight;
+        if (!header.LevelStart) _frameBase = 0;
     }
+
+    /// <summary>A level's recording (<see cref="ReplayHeader.LevelStart"/>) waits, holding its first frame, until this says the level is up.</summary>
+    public bool Waiting => _frameBase is null;
+
+    /// <summary>
+    /// The level's scene came up in the frame under way: it played the recording's first
+    /// frame, and the next frame plays the second.
+    /// </summary>
+    public void LevelEntered(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (_frameBase is not null) return;
+        _frameBase = engine.Time.FrameCount - 1;
+        if (_changes.Count > 0 && _changes[0].Frame == 1) _next = 1;
+    }
+
+    /// <summary>Frames of the recording played so far.</summary>
+    public long Played(Engine engine) => _frameBase is { } b ? Math.Max(0, engine.Time.FrameCount - b) : 0;
 
     /// <summary>Reads a replay written by <see cref="InputRecorder"/>.</summary>
     /// <exception cref="FormatException">The text is not a replay; the message names the line.</exception>
@@ -115,6 +137,9 @@ public sealed class InputReplay : IInputSource
                     if (frame.ScreenWidth <= 0 || frame.ScreenHeight <= 0) throw new FormatException($"line {lineNumber}: surface size must be positive");
                     if (frame.ScreenWidth > MaxSurface || frame.ScreenHeight > MaxSurface) throw new FormatException($"line {lineNumber}: surface size is larger than any window");
                 }
+                if (o["g"] is { } g) frame.PadButtons = (GamepadButton)g.GetValue<int>();
+                if (o["gs"] is JsonArray gs) frame.PadStick = new Vector2(gs[0]!.GetValue<float>(), gs[1]!.GetValue<float>());
+                if (o["fo"] is { } fo) frame.Focused = fo.GetValue<bool>();
                 if (o["dt"] is { } dt)
                 {
                     frame.FrameTime = dt.GetValue<float>();
@@ -164,7 +189,9 @@ public sealed class InputReplay : IInputSource
     }
 
     /// <summary>True once every recorded frame has been played.</summary>
-    public bool Finished(Engine engine) => engine.Time.FrameCount >= Frames;
+    public bool Finished(Engine engine) => Played(engine) >= Frames;
+
+    float? IFramePacer.BeginFrame(Engine engine, float? realSeconds) => BeginFrame(engine);
 
     /// <summary>
     /// Before a frame: moves to the recorded state of the frame about to run, sets the surface
@@ -173,19 +200,37 @@ public sealed class InputReplay : IInputSource
     public float BeginFrame(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        long frame = engine.Time.FrameCount + 1;
         // Frames without a line repeat the state before them, except for the frame time,
         // which is the fixed step unless recorded.
         _current.FrameTime = Header.FixedFrameTime;
         _current.PointerDown = false;
         _current.KeysPressed.Clear();
-        if (_next < _changes.Count && _changes[_next].Frame == frame)
+        if (_frameBase is not { } frameBase)
         {
-            _current.CopyFrom(_changes[_next]);
-            _next++;
+            // Until the level is up, every frame is the recording's first, without its presses:
+            // what the level's first frame saw is in place whichever frame that turns out to be,
+            // and nothing is pressed twice on the way there.
+            if (_changes.Count > 0 && _changes[0].Frame == 1)
+            {
+                _current.CopyFrom(_changes[0]);
+                _current.PointerDown = false;
+                _current.KeysPressed.Clear();
+            }
         }
+        else
+        {
+            long frame = engine.Time.FrameCount + 1 - frameBase;
+            if (_next < _changes.Count && _changes[_next].Frame == frame)
+            {
+                _current.CopyFrom(_changes[_next]);
+                _next++;
+            }
+        }
+        if (_current.Focused is { } focused) _focused = focused;
         engine.Screen.Width = _current.ScreenWidth;
         engine.Screen.Height = _current.ScreenHeight;
+        engine.Screen.Focused = _focused;
+        engine.Gamepad.Inject(_current.PadButtons, _current.PadStick);
         return _current.FrameTime;
     }
 

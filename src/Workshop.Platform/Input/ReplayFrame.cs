@@ -21,6 +21,11 @@ public sealed class ReplayFrame
     public int ScreenHeight;
     /// <summary>Real seconds of the frame before clamping; the header's fixed step when not recorded.</summary>
     public float FrameTime;
+    /// <summary>The gamepad's buttons and left stick as handed to the game.</summary>
+    public GamepadButton PadButtons;
+    public Vector2 PadStick;
+    /// <summary>The window's focus changed in this frame to this; null: as it was.</summary>
+    public bool? Focused;
 
     public void CopyFrom(ReplayFrame other)
     {
@@ -35,5 +40,8 @@ public sealed class ReplayFrame
         ScreenWidth = other.ScreenWidth;
         ScreenHeight = other.ScreenHeight;
         FrameTime = other.FrameTime;
+        Focused = other.Focused;
+        PadButtons = other.PadButtons;
+        PadStick = other.PadStick;
     }
 }

@@ -26,4 +26,16 @@ public sealed record ReplayHeader
     public string? GameVersion { get; init; }
     /// <summary>The run checked the game's invariants every frame (a monkey run): a replay does too.</summary>
     public bool CheckInvariants { get; init; }
+    /// <summary>
+    /// The recording begins where a level's scene came up, not where the run began: frame 1 is
+    /// that scene's first frame, and <see cref="Seed"/> is the one the level was entered with.
+    /// A replay starts the level and holds its first frame until the scene is up.
+    /// </summary>
+    public bool LevelStart { get; init; }
+    /// <summary>The level was played in assist mode (it plays otherwise without); null: as the settings say.</summary>
+    public bool? Assist { get; init; }
+    /// <summary>The result the run ended on, when it is a won level's (a best run): its stars.</summary>
+    public int? Stars { get; init; }
+    /// <summary>The points of that result.</summary>
+    public float? Points { get; init; }
 }

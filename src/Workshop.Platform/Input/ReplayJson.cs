@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Workshop.Platform.Input;
 
 /// <summary>The JSON settings of replay files: camelCase members, no nulls written.</summary>
-static class ReplayJson
+public static class ReplayJson
 {
     public static readonly JsonSerializerOptions Options = new()
     {

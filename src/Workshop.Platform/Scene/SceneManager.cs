@@ -25,6 +25,8 @@ public sealed class SceneManager
 
     /// <summary>Raised after a scene has activated and its creation hooks have run.</summary>
     public event Action<string>? SceneActivated;
+    /// <summary>A scene is about to wake: the old one is gone and none of the new one's hooks has run.</summary>
+    public event Action<string>? SceneActivating;
     /// <summary>Scenes activated so far: a scene loaded again under the same name still counts anew.</summary>
     public int Activations { get; private set; }
 
@@ -68,6 +70,7 @@ public sealed class SceneManager
         _pending = null;
         DestroyOldRoots();
         ActiveSceneName = op.SceneName;
+        SceneActivating?.Invoke(op.SceneName);
         Activations++;
         Cloner.CopyBehaviourFields(op.CloneMap);
         // Every root's services are registered before any root wakes, so a behaviour finds a

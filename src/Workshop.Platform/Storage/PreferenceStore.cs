@@ -383,7 +383,7 @@ public sealed class PreferenceStore : IDisposable
     };
 
     /// <summary>Moves the damaged file to a name no other kept copy has; returns that name, or why it stayed.</summary>
-    internal static string KeepAside(string path)
+    public static string KeepAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         for (int n = 1; ; n++)

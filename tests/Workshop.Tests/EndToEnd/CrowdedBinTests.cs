@@ -35,8 +35,8 @@ public sealed class CrowdedBinTests : IDisposable
     // Seeds whose crowd brings two props into the bin in one frame before the last life goes
     // (the bin's charges after the decision are not counted, so they would not show).
     [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(7)]
     public void The_last_life_lost_ends_the_level_once_whatever_the_worker_is_doing(int seed)
     {
         using var run = LevelRun.StartOn(_content.FullName, "--headless", "--level", "1", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay", "--seconds", "30");

@@ -21,9 +21,11 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     {
         var data = Path.Combine(_dir.FullName, name);
         var options = LaunchOptionsParser.Parse(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7", "--autoplay", "--data-dir", data]);
-        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = data });
+        // With a state folder, as a player's game has: the level is recorded as a best run while it is measured.
+        var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = data, StateDirectory = data });
         Program.Boot(engine, options, DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)!);
         Assert.True(engine.RunUntil(() => GameView.Session(engine) is { InPlay: true }, 3000), "play never started");
+        Assert.True(GameView.Campaign(engine)!.BestRuns is BestRunKeeper { Recording: true }, "the level is not being recorded");
         return (engine, GameView.Session(engine)!);
     }
 
