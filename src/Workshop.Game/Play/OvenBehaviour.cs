@@ -23,6 +23,8 @@ public class OvenBehaviour : Interactuable
 
     public Image? progress;
     public Image? danger;
+    /// <summary>The cross on the status panel, up while the oven is broken.</summary>
+    public Image? brokenMark;
     [NonSerialized] public SceneObject? Indicator;
     public SceneObject? RigObject;
     [NonSerialized] public MeshRenderer? render;
@@ -92,6 +94,7 @@ public class OvenBehaviour : Interactuable
     {
         if (ovenState == s) return;
         ovenState = s;
+        brokenMark?.SceneObject.SetActive(s == State.Broken);
         Session.Events.Oven(Name, s);
     }
 
@@ -144,6 +147,7 @@ public class OvenBehaviour : Interactuable
             p.SceneObject.SetParent(player.grabPoint ?? player.SceneObject, worldPositionStays: true);
             CookingProp = null;
             p.SceneObject.LocalPosition = Vector3.Zero;
+            p.InOven = false;
             p.anim?.SetTrigger(Constantes.ANIMATION_PROP_SCALEUP);
             SetState(State.Empty);
             player.interacting = false;
@@ -159,6 +163,7 @@ public class OvenBehaviour : Interactuable
             player.PickedObjet = null;
             p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
             p.SceneObject.LocalPosition = Vector3.Zero;
+            p.InOven = true;
             p.anim?.SetTrigger(Constantes.ANIMATION_PROP_SCALEDOWN);
             _cookingRun = StartRoutine(Cooking(), _cookingRun);
             player.interacting = false;

@@ -16,6 +16,8 @@ namespace Workshop.Game.Play;
 public class TubeBehaviour : Interactuable
 {
     public Image? progress;
+    /// <summary>The cross on the status panel, up while the tube is broken.</summary>
+    public Image? brokenMark;
     bool broken;
     [Content] PropBehaviour.PropWorld world;
     public float brokenTime;
@@ -31,6 +33,7 @@ public class TubeBehaviour : Interactuable
     protected override void Start()
     {
         broken = false;
+        brokenMark?.SceneObject.SetActive(false);
         wait = Wait.EndOfFrame;
         anim = GetBehaviour<SoundController>();
         points = GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
@@ -101,6 +104,7 @@ public class TubeBehaviour : Interactuable
     void SetBroken(bool value)
     {
         broken = value;
+        brokenMark?.SceneObject.SetActive(value);
         Session.Events.Tube(Name, value);
     }
 
