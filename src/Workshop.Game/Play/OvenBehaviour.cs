@@ -25,6 +25,8 @@ public class OvenBehaviour : Interactuable
     public Image? danger;
     /// <summary>The cross on the status panel, up while the oven is broken.</summary>
     public Image? brokenMark;
+    /// <summary>The tick on the status panel, up while a done step waits to be taken out and is not burning yet.</summary>
+    public Image? readyMark;
     [NonSerialized] public SceneObject? Indicator;
     public SceneObject? RigObject;
     [NonSerialized] public MeshRenderer? render;
@@ -95,6 +97,8 @@ public class OvenBehaviour : Interactuable
         if (ovenState == s) return;
         ovenState = s;
         brokenMark?.SceneObject.SetActive(s == State.Broken);
+        // Prepare lasts into the burn; the warning takes the tick down when it comes up.
+        readyMark?.SceneObject.SetActive(s == State.Prepare);
         Session.Events.Oven(Name, s);
     }
 
@@ -201,7 +205,7 @@ public class OvenBehaviour : Interactuable
                     ChargeBreak();
                     anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
                     explode?.SceneObject.SetActive(true);
-                    if (progress is not null) progress.Color = Color.Red;
+                    if (progress is not null) progress.Color = StatusColours.Repair;
                     run.Stage = Repairing;
                     goto case Repairing;
                 }
@@ -293,6 +297,7 @@ public class OvenBehaviour : Interactuable
                     progress.FillAmount = 0f;
                     progress.Color = Color.White;
                 }
+                readyMark?.SceneObject.SetActive(false);
                 danger?.SceneObject.SetActive(true);
                 run.Stage = Burn;
                 goto case Burn;
@@ -309,7 +314,7 @@ public class OvenBehaviour : Interactuable
                 anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
                 currentExplosionTime = 0f;
                 danger?.SceneObject.SetActive(false);
-                if (progress is not null) progress.Color = Color.Red;
+                if (progress is not null) progress.Color = StatusColours.Repair;
                 run.Stage = Repairing;
                 goto case Repairing;
             case Repairing:

@@ -118,14 +118,14 @@ public class TubeBehaviour : Interactuable
         return _repair.Begin();
     }
 
-    // The repair's stages: the bar turns red once, then fills until the tube opens again.
+    // The repair's stages: the bar turns to the repair colour once, then fills until the tube opens again.
     const int ShowBroken = 0, CountDown = 1;
 
     bool RepairStep(SteppedRoutine run)
     {
         if (run.Stage == ShowBroken)
         {
-            if (progress is not null) progress.Color = Color.Red;
+            if (progress is not null) progress.Color = StatusColours.Repair;
             run.Stage = CountDown;
         }
         if (currentBrokenTime < brokenTime)

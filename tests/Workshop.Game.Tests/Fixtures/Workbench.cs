@@ -183,6 +183,9 @@ public sealed class Workbench : IDisposable
         var crossObject = new SceneObject(Engine, "Broken");
         crossObject.SetParent(o);
         crossObject.SetActive(false);
+        var tickObject = new SceneObject(Engine, "Ready");
+        tickObject.SetParent(o);
+        tickObject.SetActive(false);
         var explodeObject = new SceneObject(Engine, "Explode");
         explodeObject.SetParent(o);
         explodeObject.SetActive(false);
@@ -197,6 +200,7 @@ public sealed class Workbench : IDisposable
         oven.progress = bar.AddBehaviour<Image>();
         oven.danger = dangerObject.AddBehaviour<Image>();
         oven.brokenMark = crossObject.AddBehaviour<Image>();
+        oven.readyMark = tickObject.AddBehaviour<Image>();
         oven.explode = explodeObject.AddBehaviour<ParticleEffect>();
         Points(o);
         Step();

@@ -5,7 +5,7 @@ using static Workshop.Game.Play.PropBehaviour;
 
 namespace Workshop.Game.Tests.Stations;
 
-/// <summary>The marks that say a prop is finished and a station is broken: up exactly while it is so.</summary>
+/// <summary>The marks that say a prop is finished, an oven's step is ready and a station is broken: up exactly while it is so.</summary>
 public sealed class StatusMarkTests
 {
     [Fact]
@@ -28,13 +28,16 @@ public sealed class StatusMarkTests
         Assert.False(mark.ActiveSelf); // one step of two
 
         w.Hand(iron);
+        Assert.False(iron.readyMark!.SceneObject.ActiveSelf); // cooking
         w.Seconds(1.2f);
         Assert.True(prop.Completed);
         Assert.False(mark.ActiveSelf); // finished, but the oven holds it out of sight
+        Assert.True(iron.readyMark.SceneObject.ActiveSelf); // the oven says so instead
 
         w.Hand(iron);
         Assert.Same(prop, w.Player.PickedObjet);
         Assert.True(mark.ActiveSelf);
+        Assert.False(iron.readyMark.SceneObject.ActiveSelf);
         w.Hand(table);
         Assert.Same(table.SceneObject, prop.SceneObject.Parent);
         Assert.True(mark.ActiveSelf);
@@ -71,13 +74,17 @@ public sealed class StatusMarkTests
         w.Hand(how == Break.WrongPropInTube ? tube : oven);
         if (how == Break.BurntInOven)
         {
+            w.Step();
+            Assert.True(oven.readyMark!.SceneObject.ActiveSelf); // done, waiting to be taken out
             w.Seconds(1.5f);
             Assert.True(oven.danger!.SceneObject.ActiveSelf);
+            Assert.False(oven.readyMark.SceneObject.ActiveSelf); // the warning takes its place
             Assert.False(cross.SceneObject.ActiveSelf); // a warning is not a break
             w.Seconds(0.8f);
         }
         Assert.True(Broken());
         Assert.True(cross.SceneObject.ActiveSelf);
+        Assert.False(oven.readyMark!.SceneObject.ActiveSelf);
         w.Seconds(2.8f);
         Assert.True(Broken());
         Assert.True(cross.SceneObject.ActiveSelf);
