@@ -23,6 +23,10 @@ public class OvenBehaviour : Interactuable
 
     public Image? progress;
     public Image? danger;
+    /// <summary>The cross on the status panel, up while the oven is broken.</summary>
+    public Image? brokenMark;
+    /// <summary>The tick on the status panel, up while a done step waits to be taken out and is not burning yet.</summary>
+    public Image? readyMark;
     [NonSerialized] public SceneObject? Indicator;
     public SceneObject? RigObject;
     [NonSerialized] public MeshRenderer? render;
@@ -92,6 +96,9 @@ public class OvenBehaviour : Interactuable
     {
         if (ovenState == s) return;
         ovenState = s;
+        brokenMark?.SceneObject.SetActive(s == State.Broken);
+        // Prepare lasts into the burn; the warning takes the tick down when it comes up.
+        readyMark?.SceneObject.SetActive(s == State.Prepare);
         Session.Events.Oven(Name, s);
     }
 
@@ -144,6 +151,7 @@ public class OvenBehaviour : Interactuable
             p.SceneObject.SetParent(player.grabPoint ?? player.SceneObject, worldPositionStays: true);
             CookingProp = null;
             p.SceneObject.LocalPosition = Vector3.Zero;
+            p.InOven = false;
             p.anim?.SetTrigger(Constantes.ANIMATION_PROP_SCALEUP);
             SetState(State.Empty);
             player.interacting = false;
@@ -159,6 +167,7 @@ public class OvenBehaviour : Interactuable
             player.PickedObjet = null;
             p.SceneObject.SetParent(SceneObject, worldPositionStays: true);
             p.SceneObject.LocalPosition = Vector3.Zero;
+            p.InOven = true;
             p.anim?.SetTrigger(Constantes.ANIMATION_PROP_SCALEDOWN);
             _cookingRun = StartRoutine(Cooking(), _cookingRun);
             player.interacting = false;
@@ -196,7 +205,7 @@ public class OvenBehaviour : Interactuable
                     ChargeBreak();
                     anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
                     explode?.SceneObject.SetActive(true);
-                    if (progress is not null) progress.Color = Color.Red;
+                    if (progress is not null) progress.Color = StatusColours.Repair;
                     run.Stage = Repairing;
                     goto case Repairing;
                 }
@@ -288,6 +297,7 @@ public class OvenBehaviour : Interactuable
                     progress.FillAmount = 0f;
                     progress.Color = Color.White;
                 }
+                readyMark?.SceneObject.SetActive(false);
                 danger?.SceneObject.SetActive(true);
                 run.Stage = Burn;
                 goto case Burn;
@@ -304,7 +314,7 @@ public class OvenBehaviour : Interactuable
                 anim?.SetTrigger(Constantes.ANIMATION_OVEN_BREAK);
                 currentExplosionTime = 0f;
                 danger?.SceneObject.SetActive(false);
-                if (progress is not null) progress.Color = Color.Red;
+                if (progress is not null) progress.Color = StatusColours.Repair;
                 run.Stage = Repairing;
                 goto case Repairing;
             case Repairing:

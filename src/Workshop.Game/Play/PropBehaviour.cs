@@ -25,6 +25,12 @@ public class PropBehaviour : Interactuable
     [Content] Material?[] ProcessSkins = [];
     [NonSerialized] public AnimationController? anim;
     [NonSerialized] public bool grab;
+    /// <summary>
+    /// The badge over a finished prop: it tells raw from finished by shape, where the last
+    /// skin's colour alone does not (in grey, or to a player who does not see that colour).
+    /// </summary>
+    public SceneObject? finishedMark;
+    bool inOven;
 
     public bool Completed => tasksCompleted == (recipe?.Tasks.Length ?? 0);
 
@@ -34,6 +40,7 @@ public class PropBehaviour : Interactuable
         set
         {
             tasksCompleted = value;
+            ShowMark();
             if (ProcessSkins.Length == 0) return;
             // A step count beyond the skin table is a data slip: keep showing the last skin.
             int skin = Math.Clamp(value, 0, ProcessSkins.Length - 1);
@@ -41,6 +48,22 @@ public class PropBehaviour : Interactuable
             if (value == ProcessSkins.Length - 1) glow?.Play(true);
         }
     }
+
+    /// <summary>
+    /// Whether an oven holds the prop: the oven's own status speaks for what is inside, and the
+    /// prop is hidden in it, so its badge waits for the take-out.
+    /// </summary>
+    public bool InOven
+    {
+        get => inOven;
+        set
+        {
+            inOven = value;
+            ShowMark();
+        }
+    }
+
+    void ShowMark() => finishedMark?.SetActive(Completed && !inOven);
 
     /// <summary>The skin table, for templates built in code.</summary>
     internal Material?[] Skins { get => ProcessSkins; set => ProcessSkins = value; }
@@ -61,6 +84,7 @@ public class PropBehaviour : Interactuable
     /// <summary>Back to the raw prop: no step done, every step open.</summary>
     public void Restart()
     {
+        inOven = false;
         TasksCompleted = 0;
         if (recipe is null) return;
         foreach (var t in recipe.Tasks) t.Complete = false;

@@ -16,6 +16,8 @@ namespace Workshop.Game.Play;
 public class TubeBehaviour : Interactuable
 {
     public Image? progress;
+    /// <summary>The cross on the status panel, up while the tube is broken.</summary>
+    public Image? brokenMark;
     bool broken;
     [Content] PropBehaviour.PropWorld world;
     public float brokenTime;
@@ -31,6 +33,7 @@ public class TubeBehaviour : Interactuable
     protected override void Start()
     {
         broken = false;
+        brokenMark?.SceneObject.SetActive(false);
         wait = Wait.EndOfFrame;
         anim = GetBehaviour<SoundController>();
         points = GetBehaviourInChildren<FloatingPoints>(includeInactive: true);
@@ -101,6 +104,7 @@ public class TubeBehaviour : Interactuable
     void SetBroken(bool value)
     {
         broken = value;
+        brokenMark?.SceneObject.SetActive(value);
         Session.Events.Tube(Name, value);
     }
 
@@ -114,14 +118,14 @@ public class TubeBehaviour : Interactuable
         return _repair.Begin();
     }
 
-    // The repair's stages: the bar turns red once, then fills until the tube opens again.
+    // The repair's stages: the bar turns to the repair colour once, then fills until the tube opens again.
     const int ShowBroken = 0, CountDown = 1;
 
     bool RepairStep(SteppedRoutine run)
     {
         if (run.Stage == ShowBroken)
         {
-            if (progress is not null) progress.Color = Color.Red;
+            if (progress is not null) progress.Color = StatusColours.Repair;
             run.Stage = CountDown;
         }
         if (currentBrokenTime < brokenTime)

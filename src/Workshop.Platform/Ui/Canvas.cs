@@ -23,6 +23,12 @@ public sealed class Canvas : Behaviour
     public float MatchWidthOrHeight = 0.5f;
     public int SortOrder;
     public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpace;
+    /// <summary>
+    /// World space only: when the point it hangs over would put part of the panel past the
+    /// window's edge, the panel is slid back inside, so a status that must be read (an oven's
+    /// bar) stays whole at any window shape instead of being cut at the border.
+    /// </summary>
+    public bool KeepInWindow;
 
     [NonSerialized] internal long Sequence;
     [NonSerialized] internal Vector2 AppliedScreenSize = new(-1, -1);

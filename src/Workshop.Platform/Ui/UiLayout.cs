@@ -9,6 +9,12 @@ namespace Workshop.Platform.Ui;
 /// rect transform below them by its anchors, pivot and size, into one list of nodes in drawing
 /// order (lower sort order first, parents before children).
 /// </summary>
+/// <remarks>
+/// World-space canvases come before every screen-space one whatever their sort orders: they
+/// belong to the scene they hang in (a station's bar, a hint over a prop), drawn over its 3D
+/// picture but under the interface, and a press over both goes to the interface. Their sort
+/// order ranks them among themselves only.
+/// </remarks>
 internal sealed class UiLayout
 {
     readonly Engine _engine;
@@ -125,7 +131,12 @@ internal sealed class UiLayout
         }
     }
 
-    static bool Before(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Sequence < b.Sequence;
+    static bool Before(Canvas a, Canvas b)
+    {
+        bool aWorld = a.RenderMode == CanvasRenderMode.WorldSpace, bWorld = b.RenderMode == CanvasRenderMode.WorldSpace;
+        if (aWorld != bWorld) return aWorld;
+        return a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Sequence < b.Sequence;
+    }
 
     void LayoutCanvas(Canvas canvas, Vector2 screen)
     {
@@ -142,6 +153,7 @@ internal sealed class UiLayout
             var p = cam.WorldToScreenPoint(o.Position);
             if (p.Z <= cam.NearClip) return; // behind the camera: nothing to draw or hit
             screenPivot = new Vector2(p.X, p.Y);
+            if (canvas.KeepInWindow) screenPivot = Inside(screenPivot, pivot, size, screen);
             scale = Vector2.One;
         }
         else
@@ -163,6 +175,19 @@ internal sealed class UiLayout
         if (rt is not null) rt.Size = size;
         AddNode(o, rt, canvas, screenPivot, pivot, size, scale, sf);
         LayoutChildren(o, canvas, -pivot * size, size, screenPivot, scale, sf);
+    }
+
+    /// <summary>The pivot moved as little as it takes for the panel around it to lie inside the window; a panel larger than the window keeps its lower left corner in.</summary>
+    static Vector2 Inside(Vector2 screenPivot, Vector2 pivot, Vector2 size, Vector2 screen)
+    {
+        var min = screenPivot - pivot * size;
+        var max = min + size;
+        var shift = Vector2.Zero;
+        if (max.X > screen.X) shift.X = screen.X - max.X;
+        if (max.Y > screen.Y) shift.Y = screen.Y - max.Y;
+        if (min.X + shift.X < 0) shift.X = -min.X;
+        if (min.Y + shift.Y < 0) shift.Y = -min.Y;
+        return screenPivot + shift;
     }
 
     void LayoutChildren(SceneObject parent, Canvas canvas, Vector2 parentMin, Vector2 parentSize, Vector2 parentPivot, Vector2 parentScale, float sf)

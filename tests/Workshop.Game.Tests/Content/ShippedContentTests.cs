@@ -73,6 +73,29 @@ public sealed class ShippedContentTests(ShippedContent content) : IClassFixture<
         Assert.Same(skins[0], first!.Material);
     }
 
+    const string FinishedMark = "Sprites/FinishedMark";
+
+    [Theory]
+    [MemberData(nameof(PropTemplates))]
+    public void A_finished_prop_and_its_finished_picture_on_the_recipe_card_carry_the_badge_and_the_raw_ones_do_not(string template)
+    {
+        var prop = content.Db.LoadTemplate(template).GetBehaviour<PropBehaviour>()!;
+        // On the prop: a panel over the scene, hidden until the last step is done.
+        var mark = prop.finishedMark;
+        Assert.NotNull(mark);
+        Assert.True(mark.IsChildOf(prop.SceneObject), $"{template}: the badge hangs off another object");
+        Assert.False(mark.ActiveSelf);
+        Assert.Equal(CanvasRenderMode.WorldSpace, mark.GetBehaviour<Canvas>()?.RenderMode);
+        Assert.Contains(ShippedContent.Walk(mark), o => o.GetBehaviour<Image>()?.Sprite?.AssetName == FinishedMark);
+
+        // On the card: over the finished picture, never over the raw one.
+        var card = prop.recipe!.RecipePrefab!;
+        string? Badged(string picture) => card.Children.Single(c => c.Name == picture).Children
+            .Select(c => c.GetBehaviour<Image>()?.Sprite?.AssetName).SingleOrDefault(a => a == FinishedMark);
+        Assert.Equal(FinishedMark, Badged("Finished"));
+        Assert.Null(Badged("Arrives"));
+    }
+
     [Fact]
     public void Every_world_has_at_least_two_prop_kinds_in_play()
     {

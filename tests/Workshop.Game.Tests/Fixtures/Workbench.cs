@@ -131,7 +131,11 @@ public sealed class Workbench : IDisposable
         glowObject.SetParent(root);
         var glow = glowObject.AddBehaviour<ParticleEffect>();
         glow.PlayOnAwake = false;
+        var mark = SceneObject.CreateTemplate("FinishedMark");
+        mark.SetParent(root);
+        mark.SetActive(false);
         var prop = root.AddBehaviour<PropBehaviour>();
+        prop.finishedMark = mark;
         prop.world = world;
         prop.recipe = recipe;
         prop.glow = glow;
@@ -176,6 +180,12 @@ public sealed class Workbench : IDisposable
         var dangerObject = new SceneObject(Engine, "Danger");
         dangerObject.SetParent(o);
         dangerObject.SetActive(false);
+        var crossObject = new SceneObject(Engine, "Broken");
+        crossObject.SetParent(o);
+        crossObject.SetActive(false);
+        var tickObject = new SceneObject(Engine, "Ready");
+        tickObject.SetParent(o);
+        tickObject.SetActive(false);
         var explodeObject = new SceneObject(Engine, "Explode");
         explodeObject.SetParent(o);
         explodeObject.SetActive(false);
@@ -189,6 +199,8 @@ public sealed class Workbench : IDisposable
         oven.Highlight = new Material { AssetName = "Materials/Highlight" };
         oven.progress = bar.AddBehaviour<Image>();
         oven.danger = dangerObject.AddBehaviour<Image>();
+        oven.brokenMark = crossObject.AddBehaviour<Image>();
+        oven.readyMark = tickObject.AddBehaviour<Image>();
         oven.explode = explodeObject.AddBehaviour<ParticleEffect>();
         Points(o);
         Step();
@@ -202,7 +214,11 @@ public sealed class Workbench : IDisposable
         o.AddBehaviour<SoundController>();
         var bar = new SceneObject(Engine, "Bar");
         bar.SetParent(o);
+        var cross = new SceneObject(Engine, "Broken");
+        cross.SetParent(bar);
+        cross.SetActive(false);
         var tube = o.AddBehaviour<TubeBehaviour>();
+        tube.brokenMark = cross.AddBehaviour<Image>();
         tube.World = world;
         tube.brokenTime = broken;
         tube.score = score;

@@ -100,7 +100,7 @@ public sealed class OvenTests
         w.Hand(oven);
 
         Assert.Equal(State.Broken, oven.OvenState);
-        Assert.Equal(Color.Red, oven.progress!.Color);
+        Assert.Equal(StatusColours.Repair, oven.progress!.Color);
         Assert.Equal(1, w.Score.hornos);
         Assert.Equal(0f, w.Score.scoreNumber); // penalties never take the points below 0
 

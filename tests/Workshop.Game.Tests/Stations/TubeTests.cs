@@ -57,7 +57,7 @@ public sealed class TubeTests
         w.Hand(tube);
         Assert.True(tube.Broken);
         Assert.Contains("roto", w.Engine.Log.Lines);
-        Assert.Equal(Color.Red, tube.progress!.Color);
+        Assert.Equal(StatusColours.Repair, tube.progress!.Color);
 
         var good = Prop(w, PropWorld.Mario, finished: true);
         w.Carry(good);
