@@ -78,7 +78,7 @@ public sealed class DebugToolsTests : IDisposable
         for (int i = 0; i < 120; i++) engine.Step(0.02f);
 
         Assert.Equal(0.02f, counter.deltaTime, 1e-5f);
-        Assert.Equal("20.0 ms (50 fps)", counter.Text);
+        Assert.Equal("20.0 ms (50 fps), 3D 100%", counter.Text);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class DebugToolsTests : IDisposable
         engine.Step(0.02f);
         engine.RunOverlay(overlay);
         var text = Assert.Single(overlay.Texts);
-        Assert.Equal("20.0 ms (50 fps)", text.Text);
+        Assert.Equal("20.0 ms (50 fps), 3D 100%", text.Text);
         Assert.Equal(21f, text.Size);
         Assert.Equal(FPS_Counter.TextColour, text.Color);
         // Bottom left, one unit (2% of 1080, 21 pixels) in from each edge, on a dark plate.
