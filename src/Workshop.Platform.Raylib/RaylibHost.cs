@@ -118,7 +118,7 @@ public static class RaylibHost
                     float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
                     if (frames % BudgetEveryFrames == 0) engine.SceneResolution.Budget = MonitorFrameTime();
                     // The real time, before a replay or a driver hands out its own: the drawing follows this machine.
-                    engine.SceneResolution.Observe(frameTime);
+                    if (engine.SceneResolution.Observe(frameTime) && log.Verbose) LogScale(engine);
                     if (options.BeforeFrame is { } before) frameTime = before(frameTime);
                     engine.Step(frameTime);
                     // Read from the frame's input, which has every press of the key queue, so a
@@ -176,6 +176,13 @@ public static class RaylibHost
             resolution.SetDefault(slow);
             if (slow) engine.Log.Info($"renderer '{engine.Screen.GraphicsRenderer}' is slow: the 3D scene's resolution follows the frame time");
         }
+    }
+
+    static void LogScale(Engine engine)
+    {
+        var r = engine.SceneResolution;
+        engine.Log.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"scene resolution {r.Scale * 100f:0}% (90th-percentile frame {r.LastPercentile * 1000f:0.0} ms, budget {r.Budget * 1000f:0.0} ms)"));
     }
 
     /// <summary>Seconds per refresh of the window's monitor; 60 Hz where it does not say (a virtual screen may not).</summary>

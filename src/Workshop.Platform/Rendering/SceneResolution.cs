@@ -56,9 +56,9 @@ public sealed class SceneResolution
         set => _governor.VSync = value;
     }
 
-    /// <summary>The window's last frame time (real seconds, not the game's clamped or scaled time).</summary>
-    public void Observe(float seconds)
-    {
-        if (_auto) _governor.Observe(seconds);
-    }
+    /// <summary>The window's last frame time (real seconds, not the game's clamped or scaled time); true when the scale changed on it.</summary>
+    public bool Observe(float seconds) => _auto && _governor.Observe(seconds);
+
+    /// <summary>The 90th-percentile frame of the second the last choice looked at, in seconds (diagnostics).</summary>
+    public float LastPercentile => _governor.LastPercentile;
 }

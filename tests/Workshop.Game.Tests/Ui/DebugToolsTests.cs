@@ -82,6 +82,23 @@ public sealed class DebugToolsTests : IDisposable
     }
 
     [Fact]
+    public void The_overlay_shows_the_scale_the_3D_scene_is_drawn_at_and_whether_it_follows_the_frame_time()
+    {
+        using var engine = NewEngine();
+        var counter = new SceneObject(engine, "Debug").AddBehaviour<FPS_Counter>();
+        for (int i = 0; i < 120; i++) engine.Step(0.02f);
+        engine.SceneResolution.Budget = 1f / 60f;
+        engine.SceneResolution.Auto = true;
+        Assert.Equal("20.0 ms (50 fps), 3D 100% auto", counter.Text);
+
+        // A second of frames three times the budget: the scene is drawn at half the window's width and height.
+        for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+        Assert.Equal("20.0 ms (50 fps), 3D 50% auto", counter.Text);
+        engine.SceneResolution.Auto = false;
+        Assert.Equal("20.0 ms (50 fps), 3D 100%", counter.Text);
+    }
+
+    [Fact]
     public void The_overlay_starts_hidden_F3_toggles_it_and_it_is_sized_from_the_screen_height()
     {
         using var engine = NewEngine();
