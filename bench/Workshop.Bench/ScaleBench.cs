@@ -7,7 +7,6 @@ using Workshop.Game.Ui;
 using Workshop.Platform;
 using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Raylib;
-using Workshop.Platform.Rendering;
 
 namespace Workshop.Bench;
 
@@ -25,7 +24,7 @@ public sealed class ScaleBench : IBenchmark
 
     const int High = 2;
 
-    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes);
+    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present);
 
     public void Run(TextWriter output)
     {
@@ -62,7 +61,7 @@ public sealed class ScaleBench : IBenchmark
     {
         double p95 = Rows.Percentile(r.Frames, 0.95);
         Rows.Write(output, name + " p95 / budget", p95 / r.BudgetMs, "x",
-            string.Create(CultureInfo.InvariantCulture, $"{note}; p95 {p95:0.0} ms, median {Rows.Median(r.Frames):0.0} ms, budget {r.BudgetMs:0.0} ms, {r.Frames.Count} frames"));
+            string.Create(CultureInfo.InvariantCulture, $"{note}; p95 {p95:0.0} ms, median {Rows.Median(r.Frames):0.0} ms (scene and interface issued {Rows.Median(r.Issue):0.0}, the swap {Rows.Median(r.Present):0.0}), budget {r.BudgetMs:0.0} ms, {r.Frames.Count} frames"));
         var scales = new List<double>(r.Scales.Count);
         foreach (var s in r.Scales) scales.Add(s * 100.0);
         Rows.Write(output, name + " scale", Rows.Median(scales), "%",
@@ -77,6 +76,8 @@ public sealed class ScaleBench : IBenchmark
         engine.Quality.SetLevel(High);
         var frames = new List<double>(4096);
         var scales = new List<float>(4096);
+        var issue = new List<double>(4096);
+        var present = new List<double>(4096);
         BusyCores? busy = null;
         long last = 0;
         int phase = 0; // 0 loading, 1 settling, 2 measuring, 3 the shot's frame drawn
@@ -88,7 +89,7 @@ public sealed class ScaleBench : IBenchmark
             RaylibHost.Run(engine, new WindowOptions
             {
                 VSync = false,
-                Msaa = QualitySettings.Presets[High].Msaa > 0,
+                // As a player's start has it: High's multisampling at 100%, none under Auto.
                 AutoResolution = auto,
                 IgnoreSavedPlacement = true,
                 ContentRoot = content,
@@ -121,6 +122,11 @@ public sealed class ScaleBench : IBenchmark
                         frames.Add(ms);
                         float scale = renderer?.SceneScale ?? 1f;
                         scales.Add(scale);
+                        if (renderer is not null)
+                        {
+                            issue.Add((renderer.SceneTicks + renderer.UiTicks) * 1000.0 / Stopwatch.Frequency);
+                            present.Add(renderer.PresentTicks * 1000.0 / Stopwatch.Frequency);
+                        }
                         if (scale != lastScale) changes++;
                         lastScale = scale;
                         if (clock.Elapsed.TotalSeconds >= measureSeconds)
@@ -142,7 +148,7 @@ public sealed class ScaleBench : IBenchmark
         }
         double budget = engine.SceneResolution.Budget * 1000.0;
         GameWiring.AtExit(engine);
-        return new Result(frames, scales, budget, changes);
+        return new Result(frames, scales, budget, changes, issue, present);
     }
 
     /// <summary>

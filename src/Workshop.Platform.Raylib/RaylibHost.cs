@@ -39,7 +39,7 @@ public static class RaylibHost
         // driver which renderer it got and keeps the preset chosen for it (MSAA from the next start).
         // Before the boot starts, so the first scene is built at the preset it will be drawn with.
         bool knownQuality = options.ChooseQuality ? QualityChooser.ApplyAtStart(engine, options.Quality) : ApplyRunPreset(engine, options.Quality);
-        bool msaa = options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0);
+        bool msaa = Multisampled(engine, options, knownQuality);
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         NativeComplaints.RouteTo(log);
         Rl.SetConfigFlags(flags);
@@ -154,6 +154,20 @@ public static class RaylibHost
             NativeComplaints.Release();
         }
         return options.ScreenshotPath is not null && !renderer.LastCaptureWritten ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Whether the window is made multisampled: as the caller says, else as the preset in force
+    /// says once it is known, except under Auto. A scene drawn smaller has no multisampling of its
+    /// own, and a multisampled window would make each stretched pixel and each pixel of the
+    /// interface cost every sample. A change of the choice, like one of the preset, takes the
+    /// window's multisampling along at the next start; the machine's own default is known only
+    /// once the window is open, so it never takes it away.
+    /// </summary>
+    internal static bool Multisampled(Engine engine, WindowOptions options, bool knownQuality)
+    {
+        bool auto = options.AutoResolution ?? engine.Settings.Values.AutoResolution ?? false;
+        return options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0 && !auto);
     }
 
     // The monitor's rate is asked for again now and then: the window may have moved to another.
