@@ -24,7 +24,7 @@ public sealed class ScaleBench : IBenchmark
 
     const int High = 2;
 
-    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present);
+    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present, double BytesPerFrame);
 
     public void Run(TextWriter output)
     {
@@ -43,9 +43,11 @@ public sealed class ScaleBench : IBenchmark
         double settle = BenchSettings.Pick(8.0, 4.0), measure = BenchSettings.Pick(30.0, 10.0);
         string shots = Environment.GetEnvironmentVariable("BENCH_SHOTS") ?? "";
 
-        var fixedLoaded = Measure(content, level, auto: false, loaded: true, settle, measure, Shot(shots, "high-100-loaded"));
+        // raylib keeps a window's multisampling for every later window of the process: the runs
+        // without it (under Auto) come first.
         var autoLoaded = Measure(content, level, auto: true, loaded: true, settle, measure, Shot(shots, "high-auto-loaded"));
         var autoQuiet = Measure(content, level, auto: true, loaded: false, settle, measure, Shot(shots, "high-auto-quiet"));
+        var fixedLoaded = Measure(content, level, auto: false, loaded: true, settle, measure, Shot(shots, "high-100-loaded"));
 
         string name = $"window-scale level {level} High";
         string load = $"busy loop on all {Environment.ProcessorCount} cores";
@@ -65,7 +67,7 @@ public sealed class ScaleBench : IBenchmark
         var scales = new List<double>(r.Scales.Count);
         foreach (var s in r.Scales) scales.Add(s * 100.0);
         Rows.Write(output, name + " scale", Rows.Median(scales), "%",
-            string.Create(CultureInfo.InvariantCulture, $"the scene's share of the window's width and height, median of the frames; {Rows.Percentile(scales, 0.05):0} to {Rows.Percentile(scales, 1.0):0}% (5th percentile to most), {r.Changes} changes while measured"));
+            string.Create(CultureInfo.InvariantCulture, $"the scene's share of the window's width and height, median of the frames; {Rows.Percentile(scales, 0.05):0} to {Rows.Percentile(scales, 1.0):0}% (5th percentile to most), {r.Changes} changes while measured; {r.BytesPerFrame:0.#} B allocated per frame on the frame loop's thread"));
     }
 
     static Result Measure(string content, int level, bool auto, bool loaded, double settleSeconds, double measureSeconds, string? shot)
@@ -74,16 +76,17 @@ public sealed class ScaleBench : IBenchmark
         using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false });
         Workshop.Program.Boot(engine, options, content);
         engine.Quality.SetLevel(High);
-        var frames = new List<double>(4096);
-        var scales = new List<float>(4096);
-        var issue = new List<double>(4096);
-        var present = new List<double>(4096);
+        var frames = new List<double>(16384);
+        var scales = new List<float>(16384);
+        var issue = new List<double>(16384);
+        var present = new List<double>(16384);
         BusyCores? busy = null;
         long last = 0;
         int phase = 0; // 0 loading, 1 settling, 2 measuring, 3 the shot's frame drawn
         var clock = new Stopwatch();
         float lastScale = 1f;
         int changes = 0;
+        long bytes0 = 0, bytes1 = 0;
         try
         {
             RaylibHost.Run(engine, new WindowOptions
@@ -116,6 +119,7 @@ public sealed class ScaleBench : IBenchmark
                             clock.Restart();
                             lastScale = renderer?.SceneScale ?? 1f;
                             phase = 2;
+                            bytes0 = GC.GetAllocatedBytesForCurrentThread();
                         }
                         break;
                     case 2:
@@ -131,6 +135,7 @@ public sealed class ScaleBench : IBenchmark
                         lastScale = scale;
                         if (clock.Elapsed.TotalSeconds >= measureSeconds)
                         {
+                            bytes1 = GC.GetAllocatedBytesForCurrentThread();
                             if (shot is null || renderer is null) return true;
                             renderer.CaptureNextFrame(shot);
                             phase = 3;
@@ -148,7 +153,7 @@ public sealed class ScaleBench : IBenchmark
         }
         double budget = engine.SceneResolution.Budget * 1000.0;
         GameWiring.AtExit(engine);
-        return new Result(frames, scales, budget, changes, issue, present);
+        return new Result(frames, scales, budget, changes, issue, present, frames.Count == 0 ? double.NaN : (bytes1 - bytes0) / (double)frames.Count);
     }
 
     /// <summary>
