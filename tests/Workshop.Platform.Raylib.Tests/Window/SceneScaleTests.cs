@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Numerics;
 using SkiaSharp;
 using Workshop.Platform.Mathematics;
+using Workshop.Platform.Physics;
 using Workshop.Platform.Rendering;
 using Workshop.Platform.Scene;
 using Workshop.Platform.Ui;
@@ -84,7 +86,66 @@ public sealed class SceneScaleTests : IDisposable
         Assert.Equal(0, SoftRed(b));
     }
 
-    static void Build(Engine engine)
+    /// <summary>Counts the presses the scene's ray cast hands to its object.</summary>
+    sealed class PressCounter : Behaviour
+    {
+        public int Presses { get; private set; }
+
+        public readonly List<Vector2> At = new();
+
+        protected override void OnPointerClick(PointerEvent e)
+        {
+            Presses++;
+            At.Add(e.Position);
+        }
+    }
+
+    [DisplayFact("xdotool")]
+    public void At_half_scale_a_click_on_the_drawn_cube_reaches_it_and_one_beside_it_does_not()
+    {
+        using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false, Seed = 1 });
+        var (cam, cube) = Build(engine);
+        cube.AddBehaviour<BoxCollider>();
+        var counter = cube.AddBehaviour<PressCounter>();
+        cam.AddBehaviour<PhysicsRaycaster>();
+        var taps = new SceneObject(engine, "Taps").AddBehaviour<TapCounter>();
+        var clock = Stopwatch.StartNew();
+        Process? xdotool = null;
+        float scale = 0f;
+        int frame = 0, after = 0;
+        Vector2 winAt = default;
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = true, ContentRoot = FindContent() }, () =>
+        {
+            if (++frame == 3)
+            {
+                engine.SceneResolution.Budget = 1f / 60f;
+                for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+            }
+            if (frame == 5)
+            {
+                scale = ((RaylibRenderer)engine.Renderer!).SceneScale;
+                // Beside the cube first (its outline crosses the middle row near x 478), then its middle.
+                winAt = Raylib_cs.Raylib.GetWindowPosition();
+                int x = (int)winAt.X, y = (int)winAt.Y;
+                xdotool = Process.Start(new ProcessStartInfo("xdotool", $"mousemove {x + 380} {y + 360} sleep 0.3 click 1 sleep 0.3 mousemove {x + 640} {y + 360} sleep 0.3 click 1")
+                {
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                });
+            }
+            // A few frames more once the clicks are sent, for the last one to be read.
+            return (xdotool is { HasExited: true } && ++after > 5) || clock.Elapsed > TimeSpan.FromSeconds(20);
+        });
+        xdotool?.WaitForExit();
+        Assert.True(xdotool is { ExitCode: 0 }, "xdotool: " + xdotool?.StandardError.ReadToEnd());
+        Assert.Equal(0.5f, scale);
+        // Both clicks were taps; only the one on the cube reached it, where the window's pixels put it.
+        Assert.Equal(2, taps.Taps);
+        Assert.True(counter.Presses == 1, string.Join(" ", counter.At) + " window at " + winAt);
+        Assert.Equal(new Vector2(640, 360), counter.At[0]);
+    }
+
+    static (SceneObject Camera, SceneObject Cube) Build(Engine engine)
     {
         engine.RenderSettings.BackgroundColor = new Color(0, 0, 0);
         engine.RenderSettings.AmbientColor = new Color(1, 1, 1);
@@ -118,6 +179,7 @@ public sealed class SceneScaleTests : IDisposable
         label.Text = "Ñandú 3D 50%";
         label.FontSize = 36;
         label.Color = new Color(1, 1, 1);
+        return (cam, cube);
     }
 
     static float Luminance(SKColor c) => (c.Red + c.Green + c.Blue) / (3f * 255f);
