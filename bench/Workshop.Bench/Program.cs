@@ -75,6 +75,7 @@ public static class Program
         Timings are ratios within one run; the machines are shared. BENCH_Q=0..3 picks the render
         row's preset, BENCH_ROUNDS its rounds; BENCH_ALLOC_TRACE=1 lists the frames that allocated
         in the whole-level rows.
+        BENCH_SHOTS=DIR writes the last frame of each window-scale run there as PNG.
 
         """;
 }

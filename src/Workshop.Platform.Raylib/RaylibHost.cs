@@ -39,7 +39,7 @@ public static class RaylibHost
         // driver which renderer it got and keeps the preset chosen for it (MSAA from the next start).
         // Before the boot starts, so the first scene is built at the preset it will be drawn with.
         bool knownQuality = options.ChooseQuality ? QualityChooser.ApplyAtStart(engine, options.Quality) : ApplyRunPreset(engine, options.Quality);
-        bool msaa = options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0);
+        bool msaa = Multisampled(engine, options, knownQuality);
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         NativeComplaints.RouteTo(log);
         Rl.SetConfigFlags(flags);
@@ -81,6 +81,7 @@ public static class RaylibHost
         StartupTimeline.Mark(log, "first scene ready");
         engine.Screen.GraphicsRenderer = GlInfo.Renderer();
         if (!knownQuality) QualityChooser.ChooseAndSave(engine, engine.Screen.GraphicsRenderer);
+        ChooseSceneResolution(engine, options);
         var previousDevice = engine.Audio.Device;
         engine.Audio.Device = audio;
 
@@ -115,6 +116,9 @@ public static class RaylibHost
                     engine.Screen.Fullscreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
                     if (!engine.Screen.Fullscreen) Remember(placement);
                     float frameTime = frames == 0 ? 0f : Rl.GetFrameTime();
+                    if (frames % BudgetEveryFrames == 0) engine.SceneResolution.Budget = MonitorFrameTime();
+                    // The real time, before a replay or a driver hands out its own: the drawing follows this machine.
+                    if (engine.SceneResolution.Observe(frameTime) && log.Verbose) LogScale(engine);
                     if (options.BeforeFrame is { } before) frameTime = before(frameTime);
                     engine.Step(frameTime);
                     // Read from the frame's input, which has every press of the key queue, so a
@@ -150,6 +154,56 @@ public static class RaylibHost
             NativeComplaints.Release();
         }
         return options.ScreenshotPath is not null && !renderer.LastCaptureWritten ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Whether the window is made multisampled: as the caller says, else as the preset in force
+    /// says once it is known, except under Auto. A scene drawn smaller has no multisampling of its
+    /// own, and a multisampled window would make each stretched pixel and each pixel of the
+    /// interface cost every sample. A change of the choice, like one of the preset, takes the
+    /// window's multisampling along at the next start; the machine's own default is known only
+    /// once the window is open, so it never takes it away.
+    /// </summary>
+    internal static bool Multisampled(Engine engine, WindowOptions options, bool knownQuality)
+    {
+        bool auto = options.AutoResolution ?? engine.Settings.Values.AutoResolution ?? false;
+        return options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0 && !auto);
+    }
+
+    // The monitor's rate is asked for again now and then: the window may have moved to another.
+    const int BudgetEveryFrames = 120;
+
+    /// <summary>
+    /// Auto or 100% for the 3D scene: this run's (a benchmark, a test), else the player's saved
+    /// choice, else, on a player's start, Auto where the renderer is slow (a software rasteriser,
+    /// a small GPU), which is not saved, so each start judges its renderer again.
+    /// </summary>
+    static void ChooseSceneResolution(Engine engine, WindowOptions options)
+    {
+        var resolution = engine.SceneResolution;
+        resolution.VSync = options.VSync;
+        resolution.Budget = MonitorFrameTime();
+        if (options.AutoResolution is bool run) resolution.SetDefault(run);
+        else if (options.ChooseQuality && engine.Settings.Values.AutoResolution is null)
+        {
+            bool slow = QualityChooser.IsSlow(engine.Screen.GraphicsRenderer);
+            resolution.SetDefault(slow);
+            if (slow) engine.Log.Info($"renderer '{engine.Screen.GraphicsRenderer}' is slow: the 3D scene's resolution follows the frame time");
+        }
+    }
+
+    static void LogScale(Engine engine)
+    {
+        var r = engine.SceneResolution;
+        engine.Log.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"scene resolution {r.Scale * 100f:0}% (90th-percentile frame {r.LastPercentile * 1000f:0.0} ms, budget {r.Budget * 1000f:0.0} ms)"));
+    }
+
+    /// <summary>Seconds per refresh of the window's monitor; 60 Hz where it does not say (a virtual screen may not).</summary>
+    static float MonitorFrameTime()
+    {
+        int hz = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+        return hz > 0 ? 1f / hz : 1f / 60f;
     }
 
     static bool ApplyRunPreset(Engine engine, int? preset)

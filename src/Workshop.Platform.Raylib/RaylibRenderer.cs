@@ -8,8 +8,10 @@ using Workshop.Platform.Ui;
 namespace Workshop.Platform.Raylib;
 
 /// <summary>
-/// Frame step 10 in a window: the 3D scene through the main camera, the screen-space
-/// canvases over it, then the immediate-mode overlay. Can capture the frame it draws as PNG.
+/// Frame step 10 in a window: the 3D scene through the main camera (straight into the window,
+/// or into a smaller picture stretched over it when <see cref="SceneResolution"/> says so), the
+/// screen-space canvases over it at the window's full size, then the immediate-mode overlay.
+/// Can capture the frame it draws as PNG, always whole at the window's size.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly ScenePreparer _preparer;
     readonly UiPainter _ui;
     readonly SkiaSvgRasteriser _svg;
+    readonly SceneTarget _target;
     string? _capturePath;
     long _frames;
 
@@ -39,6 +42,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var materialTextures = new MaterialTextures(_textures, new SpriteSource(engine, new ContentFiles(contentRoot, engine.Log)));
         _scene = new SceneRenderer(engine.Log, _textures, materialTextures);
         _ui = new UiPainter(_textures, _regular, _bold);
+        _target = new SceneTarget(engine.Log);
         _preparer = new ScenePreparer(materialTextures, _scene, _ui, _textures);
         engine.Services.Set<ISvgRasteriser>(_svg);
     }
@@ -70,6 +74,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int ShaderSwitches => _scene.ShaderSwitches;
     public int MaterialSwitches => _scene.MaterialSwitches;
     public int LiveTextures => _textures.Count;
+    /// <summary>The share of the window's width the last frame's 3D scene was drawn at (1: straight into the window).</summary>
+    public float SceneScale { get; private set; } = 1f;
+    /// <summary>The size in pixels of the last frame's scene picture, when it was drawn smaller than the window; else 0.</summary>
+    internal (int Width, int Height) SceneTargetSize => SceneScale < 1f ? (_target.Width, _target.Height) : (0, 0);
 
     /// <summary>
     /// Stopwatch ticks the last frame spent issuing the 3D scene, issuing the UI, and in the
@@ -94,11 +102,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.BeginFrame();
         _preparer.Step(engine, PrepareBudgetSeconds);
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
-        Rl.BeginDrawing();
-        Rl.ClearBackground(SceneRenderer.ToColor(engine.RenderSettings.BackgroundColor));
-        long t0 = Stopwatch.GetTimestamp();
+        var background = SceneRenderer.ToColor(engine.RenderSettings.BackgroundColor);
         var camera = RenderWorld.Of(engine).MainCamera;
-        if (camera is not null) _scene.Draw(engine, camera, w, h);
+        bool scaled = camera is not null && _target.Fit(w, h, engine.SceneResolution.Scale);
+        SceneScale = scaled ? _target.Width / (float)w : 1f;
+        Rl.BeginDrawing();
+        long t0 = Stopwatch.GetTimestamp();
+        if (scaled)
+        {
+            _target.Begin(background);
+            _scene.Target = _target;
+            // The window's size, not the picture's: the projection keeps the window's shape, so a
+            // press's ray (cast in window pixels) meets what is drawn under it.
+            _scene.Draw(engine, camera!, w, h);
+            _scene.Target = null;
+            _target.Present(w, h);
+        }
+        else
+        {
+            Rl.ClearBackground(background);
+            if (camera is not null) _scene.Draw(engine, camera, w, h);
+        }
         long t1 = Stopwatch.GetTimestamp();
         if (first) StartupTimeline.Mark(engine.Log, "first frame: scene drawn");
         engine.Ui.UpdateLayout();
@@ -167,6 +191,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        _target.Dispose();
         _scene.Dispose();
         _regular.Dispose();
         _bold.Dispose();

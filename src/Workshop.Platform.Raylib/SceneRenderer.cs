@@ -74,6 +74,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public FrameRecording? Recording { get; set; }
     FrameRecording? _recording;
 
+    /// <summary>The off-screen picture this frame's scene is drawn into, when it is drawn smaller than the window; else null.</summary>
+    public SceneTarget? Target { get; set; }
+
     /// <summary>Compiles one shader variant ahead of its first use.</summary>
     public void PrepareShader(int variant) => _shaders.Get(variant);
 
@@ -107,6 +110,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls += calls;
             Triangles += triangles;
             ShadowsDrawn = true;
+            // The shadow map's pass leaves the window bound; a scene drawn smaller goes back to its picture.
+            Target?.Resume();
         }
 
         var camera3D = new Camera3D(RenderMath.Mirror(cam.Position), RenderMath.Mirror(cam.Position + cam.Forward), Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);

@@ -33,6 +33,12 @@ public sealed class WindowOptions
     /// never written over it; multisampling follows it from the window's creation.
     /// </summary>
     public int? Quality { get; init; }
+    /// <summary>
+    /// The 3D scene's resolution for this run: true follows the frame time, false keeps 100%;
+    /// never saved. Null: the player's saved choice, else on a start that lets the machine choose
+    /// (<see cref="ChooseQuality"/>) Auto where the renderer is slow, else 100%.
+    /// </summary>
+    public bool? AutoResolution { get; init; }
     /// <summary>The content folder sprites and textures are read from; null finds "content" above the program.</summary>
     public string? ContentRoot { get; init; }
     /// <summary>

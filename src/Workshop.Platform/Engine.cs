@@ -58,6 +58,7 @@ public sealed partial class Engine : IDisposable
         Ui = new UiSystem(this);
         RenderSettings = new RenderSettings();
         Quality = new QualitySettings();
+        SceneResolution = new SceneResolution();
     }
 
     /// <summary>The engine of the calling thread: the last one created or stepped on it.</summary>
@@ -96,6 +97,8 @@ public sealed partial class Engine : IDisposable
     public UiSystem Ui { get; }
     public RenderSettings RenderSettings { get; }
     public QualitySettings Quality { get; }
+    /// <summary>The 3D scene's resolution: the window's, or under Auto a share chosen to hold the frame time.</summary>
+    public SceneResolution SceneResolution { get; }
     public AssetDatabase? Content { get; set; }
     /// <summary>Faults of work on other threads, for the thread that runs the frames to raise.</summary>
     public BackgroundFaults BackgroundFaults { get; } = new();

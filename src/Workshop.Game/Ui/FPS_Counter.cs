@@ -9,7 +9,7 @@ namespace Workshop.Game.Ui;
 
 /// <summary>
 /// Debug overlay in the bottom-left corner, which neither the menus nor the level's HUD use: the
-/// smoothed frame time and frame rate, light text on a dark plate so it reads over any scene, on
+/// smoothed frame time and frame rate and the 3D scene's resolution, light text on a dark plate so it reads over any scene, on
 /// unscaled time so it keeps measuring while the game is paused. F3 shows and hides it.
 /// </summary>
 public sealed class FPS_Counter : Behaviour
@@ -23,6 +23,8 @@ public sealed class FPS_Counter : Behaviour
 
     string _text = "";
     float _shownMs = float.NaN, _shownFps = float.NaN;
+    int _shownScale = -1;
+    bool _shownAuto;
 
     protected override void Update()
     {
@@ -44,18 +46,29 @@ public sealed class FPS_Counter : Behaviour
 
     public float FramesPerSecond => 1f / deltaTime;
 
-    /// <summary>The overlay's text for the current figures.</summary>
+    /// <summary>The 3D scene's resolution in percent of the window's width and height.</summary>
+    public int ScalePercent => (int)MathF.Round(Engine.SceneResolution.Scale * 100f);
+
+    /// <summary>
+    /// The overlay's text for the current figures: the frame time and rate, then the share of the
+    /// window the 3D scene is drawn at, with "auto" while it follows the frame time.
+    /// </summary>
     public string Text
     {
         get
         {
             float ms = Milliseconds, fps = FramesPerSecond;
+            int scale = ScalePercent;
+            bool auto = Engine.SceneResolution.Auto;
             // Rebuilt only when a shown figure changes, so a steady frame rate draws without allocating.
-            if (MathF.Round(ms, 1, MidpointRounding.AwayFromZero) != _shownMs || MathF.Round(fps, MidpointRounding.AwayFromZero) != _shownFps)
+            if (MathF.Round(ms, 1, MidpointRounding.AwayFromZero) != _shownMs || MathF.Round(fps, MidpointRounding.AwayFromZero) != _shownFps
+                || scale != _shownScale || auto != _shownAuto)
             {
                 _shownMs = MathF.Round(ms, 1, MidpointRounding.AwayFromZero);
                 _shownFps = MathF.Round(fps, MidpointRounding.AwayFromZero);
-                _text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", ms, fps);
+                _shownScale = scale;
+                _shownAuto = auto;
+                _text = string.Format(CultureInfo.InvariantCulture, auto ? "{0:0.0} ms ({1:0.} fps), 3D {2}% auto" : "{0:0.0} ms ({1:0.} fps), 3D {2}%", ms, fps, scale);
             }
             return _text;
         }

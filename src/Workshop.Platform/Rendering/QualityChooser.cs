@@ -47,6 +47,15 @@ public static class QualityChooser
         return Medium;
     }
 
+    /// <summary>
+    /// Whether a renderer is slow enough that the 3D scene's resolution should follow the frame
+    /// time unless the player says otherwise: a software rasteriser (every pixel is shaded on the
+    /// processor, beside the game) or a small GPU of a board or phone, the ones that get the
+    /// lowest preset. An unknown name is not taken for slow.
+    /// </summary>
+    public static bool IsSlow(string? renderer) =>
+        !string.IsNullOrWhiteSpace(renderer) && (Contains(renderer, Software) || Contains(renderer, Small));
+
     static bool Contains(string text, string[] words)
     {
         foreach (var w in words)

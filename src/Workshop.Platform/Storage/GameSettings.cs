@@ -3,7 +3,8 @@ namespace Workshop.Platform.Storage;
 /// <summary>
 /// The player's settings, kept from one start to the next in a file of their own apart from the
 /// progress: the language and quality chosen (null until the player or the machine chose one),
-/// the three volumes in percent, mute, assist mode and the text size in percent.
+/// the three volumes in percent, mute, assist mode, the text size in percent, and whether the
+/// 3D scene's resolution follows the frame time (null until the player chose: the machine's default).
 /// </summary>
 public sealed record GameSettings
 {
@@ -20,6 +21,7 @@ public sealed record GameSettings
     public bool Mute { get; init; }
     public bool Assist { get; init; }
     public int TextSize { get; init; } = DefaultTextSize;
+    public bool? AutoResolution { get; init; }
 
     /// <summary>A volume percentage as a gain, 0 to 1.</summary>
     public static float Gain(int percent) => Math.Clamp(percent, 0, MaxVolume) / (float)MaxVolume;

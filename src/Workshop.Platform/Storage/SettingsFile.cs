@@ -103,6 +103,7 @@ public sealed class SettingsFile
         w.WriteBoolean("mute", s.Mute);
         w.WriteBoolean("assist", s.Assist);
         w.WriteNumber("textSize", s.TextSize);
+        if (s.AutoResolution is bool auto) w.WriteBoolean("autoResolution", auto);
         w.WriteEndObject();
     }
 
@@ -159,6 +160,7 @@ public sealed class SettingsFile
             Mute = Flag(root, "mute", d.Mute, dropped),
             Assist = Flag(root, "assist", d.Assist, dropped),
             TextSize = Choice(root, "textSize", GameSettings.TextSizes, d.TextSize, dropped),
+            AutoResolution = OptionalFlag(root, "autoResolution", dropped),
         };
     }
 
@@ -186,6 +188,14 @@ public sealed class SettingsFile
         if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
         dropped.Add($"\"{name}\" {v.GetRawText()} is not true or false");
         return fallback;
+    }
+
+    static bool? OptionalFlag(JsonElement root, string name, List<string> dropped)
+    {
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        dropped.Add($"\"{name}\" {v.GetRawText()} is not true or false");
+        return null;
     }
 
     static int Choice(JsonElement root, string name, IReadOnlyList<int> allowed, int fallback, List<string> dropped)

@@ -3,13 +3,13 @@ namespace Workshop.Platform.Storage;
 /// <summary>
 /// Between the settings file and the services it describes: the saved quality and sound are put
 /// in force at start, and from then on a change of language, quality, volume or mute is written
-/// back, whoever made it (the options screen, a key, a bot).
+/// back, whoever made it (the options screen, a key, a bot). So is the 3D resolution's Auto or 100%.
 /// </summary>
 public static class SettingsSync
 {
     /// <summary>
     /// The saved quality (when there is one, and unless <paramref name="applyQuality"/> is false
-    /// because the run names its own preset), the saved volumes and mute, and the text size.
+    /// because the run names its own preset), the saved volumes and mute, the text size and the 3D resolution (Auto or 100%).
     /// </summary>
     public static void Apply(Engine engine, bool applyQuality = true)
     {
@@ -21,6 +21,8 @@ public static class SettingsSync
         engine.Audio.EffectsVolume = s.EffectsVolume;
         engine.Audio.Muted = s.Mute;
         engine.Ui.TextScale = s.TextSize / 100f;
+        // Without a choice the window puts the machine's default in force once it knows the renderer.
+        if (s.AutoResolution is bool auto) engine.SceneResolution.Auto = auto;
     }
 
     /// <summary>
@@ -43,6 +45,11 @@ public static class SettingsSync
         {
             if (settings.Values.Quality != engine.Quality.Level)
                 settings.Values = settings.Values with { Quality = engine.Quality.Level };
+        };
+        engine.SceneResolution.Changed += () =>
+        {
+            if (settings.Values.AutoResolution != engine.SceneResolution.Auto)
+                settings.Values = settings.Values with { AutoResolution = engine.SceneResolution.Auto };
         };
         engine.Audio.Changed += () =>
         {

@@ -78,7 +78,24 @@ public sealed class DebugToolsTests : IDisposable
         for (int i = 0; i < 120; i++) engine.Step(0.02f);
 
         Assert.Equal(0.02f, counter.deltaTime, 1e-5f);
-        Assert.Equal("20.0 ms (50 fps)", counter.Text);
+        Assert.Equal("20.0 ms (50 fps), 3D 100%", counter.Text);
+    }
+
+    [Fact]
+    public void The_overlay_shows_the_scale_the_3D_scene_is_drawn_at_and_whether_it_follows_the_frame_time()
+    {
+        using var engine = NewEngine();
+        var counter = new SceneObject(engine, "Debug").AddBehaviour<FPS_Counter>();
+        for (int i = 0; i < 120; i++) engine.Step(0.02f);
+        engine.SceneResolution.Budget = 1f / 60f;
+        engine.SceneResolution.Auto = true;
+        Assert.Equal("20.0 ms (50 fps), 3D 100% auto", counter.Text);
+
+        // A second of frames three times the budget: the scene is drawn at half the window's width and height.
+        for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+        Assert.Equal("20.0 ms (50 fps), 3D 50% auto", counter.Text);
+        engine.SceneResolution.Auto = false;
+        Assert.Equal("20.0 ms (50 fps), 3D 100%", counter.Text);
     }
 
     [Fact]
@@ -103,7 +120,7 @@ public sealed class DebugToolsTests : IDisposable
         engine.Step(0.02f);
         engine.RunOverlay(overlay);
         var text = Assert.Single(overlay.Texts);
-        Assert.Equal("20.0 ms (50 fps)", text.Text);
+        Assert.Equal("20.0 ms (50 fps), 3D 100%", text.Text);
         Assert.Equal(21f, text.Size);
         Assert.Equal(FPS_Counter.TextColour, text.Color);
         // Bottom left, one unit (2% of 1080, 21 pixels) in from each edge, on a dark plate.

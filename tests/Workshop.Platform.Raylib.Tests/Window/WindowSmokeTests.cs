@@ -37,6 +37,10 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(60, engine.Time.FrameCount);
         Assert.Equal(Program.FirstScene, engine.Scenes.ActiveSceneName); // without --level the menu stays
         Assert.True(File.Exists(Path.Combine(_data.FullName, "window.json")), "the window placement is remembered");
+        // A player's start with no choice made: the scene's resolution follows the frame time on a
+        // slow renderer (this display's software GL among them), and that default is not saved.
+        Assert.Equal(Workshop.Platform.Rendering.QualityChooser.IsSlow(engine.Screen.GraphicsRenderer), engine.SceneResolution.Auto);
+        Assert.DoesNotContain("autoResolution", File.ReadAllText(Path.Combine(_data.FullName, Workshop.Platform.Storage.SettingsFile.FileName)), StringComparison.Ordinal);
         using var bitmap = SKBitmap.Decode(shot);
         Assert.NotNull(bitmap);
         Assert.Equal(1280, bitmap.Width); // a first run opens at the default size

@@ -24,11 +24,13 @@ public sealed class QualityChooserTests
     [InlineData("Some Future GPU 9000", QualityChooser.Medium)]
     [InlineData("", QualityChooser.Medium)]
     [InlineData(null, QualityChooser.Medium)]
-    public void Renderer_names_map_to_presets(string? renderer, int preset)
+    public void Renderer_names_map_to_presets_and_the_slow_ones_to_an_automatic_scene_resolution(string? renderer, int preset)
     {
         Assert.Equal(preset, QualityChooser.ForRenderer(renderer));
         // Software and small GPUs get no multisampling and a single light.
         if (preset == QualityChooser.Low) Assert.Equal((0, 1), (QualitySettings.Presets[preset].Msaa, QualitySettings.Presets[preset].PixelLightCount));
+        // The same renderers draw the 3D scene at the scale that holds the frame time unless the player says otherwise.
+        Assert.Equal(preset == QualityChooser.Low, QualityChooser.IsSlow(renderer));
     }
 
     [Fact]

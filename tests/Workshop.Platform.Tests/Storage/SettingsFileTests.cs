@@ -7,10 +7,10 @@ namespace Workshop.Platform.Tests.Storage;
 
 public sealed class SettingsFileTests
 {
-    const string Defaults = "lang=- quality=- volume=100/100/100 mute=False assist=False text=100";
+    const string Defaults = "lang=- quality=- volume=100/100/100 mute=False assist=False text=100 res=-";
 
     static string Show(GameSettings s) => string.Create(CultureInfo.InvariantCulture,
-        $"lang={s.Language ?? "-"} quality={(s.Quality?.ToString(CultureInfo.InvariantCulture) ?? "-")} volume={s.MasterVolume}/{s.MusicVolume}/{s.EffectsVolume} mute={s.Mute} assist={s.Assist} text={s.TextSize}");
+        $"lang={s.Language ?? "-"} quality={(s.Quality?.ToString(CultureInfo.InvariantCulture) ?? "-")} volume={s.MasterVolume}/{s.MusicVolume}/{s.EffectsVolume} mute={s.Mute} assist={s.Assist} text={s.TextSize} res={(s.AutoResolution?.ToString() ?? "-")}");
 
     static string[] Warnings(Engine engine) => engine.Log.Lines.Where(l => l.StartsWith("warning: settings", StringComparison.Ordinal)).ToArray();
 
@@ -18,22 +18,24 @@ public sealed class SettingsFileTests
     {
         // case, the file (null: none), what is read, the one warning's start (null: none), damaged file set aside
         { "missing", null, Defaults, null, false },
-        { "complete", """{"language":"es","quality":3,"masterVolume":40,"musicVolume":0,"effectsVolume":90,"mute":true,"assist":true,"textSize":150}""",
-            "lang=es quality=3 volume=40/0/90 mute=True assist=True text=150", null, false },
+        { "complete", """{"language":"es","quality":3,"masterVolume":40,"musicVolume":0,"effectsVolume":90,"mute":true,"assist":true,"textSize":150,"autoResolution":false}""",
+            "lang=es quality=3 volume=40/0/90 mute=True assist=True text=150 res=False", null, false },
+        { "resolution chosen Auto", """{"autoResolution":true}""", "lang=- quality=- volume=100/100/100 mute=False assist=False text=100 res=True", null, false },
+        { "resolution as a percentage", """{"autoResolution":100,"mute":true}""", "lang=- quality=- volume=100/100/100 mute=True assist=False text=100 res=-", "warning: settings: \"autoResolution\"", false },
         { "empty object", "{}", Defaults, null, false },
         { "not JSON", "{\"language\": \"es\",", Defaults, "warning: settings unreadable", true },
         { "not an object", "[1, 2]", Defaults, "warning: settings unreadable", true },
         { "empty file", "", Defaults, "warning: settings unreadable", true },
-        { "language not a code", """{"language":"Spanish!","mute":true}""", "lang=- quality=- volume=100/100/100 mute=True assist=False text=100", "warning: settings: \"language\"", false },
-        { "quality below range", """{"quality":-1,"mute":true}""", "lang=- quality=- volume=100/100/100 mute=True assist=False text=100", "warning: settings: \"quality\"", false },
-        { "quality above range", """{"quality":4,"assist":true}""", "lang=- quality=- volume=100/100/100 mute=False assist=True text=100", "warning: settings: \"quality\"", false },
-        { "master above 100", """{"masterVolume":110,"musicVolume":30}""", "lang=- quality=- volume=100/30/100 mute=False assist=False text=100", "warning: settings: \"masterVolume\"", false },
-        { "music below 0", """{"musicVolume":-10,"effectsVolume":20}""", "lang=- quality=- volume=100/100/20 mute=False assist=False text=100", "warning: settings: \"musicVolume\"", false },
-        { "effects off the steps", """{"effectsVolume":55,"masterVolume":50}""", "lang=- quality=- volume=50/100/100 mute=False assist=False text=100", "warning: settings: \"effectsVolume\"", false },
+        { "language not a code", """{"language":"Spanish!","mute":true}""", "lang=- quality=- volume=100/100/100 mute=True assist=False text=100 res=-", "warning: settings: \"language\"", false },
+        { "quality below range", """{"quality":-1,"mute":true}""", "lang=- quality=- volume=100/100/100 mute=True assist=False text=100 res=-", "warning: settings: \"quality\"", false },
+        { "quality above range", """{"quality":4,"assist":true}""", "lang=- quality=- volume=100/100/100 mute=False assist=True text=100 res=-", "warning: settings: \"quality\"", false },
+        { "master above 100", """{"masterVolume":110,"musicVolume":30}""", "lang=- quality=- volume=100/30/100 mute=False assist=False text=100 res=-", "warning: settings: \"masterVolume\"", false },
+        { "music below 0", """{"musicVolume":-10,"effectsVolume":20}""", "lang=- quality=- volume=100/100/20 mute=False assist=False text=100 res=-", "warning: settings: \"musicVolume\"", false },
+        { "effects off the steps", """{"effectsVolume":55,"masterVolume":50}""", "lang=- quality=- volume=50/100/100 mute=False assist=False text=100 res=-", "warning: settings: \"effectsVolume\"", false },
         { "volume as text", """{"masterVolume":"loud"}""", Defaults, "warning: settings: \"masterVolume\"", false },
-        { "mute not a flag", """{"mute":"yes","textSize":125}""", "lang=- quality=- volume=100/100/100 mute=False assist=False text=125", "warning: settings: \"mute\"", false },
-        { "assist as a number", """{"assist":1,"quality":2}""", "lang=- quality=2 volume=100/100/100 mute=False assist=False text=100", "warning: settings: \"assist\"", false },
-        { "text size not offered", """{"textSize":110,"language":"en"}""", "lang=en quality=- volume=100/100/100 mute=False assist=False text=100", "warning: settings: \"textSize\"", false },
+        { "mute not a flag", """{"mute":"yes","textSize":125}""", "lang=- quality=- volume=100/100/100 mute=False assist=False text=125 res=-", "warning: settings: \"mute\"", false },
+        { "assist as a number", """{"assist":1,"quality":2}""", "lang=- quality=2 volume=100/100/100 mute=False assist=False text=100 res=-", "warning: settings: \"assist\"", false },
+        { "text size not offered", """{"textSize":110,"language":"en"}""", "lang=en quality=- volume=100/100/100 mute=False assist=False text=100 res=-", "warning: settings: \"textSize\"", false },
     };
 
     [Theory]

@@ -78,7 +78,7 @@ public sealed class MenuKeysTests : IDisposable
     [Theory]
     // taps that open the screen, the names Tab reaches in order from the first
     [InlineData("", "Quit,Options,Play,Credits")]
-    [InlineData("Buttons/Options", "Spanish,Language-fr,Back,Next,Mute,MasterVolume,MusicVolume,EffectsVolume,Assist,TextSize,Reset,Close")]
+    [InlineData("Buttons/Options", "Spanish,Language-fr,Back,Next,Mute,MasterVolume,MusicVolume,EffectsVolume,Assist,TextSize,Resolution,Reset,Close")]
     [InlineData("Buttons/Credits", "Close")]
     [InlineData("Buttons/Options|OptionsPanel/Board/Reset", "Yes,No")]
     public void Tab_goes_through_the_controls_of_the_front_screen_in_reading_order_and_Shift_Tab_back(string taps, string order)

@@ -32,7 +32,8 @@ public sealed class SettingsRestartTests : IDisposable
     sealed class Probe : Behaviour
     {
         public string? Language;
-        public bool Muted, MuteIconShowsMute, Assist;
+        public bool Muted, MuteIconShowsMute, Assist, AutoResolution;
+        public string? ResolutionText;
         public int Quality, Music;
         public float TextScale;
 
@@ -46,6 +47,8 @@ public sealed class SettingsRestartTests : IDisposable
             Music = Engine.Audio.MusicVolume;
             Assist = Engine.Services.Get<Workshop.Game.Flow.Campaign>()!.Assist;
             TextScale = Engine.Ui.TextScale;
+            AutoResolution = Engine.SceneResolution.Auto;
+            ResolutionText = Engine.FindObjectOfType<ResolutionChoice>()!.valueText!.Text;
             MuteIconShowsMute = Engine.FindObjectOfType<ChangeSprite>(includeInactive: true) is { muted: true };
         }
     }
@@ -94,21 +97,35 @@ public sealed class SettingsRestartTests : IDisposable
             // 100% to 125%, then 150%.
             player.Taps.Enqueue(e => e.FindObjectOfType<TextSizeChoice>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
             player.Taps.Enqueue(e => e.FindObjectOfType<TextSizeChoice>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
+            // 100% to Auto.
+            player.Taps.Enqueue(e => e.FindObjectOfType<ResolutionChoice>()!.GetBehaviour<RectTransform>()!.ScreenCenter);
         }, "--lang", "en");
     }
 
     [Fact]
-    public void Language_mute_quality_assist_and_text_size_chosen_in_Options_come_back_on_the_next_start()
+    public void Language_mute_quality_assist_text_size_and_resolution_chosen_in_Options_come_back_on_the_next_start()
     {
         var before = Restart("--lang", "en");
-        Assert.Equal((false, 1f), (before.Assist, before.TextScale));
+        Assert.Equal((false, 1f, false), (before.Assist, before.TextScale, before.AutoResolution));
         ChooseSpanishMuteAndNextQuality();
 
         var after = Restart();
         Assert.Equal(("es", true, true, (before.Quality + 1) % 4, true, 1.5f), (after.Language, after.Muted, after.MuteIconShowsMute, after.Quality, after.Assist, after.TextScale));
+        Assert.Equal((true, "Auto"), (after.AutoResolution, after.ResolutionText));
         var text = File.ReadAllText(Path.Combine(_dir.FullName, SettingsFile.FileName));
         Assert.Contains("\"language\": \"es\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"autoResolution\": true", text, StringComparison.Ordinal);
         Assert.DoesNotContain("qualityLevel", File.ReadAllText(Path.Combine(_dir.FullName, PreferenceStore.FileName)), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("en", "100%")]
+    [InlineData("es", "100%")]
+    [InlineData("fr", "100\u202F%")]
+    public void The_fixed_resolution_is_written_as_each_language_writes_a_percentage(string language, string shown)
+    {
+        var probe = Restart("--lang", language);
+        Assert.Equal((false, shown), (probe.AutoResolution, probe.ResolutionText));
     }
 
     [Fact]

@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using Workshop.Game.Flow;
+using Workshop.Game.Ui;
+using Workshop.Platform;
+using Workshop.Platform.Diagnostics;
+using Workshop.Platform.Raylib;
+
+namespace Workshop.Bench;
+
+/// <summary>
+/// The 3D resolution that follows the frame budget: level 8 at High played by the bot in a
+/// window while a busy loop runs on every core, with the scene at a fixed 100% and then under
+/// Auto, and under Auto on the quiet machine too: frame times against the monitor's frame time
+/// and the scales Auto chose. Then the cost of the stretch itself, one linear blit of a picture
+/// at half the window's size over the window, against frames that only clear. Needs a display.
+/// BENCH_SHOTS=DIR writes each run's last frame there as PNG.
+/// </summary>
+public sealed class ScaleBench : IBenchmark
+{
+    public string Name => "window-scale";
+
+    const int High = 2;
+
+    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present, double BytesPerFrame);
+
+    public void Run(TextWriter output)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Rows.Skipped(output, "window-scale level 8", "no DISPLAY (run under xvfb-run)");
+            return;
+        }
+        var content = LevelBoot.Content;
+        if (content is null)
+        {
+            Rows.Skipped(output, "window-scale level 8", "no content folder found");
+            return;
+        }
+        int level = LevelBoot.Available(content, 8);
+        double settle = BenchSettings.Pick(8.0, 4.0), measure = BenchSettings.Pick(30.0, 10.0);
+        string shots = Environment.GetEnvironmentVariable("BENCH_SHOTS") ?? "";
+
+        // raylib keeps a window's multisampling for every later window of the process: the runs
+        // without it (under Auto) come first.
+        var autoLoaded = Measure(content, level, auto: true, loaded: true, settle, measure, Shot(shots, "high-auto-loaded"));
+        var autoQuiet = Measure(content, level, auto: true, loaded: false, settle, measure, Shot(shots, "high-auto-quiet"));
+        var fixedLoaded = Measure(content, level, auto: false, loaded: true, settle, measure, Shot(shots, "high-100-loaded"));
+
+        string name = $"window-scale level {level} High";
+        string load = $"busy loop on all {Environment.ProcessorCount} cores";
+        Report(output, $"{name} 100%, loaded", fixedLoaded, $"{load}; fixed 100%");
+        Report(output, $"{name} Auto, loaded", autoLoaded, $"{load}; goal p95 at most 1.25x the budget");
+        Report(output, $"{name} Auto, quiet", autoQuiet, "nothing else on the machine from this bench");
+        Blit(output);
+    }
+
+    static string? Shot(string dir, string name) => dir.Length == 0 ? null : Path.Combine(dir, $"level8-{name}.png");
+
+    static void Report(TextWriter output, string name, Result r, string note)
+    {
+        double p95 = Rows.Percentile(r.Frames, 0.95);
+        Rows.Write(output, name + " p95 / budget", p95 / r.BudgetMs, "x",
+            string.Create(CultureInfo.InvariantCulture, $"{note}; p95 {p95:0.0} ms, median {Rows.Median(r.Frames):0.0} ms (scene and interface issued {Rows.Median(r.Issue):0.0}, the swap {Rows.Median(r.Present):0.0}), budget {r.BudgetMs:0.0} ms, {r.Frames.Count} frames"));
+        var scales = new List<double>(r.Scales.Count);
+        foreach (var s in r.Scales) scales.Add(s * 100.0);
+        Rows.Write(output, name + " scale", Rows.Median(scales), "%",
+            string.Create(CultureInfo.InvariantCulture, $"the scene's share of the window's width and height, median of the frames; {Rows.Percentile(scales, 0.05):0} to {Rows.Percentile(scales, 1.0):0}% (5th percentile to most), {r.Changes} changes while measured; {r.BytesPerFrame:0.#} B allocated per frame on the frame loop's thread"));
+    }
+
+    static Result Measure(string content, int level, bool auto, bool loaded, double settleSeconds, double measureSeconds, string? shot)
+    {
+        var options = LaunchOptionsParser.Parse(["--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--autoplay"]);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false });
+        Workshop.Program.Boot(engine, options, content);
+        engine.Quality.SetLevel(High);
+        var frames = new List<double>(16384);
+        var scales = new List<float>(16384);
+        var issue = new List<double>(16384);
+        var present = new List<double>(16384);
+        BusyCores? busy = null;
+        long last = 0;
+        int phase = 0; // 0 loading, 1 settling, 2 measuring, 3 the shot's frame drawn
+        var clock = new Stopwatch();
+        float lastScale = 1f;
+        int changes = 0;
+        long bytes0 = 0, bytes1 = 0;
+        try
+        {
+            RaylibHost.Run(engine, new WindowOptions
+            {
+                VSync = false,
+                // As a player's start has it: High's multisampling at 100%, none under Auto.
+                AutoResolution = auto,
+                IgnoreSavedPlacement = true,
+                ContentRoot = content,
+            }, () =>
+            {
+                // Asked before each frame: the time since the last call is one whole frame.
+                long now = Stopwatch.GetTimestamp();
+                double ms = last == 0 ? 0 : (now - last) * 1000.0 / Stopwatch.Frequency;
+                last = now;
+                var renderer = engine.Renderer as RaylibRenderer;
+                switch (phase)
+                {
+                    case 0:
+                        if (engine.Services.Get<LevelInPlay>() is { IsBuilt: true } && engine.Services.Get<LoadManager>() is not { isLoading: true })
+                        {
+                            if (loaded) busy = new BusyCores();
+                            clock.Restart();
+                            phase = 1;
+                        }
+                        break;
+                    case 1:
+                        if (clock.Elapsed.TotalSeconds >= settleSeconds)
+                        {
+                            clock.Restart();
+                            lastScale = renderer?.SceneScale ?? 1f;
+                            phase = 2;
+                            bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                        }
+                        break;
+                    case 2:
+                        frames.Add(ms);
+                        float scale = renderer?.SceneScale ?? 1f;
+                        scales.Add(scale);
+                        if (renderer is not null)
+                        {
+                            issue.Add((renderer.SceneTicks + renderer.UiTicks) * 1000.0 / Stopwatch.Frequency);
+                            present.Add(renderer.PresentTicks * 1000.0 / Stopwatch.Frequency);
+                        }
+                        if (scale != lastScale) changes++;
+                        lastScale = scale;
+                        if (clock.Elapsed.TotalSeconds >= measureSeconds)
+                        {
+                            bytes1 = GC.GetAllocatedBytesForCurrentThread();
+                            if (shot is null || renderer is null) return true;
+                            renderer.CaptureNextFrame(shot);
+                            phase = 3;
+                        }
+                        break;
+                    default:
+                        return true;
+                }
+                return engine.Time.FrameCount > 200_000;
+            });
+        }
+        finally
+        {
+            busy?.Dispose();
+        }
+        double budget = engine.SceneResolution.Budget * 1000.0;
+        GameWiring.AtExit(engine);
+        return new Result(frames, scales, budget, changes, issue, present, frames.Count == 0 ? double.NaN : (bytes1 - bytes0) / (double)frames.Count);
+    }
+
+    /// <summary>
+    /// Blocks of frames that stretch a half-size picture over the window, alternating with blocks
+    /// that clear the window instead, as a frame drawn straight into it does: the difference is
+    /// what drawing the scene smaller adds to a frame besides the scene itself.
+    /// </summary>
+    static void Blit(TextWriter output)
+    {
+        int rounds = BenchSettings.Pick(15, 9), block = BenchSettings.Pick(200, 100);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.InitWindow(1280, 720, "window-scale blit");
+        var stretched = new List<double>();
+        var cleared = new List<double>();
+        try
+        {
+            using var log = new Log { EchoToStderr = false };
+            using var target = new SceneTarget(log);
+            if (!target.Fit(1280, 720, 0.5f))
+            {
+                Rows.Skipped(output, "window-scale stretch", "no off-screen target");
+                return;
+            }
+            for (int r = 0; r < rounds + 1; r++)
+            {
+                double a = Block(target, block, stretch: true), b = Block(target, block, stretch: false);
+                // The first round warms the driver up.
+                if (r == 0) continue;
+                stretched.Add(a);
+                cleared.Add(b);
+            }
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+        var diff = new List<double>();
+        for (int i = 0; i < stretched.Count; i++) diff.Add(stretched[i] - cleared[i]);
+        Rows.Write(output, "window-scale stretch of a 640x360 scene", Rows.Median(diff), "ms/frame",
+            string.Create(CultureInfo.InvariantCulture, $"one linear blit over 1280x720, over clearing the window: {Rows.Median(stretched):0.00} against {Rows.Median(cleared):0.00} ms frames, median of {stretched.Count} paired blocks of {block}"));
+    }
+
+    static double Block(SceneTarget target, int frames, bool stretch)
+    {
+        var times = new List<double>(frames);
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            Rl.BeginDrawing();
+            target.Begin(Color.DarkGray);
+            if (stretch) target.Present(1280, 720);
+            else
+            {
+                // What a frame drawn straight into the window pays in the stretch's place.
+                Rl.EndTextureMode();
+                Rl.ClearBackground(Color.Black);
+            }
+            Rl.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            last = now;
+        }
+        return Rows.Median(times);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Workshop.Platform.Diagnostics;
+using RColor = Raylib_cs.Color;
+
+namespace Workshop.Platform.Raylib;
+
+/// <summary>
+/// The off-screen picture the 3D scene is drawn into when it is drawn smaller than the window,
+/// and the one blit, with linear filtering, that stretches it over the window before the
+/// interface is drawn on top at full size. Made again only when its size changes (a new scale
+/// or a resized window, at most once a second); if the GL cannot make it, that is logged once
+/// and the scene is drawn at full size from then on.
+/// </summary>
+internal sealed class SceneTarget : IDisposable
+{
+    readonly Log _log;
+    RenderTexture2D _target;
+    bool _failed;
+
+    public SceneTarget(Log log) => _log = log;
+
+    /// <summary>Size of the picture in pixels; 0 while there is none.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>The picture's size for a window of <paramref name="width"/> by <paramref name="height"/> at <paramref name="scale"/>: never below one pixel.</summary>
+    public static (int Width, int Height) SizeFor(int width, int height, float scale) =>
+        (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+
+    /// <summary>
+    /// Whether the scene of a window this size is drawn through the picture at
+    /// <paramref name="scale"/>: false at full size (drawn straight into the window, nothing to
+    /// stretch) and where the picture cannot be made.
+    /// </summary>
+    public bool Fit(int width, int height, float scale)
+    {
+        if (scale >= 1f || _failed) return false;
+        var (w, h) = SizeFor(width, height, scale);
+        if (w == Width && h == Height) return true;
+        Release();
+        _target = Rl.LoadRenderTexture(w, h);
+        if (_target.Id == 0 || _target.Texture.Id == 0)
+        {
+            _failed = true;
+            _log.Once("the scene could not be drawn at a smaller resolution (no off-screen target); drawn at full size");
+            return false;
+        }
+        Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        // The edges are stretched too: clamped, they do not pick up the opposite edge's colour.
+        Rl.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        Width = w;
+        Height = h;
+        return true;
+    }
+
+    /// <summary>Draws into the picture from here on, cleared to <paramref name="background"/>.</summary>
+    public void Begin(RColor background)
+    {
+        Rl.BeginTextureMode(_target);
+        Rl.ClearBackground(background);
+    }
+
+    /// <summary>Draws into the picture again after a pass that drew into a target of its own (which leaves the window's bound).</summary>
+    public void Resume() => Rl.BeginTextureMode(_target);
+
+    /// <summary>Back to the window, over which the picture is stretched whole.</summary>
+    public void Present(int windowWidth, int windowHeight)
+    {
+        Rl.EndTextureMode();
+        // A copy, not a blend: where transparent props left the picture's alpha below one the
+        // window's old contents must not show through.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // The picture is stored bottom row first: a negative height reads it upright.
+        Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void Release()
+    {
+        if (Width > 0) Rl.UnloadRenderTexture(_target);
+        _target = default;
+        Width = Height = 0;
+    }
+
+    public void Dispose() => Release();
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Numerics;
+using SkiaSharp;
+using Workshop.Platform.Mathematics;
+using Workshop.Platform.Physics;
+using Workshop.Platform.Rendering;
+using Workshop.Platform.Scene;
+using Workshop.Platform.Ui;
+using PMaterial = Workshop.Platform.Rendering.Material;
+
+namespace Workshop.Platform.Raylib.Tests.Window;
+
+/// <summary>The 3D scene drawn smaller than the window and stretched over it, the interface drawn at full size on top.</summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class SceneScaleTests : IDisposable
+{
+    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("workshop-scale-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    // The interface's corner: a red panel and a label, over the scene's bare background.
+    const int UiLeft = 0, UiTop = 470, UiRight = 420, UiBottom = 720;
+
+    [DisplayFact]
+    public void At_half_scale_the_scene_is_drawn_at_half_size_where_it_was_while_the_interface_is_the_same_to_the_pixel()
+    {
+        using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false, Seed = 1 });
+        Build(engine);
+        var full = Path.Combine(_dir.FullName, "full.png");
+        var half = Path.Combine(_dir.FullName, "half.png");
+        (int, int) targetSize = default;
+        float drawnScale = 0f;
+        int frame = 0;
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = false, ContentRoot = FindContent() }, () =>
+        {
+            // Asked before each frame.
+            var renderer = (RaylibRenderer)engine.Renderer!;
+            switch (++frame)
+            {
+                case 5:
+                    renderer.CaptureNextFrame(full);
+                    break;
+                case 6:
+                    // Auto, and a second of frames three times the monitor's: the governor halves the scene.
+                    engine.SceneResolution.SetDefault(true);
+                    engine.SceneResolution.Budget = 1f / 60f;
+                    for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+                    Assert.Equal(0.5f, engine.SceneResolution.Scale);
+                    break;
+                case 8:
+                    renderer.CaptureNextFrame(half);
+                    break;
+                case 9:
+                    targetSize = renderer.SceneTargetSize;
+                    drawnScale = renderer.SceneScale;
+                    return true;
+            }
+            return false;
+        });
+
+        Assert.Equal(((640, 360), 0.5f), (targetSize, drawnScale));
+        using var a = SKBitmap.Decode(full);
+        using var b = SKBitmap.Decode(half);
+        // Screenshots stay whole at the window's size.
+        Assert.Equal((1280, 720, 1280, 720), (a.Width, a.Height, b.Width, b.Height));
+
+        // The cube's edges: hard at full size (no multisampling), softened by the linear stretch at half.
+        int softFull = SoftPixels(a, 300, 100, 980, 620), softHalf = SoftPixels(b, 300, 100, 980, 620);
+        Assert.True(softFull < 20, $"{softFull} soft pixels at full size");
+        Assert.True(softHalf > 400, $"only {softHalf} soft pixels at half size: the scene was not stretched");
+        // Drawn where the window's projection puts it, so a press's ray meets what is under it.
+        var boxFull = BrightBox(a);
+        var boxHalf = BrightBox(b);
+        Assert.True(Math.Abs(boxFull.Left - boxHalf.Left) <= 2 && Math.Abs(boxFull.Right - boxHalf.Right) <= 2
+            && Math.Abs(boxFull.Top - boxHalf.Top) <= 2 && Math.Abs(boxFull.Bottom - boxHalf.Bottom) <= 2,
+            $"the cube at {boxFull} at full size, at {boxHalf} at half");
+
+        // The interface is drawn at the window's size in both: the same pixels, its edges hard.
+        int differ = 0;
+        for (int y = UiTop; y < UiBottom; y++)
+            for (int x = UiLeft; x < UiRight; x++)
+                if (a.GetPixel(x, y) != b.GetPixel(x, y)) differ++;
+        Assert.Equal(0, differ);
+        // 200 by 100 at the canvas's scale of the window to its reference size.
+        Assert.True(RedPixels(b) > 5_000, "the red panel is drawn");
+        Assert.Equal(0, SoftRed(b));
+    }
+
+    /// <summary>Counts the presses the scene's ray cast hands to its object.</summary>
+    sealed class PressCounter : Behaviour
+    {
+        public int Presses { get; private set; }
+
+        public readonly List<Vector2> At = new();
+
+        protected override void OnPointerClick(PointerEvent e)
+        {
+            Presses++;
+            At.Add(e.Position);
+        }
+    }
+
+    [DisplayFact("xdotool")]
+    public void At_half_scale_a_click_on_the_drawn_cube_reaches_it_and_one_beside_it_does_not()
+    {
+        using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false, Seed = 1 });
+        var (cam, cube) = Build(engine);
+        cube.AddBehaviour<BoxCollider>();
+        var counter = cube.AddBehaviour<PressCounter>();
+        cam.AddBehaviour<PhysicsRaycaster>();
+        var taps = new SceneObject(engine, "Taps").AddBehaviour<TapCounter>();
+        var clock = Stopwatch.StartNew();
+        Process? xdotool = null;
+        float scale = 0f;
+        int frame = 0, after = 0;
+        Vector2 winAt = default;
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = true, ContentRoot = FindContent() }, () =>
+        {
+            if (++frame == 3)
+            {
+                engine.SceneResolution.Budget = 1f / 60f;
+                for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+            }
+            if (frame == 5)
+            {
+                scale = ((RaylibRenderer)engine.Renderer!).SceneScale;
+                // Beside the cube first (its outline crosses the middle row near x 478), then its middle.
+                winAt = Raylib_cs.Raylib.GetWindowPosition();
+                int x = (int)winAt.X, y = (int)winAt.Y;
+                xdotool = Process.Start(new ProcessStartInfo("xdotool", $"mousemove {x + 380} {y + 360} sleep 0.3 click 1 sleep 0.3 mousemove {x + 640} {y + 360} sleep 0.3 click 1")
+                {
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                });
+            }
+            // A few frames more once the clicks are sent, for the last one to be read.
+            return (xdotool is { HasExited: true } && ++after > 5) || clock.Elapsed > TimeSpan.FromSeconds(20);
+        });
+        xdotool?.WaitForExit();
+        Assert.True(xdotool is { ExitCode: 0 }, "xdotool: " + xdotool?.StandardError.ReadToEnd());
+        Assert.Equal(0.5f, scale);
+        // Both clicks were taps; only the one on the cube reached it, where the window's pixels put it.
+        Assert.Equal(2, taps.Taps);
+        Assert.True(counter.Presses == 1, string.Join(" ", counter.At) + " window at " + winAt);
+        Assert.Equal(new Vector2(640, 360), counter.At[0]);
+    }
+
+    static (SceneObject Camera, SceneObject Cube) Build(Engine engine)
+    {
+        engine.RenderSettings.BackgroundColor = new Color(0, 0, 0);
+        engine.RenderSettings.AmbientColor = new Color(1, 1, 1);
+        var cam = new SceneObject(engine, "Cam") { Tag = Camera.MainCameraTag, Position = new Vector3(0, 0, -10) };
+        cam.Rotation = MathUtil.LookRotation(Vector3.UnitZ);
+        cam.AddBehaviour<Camera>();
+        // Turned, so its outline has slanted edges as well as straight ones.
+        var cube = new SceneObject(engine, "Cube") { LocalScale = new Vector3(4, 4, 4), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f) };
+        var mr = cube.AddBehaviour<MeshRenderer>();
+        mr.Mesh = PrimitiveShape.Cube;
+        mr.Material = new PMaterial { Color = new Color(1, 1, 1), Emission = new Color(1, 1, 1) };
+
+        var canvas = new SceneObject(engine, "Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var panel = new SceneObject(engine, "Panel");
+        panel.SetParent(canvas, worldPositionStays: false);
+        var rt = panel.AddBehaviour<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(40, 40);
+        rt.SizeDelta = new Vector2(200, 100);
+        panel.AddBehaviour<Image>().Color = new Color(1, 0, 0);
+        var text = new SceneObject(engine, "Text");
+        text.SetParent(canvas, worldPositionStays: false);
+        var trt = text.AddBehaviour<RectTransform>();
+        trt.AnchorMin = trt.AnchorMax = Vector2.Zero;
+        trt.Pivot = Vector2.Zero;
+        trt.AnchoredPosition = new Vector2(40, 160);
+        trt.SizeDelta = new Vector2(360, 50);
+        var label = text.AddBehaviour<Label>();
+        label.Text = "Ñandú 3D 50%";
+        label.FontSize = 36;
+        label.Color = new Color(1, 1, 1);
+        return (cam, cube);
+    }
+
+    static float Luminance(SKColor c) => (c.Red + c.Green + c.Blue) / (3f * 255f);
+
+    /// <summary>Pixels neither background nor cube: what a soft edge is made of.</summary>
+    static int SoftPixels(SKBitmap bmp, int left, int top, int right, int bottom)
+    {
+        int n = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+            {
+                float l = Luminance(bmp.GetPixel(x, y));
+                if (l > 0.1f && l < 0.9f) n++;
+            }
+        return n;
+    }
+
+    static (int Left, int Top, int Right, int Bottom) BrightBox(SKBitmap bmp)
+    {
+        int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1;
+        for (int y = 0; y < bmp.Height; y++)
+            for (int x = UiRight; x < bmp.Width; x++)
+            {
+                if (Luminance(bmp.GetPixel(x, y)) < 0.5f) continue;
+                l = Math.Min(l, x);
+                r = Math.Max(r, x);
+                t = Math.Min(t, y);
+                b = Math.Max(b, y);
+            }
+        return (l, t, r, b);
+    }
+
+    static int RedPixels(SKBitmap bmp)
+    {
+        int n = 0;
+        for (int y = UiTop; y < UiBottom; y++)
+            for (int x = UiLeft; x < UiRight; x++)
+                if (bmp.GetPixel(x, y) is { Red: > 240, Green: < 15, Blue: < 15 }) n++;
+        return n;
+    }
+
+    /// <summary>Pixels between the red panel and the black behind it.</summary>
+    static int SoftRed(SKBitmap bmp)
+    {
+        int n = 0;
+        for (int y = UiTop; y < UiBottom; y++)
+            for (int x = UiLeft; x < 260; x++)
+            {
+                var c = bmp.GetPixel(x, y);
+                if (c.Green < 15 && c.Blue < 15 && c.Red > 15 && c.Red < 240) n++;
+            }
+        return n;
+    }
+
+    static string FindContent() =>
+        Workshop.DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException("content/ not found beside or above the test binaries");
+}
