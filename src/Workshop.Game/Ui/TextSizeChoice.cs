@@ -9,7 +9,8 @@ namespace Workshop.Game.Ui;
 /// <summary>
 /// The text-size button of the options screen: each press takes the next size offered (100%,
 /// 125%, 150%, then back to 100%), puts it in force on every label at once and keeps it in the
-/// settings. The button's own label shows the size in force.
+/// settings. The button's own label shows the size in force, written as the language in force writes a
+/// percentage.
 /// </summary>
 public sealed class TextSizeChoice : Behaviour
 {
@@ -19,8 +20,11 @@ public sealed class TextSizeChoice : Behaviour
     {
         if (GetBehaviour<Button>() is { } b && !ButtonSound.BindsTo(b, SceneObject, nameof(Next)))
             b.OnClick.AddListener(Next);
+        Engine.Localisation.LanguageChanged += Show;
         Show();
     }
+
+    protected override void OnDestroy() => Engine.Localisation.LanguageChanged -= Show;
 
     public void Next()
     {
@@ -35,6 +39,8 @@ public sealed class TextSizeChoice : Behaviour
 
     void Show()
     {
-        if (valueText is not null) valueText.Text = Engine.Settings.Values.TextSize.ToString(CultureInfo.InvariantCulture) + "%";
+        // Written as the language writes a percentage: French puts a narrow space before "%".
+        if (valueText is not null)
+            valueText.Text = Engine.Localisation.Format(LoadManager.PercentPattern, "{0}%", Engine.Settings.Values.TextSize.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -33,7 +33,7 @@ public sealed class SettingsRestartTests : IDisposable
     {
         public string? Language;
         public bool Muted, MuteIconShowsMute, Assist, AutoResolution;
-        public string? ResolutionText;
+        public string? ResolutionText, TextSizeText;
         public int Quality, Music;
         public float TextScale;
 
@@ -49,6 +49,7 @@ public sealed class SettingsRestartTests : IDisposable
             TextScale = Engine.Ui.TextScale;
             AutoResolution = Engine.SceneResolution.Auto;
             ResolutionText = Engine.FindObjectOfType<ResolutionChoice>()!.valueText!.Text;
+            TextSizeText = Engine.FindObjectOfType<TextSizeChoice>()!.valueText!.Text;
             MuteIconShowsMute = Engine.FindObjectOfType<ChangeSprite>(includeInactive: true) is { muted: true };
         }
     }
@@ -122,10 +123,10 @@ public sealed class SettingsRestartTests : IDisposable
     [InlineData("en", "100%")]
     [InlineData("es", "100%")]
     [InlineData("fr", "100\u202F%")]
-    public void The_fixed_resolution_is_written_as_each_language_writes_a_percentage(string language, string shown)
+    public void The_fixed_resolution_and_the_text_size_are_written_as_each_language_writes_a_percentage(string language, string shown)
     {
         var probe = Restart("--lang", language);
-        Assert.Equal((false, shown), (probe.AutoResolution, probe.ResolutionText));
+        Assert.Equal((false, shown, shown), (probe.AutoResolution, probe.ResolutionText, probe.TextSizeText));
     }
 
     [Fact]
