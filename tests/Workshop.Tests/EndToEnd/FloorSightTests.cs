@@ -16,14 +16,23 @@ public sealed class FloorSightTests
 {
     static readonly (int W, int H)[] Shapes = [(1280, 720), (700, 700), (2560, 1080)];
 
-    /// <summary>Points of a belt piece's top, along its run (the piece's x from -1 to 1).</summary>
-    static readonly float[] AlongBelt = [-0.9f, -0.45f, 0f, 0.45f, 0.9f];
+    /// <summary>
+    /// Points of a belt piece's top, along its run (the piece's x from -1 to 1), a quarter of a
+    /// piece apart: a stretch short enough to slip between two of them is under a quarter of a
+    /// unit, which a riding prop passes in under a second even on the tutorial's slow belt.
+    /// </summary>
+    static readonly float[] AlongBelt = [-1f, -0.75f, -0.5f, -0.25f, 0f, 0.25f, 0.5f, 0.75f, 1f];
 
-    // The levels whose layouts hold the rule so far; the others still stand a station or a
-    // tube's emblem in front of part of their belt, and join as their layouts are mended.
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
+    [InlineData(8)]
     public void The_belt_and_every_station_are_in_sight_at_every_window_shape(int level)
     {
         var data = Directory.CreateTempSubdirectory("workshop-floor-sight-");
