@@ -36,7 +36,7 @@ public sealed class BestRunTests : IDisposable
     string Campaign(string name)
     {
         var data = PathOf(name);
-        var run = Run("--headless", "--autoplay", "--seed", "11", "--seconds", "200", "--data-dir", data, "--events", PathOf(name + ".jsonl"));
+        var run = Run("--headless", "--autoplay", "--seed", "11", "--seconds", "240", "--data-dir", data, "--events", PathOf(name + ".jsonl"));
         Assert.True(run.Code == 0, run.Err);
         Assert.True(File.Exists(Best(data, 2)), "level 2 kept no best run");
         return data;

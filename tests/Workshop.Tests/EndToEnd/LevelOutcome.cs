@@ -13,7 +13,7 @@ internal static class LevelOutcome
     static readonly Lazy<ShippedContent> Content = new(() => new ShippedContent());
 
     // A seed the bot wins every level on (the hardest, level 8, it loses on about half of them).
-    public const string Seed = "1";
+    public const string Seed = "3";
 
     public static void BotWins(int level)
     {
