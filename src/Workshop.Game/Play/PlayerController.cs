@@ -45,13 +45,26 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
         get => prop;
         set
         {
-            prop?.DesactiveBehaviour();
+            if (prop is not null)
+            {
+                prop.DesactiveBehaviour();
+                prop.SceneObject.Layer = _heldPropLayer;
+            }
             prop = value;
-            value?.Activate();
+            if (value is not null)
+            {
+                // A carried prop rides in front of the worker, over the station he serves: taps
+                // aimed at that station pass through it as they pass through him.
+                _heldPropLayer = value.SceneObject.Layer;
+                value.SceneObject.Layer = Layers.IgnoreRaycast;
+                value.Activate();
+            }
             // Straight to the animation controller: a pose change must not cut the pick or drop sound.
             anim?.anim?.SetBool(CarryParameter, value is not null);
         }
     }
+
+    int _heldPropLayer;
 
     /// <summary>Bool of the worker's animation controller: true while a prop is in its hands, for the carrying pose.</summary>
     public const string CarryParameter = "Carry";

@@ -93,6 +93,41 @@ public sealed class GameSceneTapTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_prop_in_the_workers_hands_reaches_what_lies_behind_it()
+    {
+        // A carried prop rides in front of the worker, over the station he serves (on a steep
+        // camera, the oven he stands at): a tap there is aimed at what is behind it, and the
+        // prop in his hands has nothing to offer it.
+        using var engine = PlayingLevelOne();
+        var worker = GameView.Worker(engine)!;
+        Assert.True(engine.RunUntil(() => engine.FindObjectOfType<Workshop.Game.Play.PropBehaviour>() is { grab: true }, 30));
+        var prop = engine.FindObjectOfType<Workshop.Game.Play.PropBehaviour>()!;
+        prop.PostAction(worker);
+        prop.PostActionAnim(worker);
+        Assert.Same(prop, worker.PickedObjet);
+        engine.RunFrames(30); // into the carrying pose
+
+        var camera = Camera.Main!;
+        var sp = camera.WorldToScreenPoint(prop.SceneObject.Position);
+        var screen = new Vector2(sp.X, sp.Y);
+        var ray = camera.ScreenPointToRay(screen);
+        Assert.True(engine.Physics.Raycast(ray, out var first, 100f, Layers.AllMask));
+        Assert.True(first.SceneObject!.IsChildOf(prop.SceneObject), $"the carried prop should be first on that line, not {first.SceneObject.Name}");
+
+        engine.Input.InjectTap(screen);
+        Assert.True(engine.RunUntil(() => worker.ActionRunning, 4), $"the tap reached {worker.hit.SceneObject?.Name ?? "nothing"} and was refused");
+        Assert.False(worker.hit.SceneObject!.IsChildOf(prop.SceneObject));
+        Assert.Same(prop, worker.PickedObjet);
+
+        // Out of his hands, the prop answers taps again.
+        worker.PickedObjet = null;
+        prop.SceneObject.SetParent(null, worldPositionStays: true);
+        Assert.True(engine.Physics.Raycast(ray, out var again, 100f, Layers.DefaultMask));
+        Assert.True(again.SceneObject!.IsChildOf(prop.SceneObject), $"a prop put down should be tappable, not hidden behind {again.SceneObject.Name}");
+        GameWiring.AtExit(engine);
+    }
+
+    [Fact]
     public void The_pause_panel_freezes_play_and_continue_resumes_it()
     {
         using var engine = PlayingLevelOne();
