@@ -84,7 +84,8 @@ internal sealed class DrawList
         _materialIds.EnsureCapacity(_materials.Length);
     }
 
-    public void Build(IReadOnlyList<MeshRenderer> renderers, in View view)
+    /// <param name="hidden">Draws to leave out of the frame (the benchmark's pass costs), or null.</param>
+    public void Build(IReadOnlyList<MeshRenderer> renderers, in View view, Func<MeshRenderer, bool>? hidden = null)
     {
         OpaqueCount = 0;
         _transparent.Clear();
@@ -105,6 +106,7 @@ internal sealed class DrawList
         for (int i = 0; i < count; i++)
         {
             var r = renderers[i];
+            if (hidden is not null && hidden(r)) continue;
             var m = r.Material ?? _defaultMaterial;
             int id = MaterialSlot(m);
             _material[i] = id;
@@ -119,11 +121,24 @@ internal sealed class DrawList
                 continue;
             }
             int shader = _materials[id].HasBump ? Shaders.Bump : 0;
-            _keys[keys++] = DrawSortKey.Pack(shader, id, _mesh[i], dist * invFar, i);
+            _keys[keys++] = DrawSortKey.Pack(shader, id, _mesh[i], dist * invFar, i, IsBackdrop(r.Mesh, o.LossyScale));
         }
         OpaqueCount = keys;
         Array.Sort(_keys, 0, keys);
         SortTransparent();
+    }
+
+    /// <summary>Extent, in world units, from which a flat box or plane counts as a backdrop that the scene stands in front of.</summary>
+    const float BackdropExtent = 5f;
+
+    /// <summary>A floor or a wall: a box or plane far longer than it is thick, at least <see cref="BackdropExtent"/> across.</summary>
+    static bool IsBackdrop(PrimitiveShape shape, Vector3 scale)
+    {
+        float unit = shape switch { PrimitiveShape.Cube or PrimitiveShape.Quad => 1f, PrimitiveShape.Plane => 10f, _ => 0f };
+        if (unit == 0f) return false;
+        float x = MathF.Abs(scale.X) * unit, y = MathF.Abs(scale.Y) * unit, z = MathF.Abs(scale.Z) * unit;
+        float longest = MathF.Max(x, MathF.Max(y, z)), thinnest = MathF.Min(x, MathF.Min(y, z));
+        return longest >= BackdropExtent && thinnest * 4f <= longest;
     }
 
     static int DetailOf(PrimitiveShape shape, Vector3 scale, float depth, in View view)

@@ -92,6 +92,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Records the next frame's 3D calls into <paramref name="into"/> (the benchmark's floor program replays them).</summary>
     internal void RecordNextFrame(FrameRecording into) => _scene.Recording = into;
 
+    /// <summary>Parts of the 3D scene left out of each frame, or counted, for the benchmark's pass costs; null in play.</summary>
+    internal PassFilter? PassFilter
+    {
+        get => _scene.Filter;
+        set => _scene.Filter = value;
+    }
+
     /// <summary>Writes the next drawn frame to <paramref name="path"/> as PNG.</summary>
     public void CaptureNextFrame(string path) => _capturePath = path;
 

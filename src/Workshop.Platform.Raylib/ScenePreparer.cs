@@ -12,7 +12,8 @@ namespace Workshop.Platform.Raylib;
 /// textures its material names are rasterised and uploaded a few per frame within a time
 /// budget (drafts drawn meanwhile are replaced the same way), with one shader variant a
 /// frame. So are the pictures of every interface image, shown or hidden (a results panel, a
-/// points plate, a warning icon), at the size the window will draw them. Play then finds them
+/// points plate, a warning icon), at the size the window will draw them. A new tree anywhere in
+/// the scene is such a change too, not only a new root. Play then finds them
 /// ready instead of stalling (and allocating in) the frame in which a prop or a panel first appears.
 /// </summary>
 internal sealed class ScenePreparer
@@ -36,6 +37,7 @@ internal sealed class ScenePreparer
     int _activations = -1;
     int _rootCount = -1;
     int _survivorCount = -1;
+    int _treesEntered = -1;
     int _settle;
     int _shaderToBuild;
     long _steps;
@@ -58,8 +60,10 @@ internal sealed class ScenePreparer
         // The very first frame of the game only looks: it should be on screen as soon as it can.
         bool first = _steps++ == 0;
         var scenes = engine.Scenes;
+        // A copy made under a root (a level's recipe pages, made in the last step of its build)
+        // counts too: found only at a later look, its pictures were drawn in the first frames of play.
         if (scenes.Activations != _activations || scenes.RootObjects.Count != _rootCount
-            || scenes.SurvivingRootObjects.Count != _survivorCount)
+            || scenes.SurvivingRootObjects.Count != _survivorCount || engine.TreesEntered != _treesEntered)
         {
             if (scenes.Activations != _activations)
             {
@@ -73,6 +77,7 @@ internal sealed class ScenePreparer
             _activations = scenes.Activations;
             _rootCount = scenes.RootObjects.Count;
             _survivorCount = scenes.SurvivingRootObjects.Count;
+            _treesEntered = engine.TreesEntered;
             _settle = SettleFrames;
             Scan(engine);
         }

@@ -77,6 +77,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The off-screen picture this frame's scene is drawn into, when it is drawn smaller than the window; else null.</summary>
     public SceneTarget? Target { get; set; }
 
+    /// <summary>For the benchmark's pass costs: parts left out of the frame, or counted; null in play.</summary>
+    public PassFilter? Filter { get; set; }
+
     /// <summary>Compiles one shader variant ahead of its first use.</summary>
     public void PrepareShader(int variant) => _shaders.Get(variant);
 
@@ -99,14 +102,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = RenderMath.ViewMatrix(cam.Position, cam.Rotation);
         var proj = RenderMath.Perspective(camera.FieldOfView, width / (float)Math.Max(1, height), camera.NearClip, camera.FarClip);
         var renderers = world.Renderers;
-        _list.Build(renderers, new DrawList.View(cam.Position, cam.Forward, camera.FieldOfView, camera.FarClip, height));
+        var filter = Filter;
+        var countBy = filter?.CountBy is { } by && SampleQuery.Available ? by : null;
+        _list.Build(renderers, new DrawList.View(cam.Position, cam.Forward, camera.FieldOfView, camera.FarClip, height), filter?.Hidden);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        bool shadows = quality.Shadows && _shaders.LitOk && _shaders.DepthOk && _lights.ShadowLight >= 0 && _shadow.Ensure();
+        bool shadows = quality.Shadows && filter is not { NoShadows: true } && _shaders.LitOk && _shaders.DepthOk && _lights.ShadowLight >= 0 && _shadow.Ensure();
         if (shadows)
         {
             lightVP = ShadowPass.Matrix(cam.Position, cam.Forward, _lights.ShadowDirection);
+            if (countBy is not null) SampleQuery.Begin();
             var (calls, triangles) = _shadow.Draw(renderers, _list, _meshes, _shaders, _gl, lightVP);
+            if (countBy is not null) filter!.Samples[PassFilter.ShadowPart] += SampleQuery.End();
             DrawCalls += calls;
             Triangles += triangles;
             ShadowsDrawn = true;
@@ -140,9 +147,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gl.Begin();
         // The shadow map is the same for every object of the frame.
         if (shadows) _gl.Bind(ShadowSlot, _shadow.TextureId);
+        if (countBy is not null) DrawCounted(renderers, countBy, filter!, in frame);
+        else DrawOpaque(renderers, in frame);
+        var transparent = countBy is null ? _list.Transparent : [];
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            int index = transparent[i];
+            DrawRenderer(renderers[index], index, in frame);
+        }
+        _gl.End();
+        _recording = null;
+
+        if (filter is not { NoParticles: true })
+        {
+            if (countBy is not null) SampleQuery.Begin();
+            var (pCalls, pTriangles) = _particles.Draw(world.Effects, cam);
+            if (countBy is not null) filter!.Samples[PassFilter.ParticlePart] += SampleQuery.End();
+            DrawCalls += pCalls;
+            Triangles += pTriangles;
+        }
+        Rl.EndMode3D();
+        if (countBy is not null)
+        {
+            CountScreen(filter!, width, height);
+            filter!.CountBy = null;
+        }
+    }
+
+    /// <summary>The sorted opaque draws, a run of one shader, material and mesh as one instanced batch.</summary>
+    void DrawOpaque(IReadOnlyList<MeshRenderer> renderers, in FrameState frame)
+    {
         for (int i = 0; i < _list.OpaqueCount;)
         {
-            // Sorted draws of one shader, material and mesh sit together: a run of them is one batch.
             int end = i + 1;
             while (end < _list.OpaqueCount && _list.SameGroup(i, end)) end++;
             if (end - i >= 2 && _shaders.LitOk) DrawGroup(renderers, i, end, in frame);
@@ -154,19 +190,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             i = end;
         }
-        var transparent = _list.Transparent;
-        for (int i = 0; i < transparent.Count; i++)
-        {
-            int index = transparent[i];
-            DrawRenderer(renderers[index], index, in frame);
-        }
-        _gl.End();
-        _recording = null;
+    }
 
-        var (pCalls, pTriangles) = _particles.Draw(world.Effects, cam);
-        DrawCalls += pCalls;
-        Triangles += pTriangles;
-        Rl.EndMode3D();
+    /// <summary>The opaque and see-through draws one object at a time, each one's samples counted into its part.</summary>
+    void DrawCounted(IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, int> countBy, PassFilter filter, in FrameState frame)
+    {
+        for (int k = 0; k < _list.OpaqueCount + _list.Transparent.Count; k++)
+        {
+            int index = k < _list.OpaqueCount ? _list.Opaque(k) : _list.Transparent[k - _list.OpaqueCount];
+            var r = renderers[index];
+            int part = countBy(r), triangles = Triangles;
+            SampleQuery.Begin();
+            DrawRenderer(r, index, in frame);
+            filter.Samples[part] += SampleQuery.End();
+            filter.Triangles[part] += Triangles - triangles;
+        }
+    }
+
+    /// <summary>Counts what a see-through rectangle over the whole window writes, with depth tests off: the count of one screen.</summary>
+    static void CountScreen(PassFilter filter, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        SampleQuery.Begin();
+        Rl.DrawRectangle(0, 0, width, height, new RColor(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
+        filter.ScreenSamples += SampleQuery.End();
     }
 
     readonly record struct FrameState(Matrix4x4 ViewProj, Matrix4x4 LightVP, Vector3 Ambient, Vector3 ViewPos, int MaxLights, bool Shadows);

@@ -42,8 +42,15 @@ public sealed partial class Engine
         return (T)map[behaviour];
     }
 
+    /// <summary>
+    /// Object trees that have entered the scene so far (copies and new objects, as roots or under
+    /// a parent): what draws a scene needs can change without its roots changing.
+    /// </summary>
+    public int TreesEntered { get; private set; }
+
     internal void EnterScene(SceneObject root, SceneObject? parent)
     {
+        TreesEntered++;
         if (!Admit(root)) return;
         Services.Inject(root);
         Place(root, parent);

@@ -102,9 +102,12 @@ public sealed class AutoPlayer : Behaviour
 
     void WatchForTheEnd()
     {
+        // The panels are looked for by a walk of the whole scene, so only once play has stopped:
+        // walked every frame of play, with 4,000 props on the belts, it was two fifths of the frame.
+        if (!GameView.Built(Engine) || GameView.Session(Engine) is not { InPlay: false }) { _endFrames = 0; return; }
         bool won = GameView.WonPanel(Engine) is not null;
         bool lost = GameView.LostPanel(Engine) is not null;
-        if (!GameView.Built(Engine) || GameView.Session(Engine) is not { InPlay: false } || (!won && !lost)) { _endFrames = 0; return; }
+        if (!won && !lost) { _endFrames = 0; return; }
         _endFrames++;
         if (_endFrames >= (won ? WonFramesBeforeQuit : LostFramesBeforeQuit)) Engine.QuitRequested = true;
     }

@@ -9,6 +9,10 @@ public sealed class ButtonSound : Behaviour
 {
     [NonSerialized] public AudioSource? audio;
     [Resolved(CanBeNull = true)] readonly MusicController? _music = null;
+    // Made with the behaviour: the buttons of a results panel start when the panel first shows, at a level's end.
+    [NonSerialized] readonly Action _click;
+
+    public ButtonSound() => _click = Click;
 
     protected override void OnAttached()
     {
@@ -20,7 +24,7 @@ public sealed class ButtonSound : Behaviour
         audio = GetBehaviour<AudioSource>() ?? SceneObject.AddBehaviour<AudioSource>();
         // The click of the button on this object plays the sound, unless content already binds Click itself.
         if (GetBehaviour<Button>() is { } button && !BindsTo(button, SceneObject, nameof(Click)))
-            button.OnClick.AddListener(Click);
+            button.OnClick.AddListener(_click);
     }
 
     internal static bool BindsTo(Button button, SceneObject target, string method)

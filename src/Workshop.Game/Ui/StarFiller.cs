@@ -46,11 +46,8 @@ public sealed class StarFiller : Behaviour
         if (result.Won) StartRoutine(FillStars(result.Points, _session.Level?.MaxScore ?? 0f));
     }
 
-    protected override void Start()
-    {
-        wait = new WaitForSeconds(0.25f);
-        CollectStars();
-    }
+    // The beat's wait is made with the behaviour; the panel first starts at a level's end.
+    protected override void Start() => CollectStars();
 
     void CollectStars()
     {

@@ -28,7 +28,47 @@ public sealed class LocalisationService
     public string Language => _language;
     public IReadOnlyCollection<string> Languages => _tables.Keys;
 
-    public event Action? LanguageChanged;
+    /// <summary>
+    /// Raised when the language changes or its texts are loaded again, to listeners in the order
+    /// they came. Localised labels come and go with the panels they sit on, at every showing, so
+    /// the listeners are a list kept with room rather than a multicast delegate, which is made
+    /// anew at each subscription: a panel shown in play subscribes without allocating.
+    /// </summary>
+    public event Action? LanguageChanged
+    {
+        add
+        {
+            if (value is not null) _listeners.Add(value);
+        }
+        remove
+        {
+            // As a multicast delegate does: the last subscription of an equal handler goes.
+            if (value is null) return;
+            int at = _listeners.LastIndexOf(value);
+            if (at >= 0) _listeners.RemoveAt(at);
+        }
+    }
+
+    // Room for every localised label of a busy scene and its hidden panels.
+    readonly List<Action> _listeners = new(1024);
+    Action[] _telling = [];
+
+    void TellLanguageChanged()
+    {
+        // Those listening when the change came are told, each once, even if one of them makes
+        // another leave or join meanwhile: as a multicast delegate's invocation list.
+        int n = _listeners.Count;
+        if (_telling.Length < n) _telling = new Action[Math.Max(n, _telling.Length * 2)];
+        _listeners.CopyTo(_telling);
+        try
+        {
+            for (int i = 0; i < n; i++) _telling[i]();
+        }
+        finally
+        {
+            Array.Clear(_telling, 0, n);
+        }
+    }
 
     /// <summary>Raised when <see cref="SetLanguage"/> changes the language (not when texts are loaded again).</summary>
     public event Action? LanguageSet;
@@ -93,7 +133,7 @@ public sealed class LocalisationService
         foreach (var (k, v) in texts) t[k] = v;
         _tables[language] = t;
         // Labels already showing this language pick up the new texts.
-        if (language == _language) LanguageChanged?.Invoke();
+        if (language == _language) TellLanguageChanged();
     }
 
     /// <summary>Whether a table of <paramref name="language"/> was loaded.</summary>
@@ -159,7 +199,7 @@ public sealed class LocalisationService
         }
         if (_language == language) return;
         _language = language;
-        LanguageChanged?.Invoke();
+        TellLanguageChanged();
         LanguageSet?.Invoke();
     }
 

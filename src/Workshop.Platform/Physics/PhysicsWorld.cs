@@ -31,6 +31,16 @@ public sealed class PhysicsWorld
     readonly List<int> _moving = new(64);
     readonly List<int> _static = new(64);
 
+    // Broad phase of triggers against moving bodies: each body's bounds are read once per step and
+    // tested against every trigger's (few, and packed so they stay in cache), and the pairs that
+    // touch are grouped per trigger in body order, so the narrow phase and its events run in the
+    // same order as a trigger-by-trigger walk of all bodies would give them.
+    Bounds[] _triggerBounds = new Bounds[16];
+    int[] _bucketStart = new int[17];
+    int[] _candidateTrigger = new int[256];
+    int[] _candidateBody = new int[256];
+    int[] _bucketed = new int[256];
+
     readonly Dictionary<long, int> _contactIndex = new(64);
     readonly List<TriggerContact> _contacts = new(64);
     readonly List<TriggerEvent> _events = new(128);
@@ -140,11 +150,12 @@ public sealed class PhysicsWorld
             for (int k = 0; k < _triggers.Count; k++) _snap[_triggers[k]].ComputeShape(out _shapes[_triggers[k]]);
             for (int k = 0; k < _moving.Count; k++) _snap[_moving[k]].ComputeShape(out _shapes[_moving[k]]);
 
+            GroupCandidates();
             for (int ti = 0; ti < _triggers.Count; ti++)
             {
                 int t = _triggers[ti];
                 bool triggerMoves = _bodies[t] is not null;
-                for (int k = 0; k < _moving.Count; k++) TestPair(t, _moving[k]);
+                for (int k = _bucketStart[ti]; k < _bucketStart[ti + 1]; k++) TestPair(t, _bucketed[k]);
                 if (triggerMoves)
                 {
                     if (!staticsPlaced)
@@ -176,6 +187,59 @@ public sealed class PhysicsWorld
         Array.Clear(_snap, 0, n);
         Array.Clear(_bodies, 0, n);
     }
+
+    /// <summary>
+    /// Fills <see cref="_bucketed"/> with the moving bodies whose bounds touch each trigger's,
+    /// trigger by trigger (<see cref="_bucketStart"/>), each trigger's bodies in the order of
+    /// <see cref="_moving"/>.
+    /// </summary>
+    void GroupCandidates()
+    {
+        int triggers = _triggers.Count;
+        if (_triggerBounds.Length < triggers)
+        {
+            _triggerBounds = new Bounds[triggers * 2];
+            _bucketStart = new int[triggers * 2 + 1];
+        }
+        for (int k = 0; k < triggers; k++)
+        {
+            ref readonly var shape = ref _shapes[_triggers[k]];
+            _triggerBounds[k] = new Bounds(shape.Min, shape.Max);
+        }
+        Array.Clear(_bucketStart, 0, triggers + 1);
+        int found = 0;
+        for (int m = 0; m < _moving.Count; m++)
+        {
+            int body = _moving[m];
+            ref readonly var shape = ref _shapes[body];
+            var min = shape.Min;
+            var max = shape.Max;
+            for (int k = 0; k < triggers; k++)
+            {
+                ref readonly var b = ref _triggerBounds[k];
+                if (min.X > b.Max.X || max.X < b.Min.X || min.Y > b.Max.Y || max.Y < b.Min.Y || min.Z > b.Max.Z || max.Z < b.Min.Z) continue;
+                if (found == _candidateBody.Length)
+                {
+                    // With room to spare, as the per-collider arrays: a crowd that grew once stays served.
+                    Array.Resize(ref _candidateBody, found * 2);
+                    Array.Resize(ref _candidateTrigger, found * 2);
+                }
+                _candidateBody[found] = body;
+                _candidateTrigger[found] = k;
+                _bucketStart[k + 1]++;
+                found++;
+            }
+        }
+        for (int k = 0; k < triggers; k++) _bucketStart[k + 1] += _bucketStart[k];
+        if (_bucketed.Length < found) _bucketed = new int[_candidateBody.Length];
+        // A counting sort by trigger; walking the candidates in order keeps each bucket in body order.
+        // The starts are moved on as they are filled and put back after.
+        for (int c = 0; c < found; c++) _bucketed[_bucketStart[_candidateTrigger[c]]++] = _candidateBody[c];
+        for (int k = triggers; k > 0; k--) _bucketStart[k] = _bucketStart[k - 1];
+        _bucketStart[0] = 0;
+    }
+
+    readonly record struct Bounds(Vector3 Min, Vector3 Max);
 
     void TestPair(int i, int j)
     {

@@ -3,7 +3,9 @@ namespace Workshop.Platform.Ui;
 /// <summary>Click listeners of a button: added at run time, never copied with the object.</summary>
 public sealed class ButtonClickedEvent
 {
-    readonly List<Action> _listeners = new();
+    // Room for the usual one or two, made with the button: a panel's buttons hook up their
+    // listeners when it first shows, at a level's end among other times.
+    readonly List<Action> _listeners = new(2);
 
     public int Count => _listeners.Count;
     public void AddListener(Action a) => _listeners.Add(a);

@@ -7,7 +7,10 @@ public sealed class LocalisedText : Behaviour
 {
     [Content] string _key = "";
     [NonSerialized] Label? _label;
-    [NonSerialized] Action? _onChange;
+    // Made with the behaviour, not at its first showing: a results panel first shows at a level's end.
+    [NonSerialized] readonly Action _onChange;
+
+    public LocalisedText() => _onChange = Refresh;
 
     public string Key
     {
@@ -25,14 +28,13 @@ public sealed class LocalisedText : Behaviour
 
     protected internal override void OnEnable()
     {
-        _onChange ??= Refresh;
         Engine.Localisation.LanguageChanged += _onChange;
         Refresh();
     }
 
     protected internal override void OnDisable()
     {
-        if (_onChange is not null) Engine.Localisation.LanguageChanged -= _onChange;
+        Engine.Localisation.LanguageChanged -= _onChange;
     }
 
     public void Refresh()

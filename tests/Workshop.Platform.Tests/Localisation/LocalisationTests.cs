@@ -64,6 +64,34 @@ public class LocalisationTests
         Assert.Equal("en", engine.Localisation.Language);
     }
 
+    [Fact]
+    public void A_label_shown_and_hidden_again_and_again_allocates_nothing_and_listeners_hear_in_the_order_they_came()
+    {
+        using var engine = WithTables();
+        engine.Localisation.SetLanguage("en");
+        var heard = new List<string>();
+        Action first = () => heard.Add("first"), second = () => heard.Add("second");
+        engine.Localisation.LanguageChanged += first;
+        engine.Localisation.LanguageChanged += second;
+        // One that leaves while told is still told this once, as with a multicast delegate.
+        Action leaving = null!;
+        leaving = () => { heard.Add("leaving"); engine.Localisation.LanguageChanged -= leaving; };
+        engine.Localisation.LanguageChanged += leaving;
+        engine.Localisation.SetLanguage("es");
+        engine.Localisation.SetLanguage("en");
+        Assert.Equal(["first", "second", "leaving", "first", "second"], heard);
+
+        var o = new SceneObject(engine, "Title");
+        o.AddBehaviour<Label>();
+        o.AddBehaviour<LocalisedText>().Key = "MENU_PLAY";
+        for (int i = 0; i < 10; i++) o.SetActive(i % 2 == 0);
+        long allocated = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) o.SetActive(i % 2 == 0);
+        });
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData("es-ES", "es")]
     [InlineData("es-MX", "es")]

@@ -180,6 +180,55 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void PairsAreHeardTriggerByTriggerAndEachTriggersBodiesInTheOrderTheyCame()
+    {
+        // Four volumes in a row, overlapping their neighbours, and a crowd of bodies spread over
+        // them and beyond: more touching pairs than the step has room for at first.
+        var heard = new List<(string Volume, string Body)>();
+        var volumes = new List<BoxCollider> { _volume };
+        for (int v = 1; v < 4; v++)
+        {
+            var o = new SceneObject(_engine, $"volume{v}") { LocalPosition = new Vector3(v * 1.5f, 0, 0) };
+            var box = o.AddBehaviour<BoxCollider>();
+            box.Size = new Vector3(2, 2, 2);
+            box.IsTrigger = true;
+            volumes.Add(box);
+        }
+        _volume.SceneObject.Name = "volume0";
+        foreach (var box in volumes) box.SceneObject.AddBehaviour<StayLog>().Heard = heard;
+        var bodies = new List<SphereCollider>();
+        var rng = new Random(3);
+        for (int i = 0; i < 400; i++)
+        {
+            var (body, collider, _) = Body(new Vector3((float)rng.NextDouble() * 8f - 1.5f, 0, (float)rng.NextDouble() * 2f - 1f));
+            body.Name = $"body{i}";
+            bodies.Add(collider);
+        }
+
+        _engine.Physics.FixedStep();
+
+        var expected = new List<(string, string)>();
+        foreach (var box in volumes)
+        {
+            box.ComputeShape(out var v);
+            foreach (var c in bodies)
+            {
+                c.ComputeShape(out var b);
+                if (ShapeQueries.Overlap(in v, in b)) expected.Add((box.SceneObject.Name, c.SceneObject.Name));
+            }
+        }
+        Assert.True(expected.Count > 300, $"the crowd should touch the volumes often: {expected.Count} pairs");
+        Assert.Equal(expected, heard);
+    }
+
+    sealed class StayLog : Behaviour
+    {
+        public List<(string Volume, string Body)> Heard = [];
+
+        protected internal override void OnTriggerStay(Collider other) => Heard.Add((SceneObject.Name, other.SceneObject.Name));
+    }
+
+    [Fact]
     public void SteadyStepsAllocateNothing()
     {
         for (int i = 0; i < 20; i++) Body(new Vector3(i * 0.05f, 0, 0));

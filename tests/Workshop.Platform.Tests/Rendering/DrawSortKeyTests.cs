@@ -19,6 +19,21 @@ public sealed class DrawSortKeyTests
     }
 
     [Fact]
+    public void A_backdrop_comes_after_every_other_draw_and_keeps_its_own_order()
+    {
+        var keys = new[]
+        {
+            DrawSortKey.Pack(0, 0, 0, 0.1f, 1, backdrop: true),
+            DrawSortKey.Pack(0, 0, 0, 0.0f, 2, backdrop: true),
+            DrawSortKey.Pack(DrawSortKey.MaxShader, DrawSortKey.MaxMaterial, DrawSortKey.MaxMesh, 1f, 3),
+        };
+        Array.Sort(keys);
+        Assert.Equal([3, 2, 1], keys.Select(DrawSortKey.Index));
+        Assert.Equal([false, true, true], keys.Select(DrawSortKey.Backdrop));
+        Assert.Equal((0, 0, 0), (DrawSortKey.Shader(keys[1]), DrawSortKey.Material(keys[1]), DrawSortKey.Mesh(keys[1])));
+    }
+
+    [Fact]
     public void Fields_come_back_out_and_out_of_range_values_are_clamped()
     {
         var key = DrawSortKey.Pack(3, 1234, 5, 0.5f, DrawSortKey.MaxIndex);
