@@ -25,7 +25,7 @@ public sealed class AssistModeTests : IDisposable
     }
 
     /// <summary>The belts' speeds, the props' speed, the ovens' burn times, the lives and the first spawn gap of level 1 in play.</summary>
-    (float Belt, float Prop, float Burn, int Lives, bool Assist) Measure(bool assist)
+    (float Belt, float Prop, float Burn, int Lives, bool Assist, string? HeartsOut) Measure(bool assist)
     {
         var dir = Folder(assist);
         using var engine = new Engine(new EngineOptions { Seed = 7, Headless = true, EchoLog = false, DataDirectory = dir });
@@ -35,12 +35,32 @@ public sealed class AssistModeTests : IDisposable
         float belt = engine.FindObjectsOfType<BeltBehaviour>().Sum(b => b.speed);
         float burn = engine.FindObjectsOfType<OvenBehaviour>().Sum(o => o.explosionTime);
         float prop = session.Props.Count > 0 ? session.Props[0].GetBehaviour<Workshop.Platform.Navigation.NavigationAgent>()!.Speed : float.NaN;
-        int lives = engine.FindObjectOfType<LifeController>()!.maxLifes;
-        return (belt, prop, burn, lives, session.Assist);
+        var life = engine.FindObjectOfType<LifeController>()!;
+        engine.Step(); // the row laid out
+        return (belt, prop, burn, life.maxLifes, session.Assist, HeartsOutOfPlace(engine, life));
+    }
+
+    /// <summary>Where a heart leaves its panel, touches another or runs under the pause button; null when none does.</summary>
+    static string? HeartsOutOfPlace(Engine engine, LifeController life)
+    {
+        var panel = life.GetBehaviour<Workshop.Platform.Ui.RectTransform>()!;
+        var pause = engine.FindObjectOfType<Workshop.Game.Ui.PausePanel>()!.GetBehaviour<Workshop.Platform.Ui.RectTransform>()!;
+        var rects = life.Sprites.Select(h => h!.GetBehaviour<Workshop.Platform.Ui.RectTransform>()!).ToList();
+        static bool Overlap(Workshop.Platform.Ui.RectTransform a, Workshop.Platform.Ui.RectTransform b) =>
+            a.ScreenMin.X < b.ScreenMax.X && b.ScreenMin.X < a.ScreenMax.X && a.ScreenMin.Y < b.ScreenMax.Y && b.ScreenMin.Y < a.ScreenMax.Y;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            if (r.ScreenMin.X < panel.ScreenMin.X || r.ScreenMax.X > panel.ScreenMax.X) return $"heart {i} at {r.ScreenMin}..{r.ScreenMax} leaves its panel {panel.ScreenMin}..{panel.ScreenMax}";
+            if (Overlap(r, pause)) return $"heart {i} runs under the pause button";
+            for (int j = i + 1; j < rects.Count; j++)
+                if (Overlap(r, rects[j])) return $"hearts {i} and {j} touch";
+        }
+        return null;
     }
 
     [Fact]
-    public void Assist_mode_slows_the_belts_and_props_lengthens_the_burn_and_gives_one_life_more()
+    public void Assist_mode_slows_the_belts_and_props_lengthens_the_burn_and_gives_one_life_more_shown_in_the_hearts_panel()
     {
         var off = Measure(assist: false);
         var on = Measure(assist: true);
@@ -51,6 +71,9 @@ public sealed class AssistModeTests : IDisposable
         Assert.Equal(off.Prop * AssistMode.BeltSpeed, on.Prop, 4);
         Assert.Equal(off.Burn * AssistMode.BurnTime, on.Burn, 4);
         Assert.Equal(off.Lives + AssistMode.ExtraLives, on.Lives);
+        // The heart more still sits in the hearts' panel.
+        Assert.Null(off.HeartsOut);
+        Assert.Null(on.HeartsOut);
     }
 
     bool _noteShown;
