@@ -26,17 +26,7 @@ public sealed class FloorBench : IBenchmark
 
     public void Run(TextWriter output)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Rows.Skipped(output, "floor", "no DISPLAY (run under xvfb-run)");
-            return;
-        }
-        var content = LevelBoot.Content;
-        if (content is null)
-        {
-            Rows.Skipped(output, "floor", "no content folder found");
-            return;
-        }
+        if (LevelBoot.WindowContent(output, "floor") is not { } content) return;
         int level = LevelBoot.Available(content, 8);
         int rounds = BenchSettings.Pick(7, 3);
         int block = BenchSettings.Pick(60, 30);

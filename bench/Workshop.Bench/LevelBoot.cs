@@ -11,6 +11,22 @@ public static class LevelBoot
 
     public static string? Content => DataPaths.FindContent(AppContext.BaseDirectory, Environment.CurrentDirectory);
 
+    /// <summary>
+    /// The content folder for a row drawn in a window, or null when the row cannot run here (no
+    /// display, no content); the row is then printed as skipped with the reason.
+    /// </summary>
+    public static string? WindowContent(TextWriter output, string row)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Rows.Skipped(output, row, "no DISPLAY (run under xvfb-run)");
+            return null;
+        }
+        var content = Content;
+        if (content is null) Rows.Skipped(output, row, "no content folder found");
+        return content;
+    }
+
     /// <summary>The level ids the content has, lowest first.</summary>
     public static List<int> Levels(string content)
     {

@@ -29,17 +29,7 @@ public sealed class LevelWindowBench : IBenchmark
 
     public void Run(TextWriter output)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Rows.Skipped(output, "window level 1", "no DISPLAY (run under xvfb-run)");
-            return;
-        }
-        var content = LevelBoot.Content;
-        if (content is null)
-        {
-            Rows.Skipped(output, "window level 1", "no content folder found");
-            return;
-        }
+        if (LevelBoot.WindowContent(output, "window level 1") is not { } content) return;
         int presets = QualitySettings.Presets.Count;
         int rounds = BenchSettings.Pick(3, 1);
         int frames = BenchSettings.Pick(300, 40);

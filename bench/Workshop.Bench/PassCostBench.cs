@@ -40,17 +40,7 @@ public sealed class PassCostBench : IBenchmark
 
     public void Run(TextWriter output)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Rows.Skipped(output, "passes", "no DISPLAY (run under xvfb-run)");
-            return;
-        }
-        var content = LevelBoot.Content;
-        if (content is null)
-        {
-            Rows.Skipped(output, "passes", "no content folder found");
-            return;
-        }
+        if (LevelBoot.WindowContent(output, "passes") is not { } content) return;
         int level = LevelBoot.Available(content, 8);
         int rounds = BenchSettings.Pick(5, 3);
         int frames = BenchSettings.Pick(60, 30);

@@ -28,17 +28,7 @@ public sealed class ScaleBench : IBenchmark
 
     public void Run(TextWriter output)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Rows.Skipped(output, "window-scale level 8", "no DISPLAY (run under xvfb-run)");
-            return;
-        }
-        var content = LevelBoot.Content;
-        if (content is null)
-        {
-            Rows.Skipped(output, "window-scale level 8", "no content folder found");
-            return;
-        }
+        if (LevelBoot.WindowContent(output, "window-scale level 8") is not { } content) return;
         int level = LevelBoot.Available(content, 8);
         double settle = BenchSettings.Pick(8.0, 4.0), measure = BenchSettings.Pick(30.0, 10.0);
         string shots = Environment.GetEnvironmentVariable("BENCH_SHOTS") ?? "";

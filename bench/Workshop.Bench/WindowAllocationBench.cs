@@ -22,17 +22,7 @@ public sealed class WindowAllocationBench : IBenchmark
 
     public void Run(TextWriter output)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Rows.Skipped(output, "window-alloc", "no DISPLAY (run under xvfb-run)");
-            return;
-        }
-        var content = LevelBoot.Content;
-        if (content is null)
-        {
-            Rows.Skipped(output, "window-alloc", "no content folder found");
-            return;
-        }
+        if (LevelBoot.WindowContent(output, "window-alloc") is not { } content) return;
         float step = (float)BenchSettings.Pick(1 / 60.0, 0.1);
         // BENCH_ALLOC_TRACE=1 lists the frames that allocated (frame number: bytes), to find what did.
         bool traced = Environment.GetEnvironmentVariable("BENCH_ALLOC_TRACE") == "1";

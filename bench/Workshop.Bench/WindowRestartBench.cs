@@ -23,17 +23,7 @@ public sealed class WindowRestartBench : IBenchmark
 
     public void Run(TextWriter output)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Rows.Skipped(output, "window-restarts", "no DISPLAY (run under xvfb-run)");
-            return;
-        }
-        var content = LevelBoot.Content;
-        if (content is null)
-        {
-            Rows.Skipped(output, "window-restarts", "no content folder found");
-            return;
-        }
+        if (LevelBoot.WindowContent(output, "window-restarts") is not { } content) return;
         int level = LevelBoot.Available(content, 8);
         int starts = BenchSettings.Pick(50, 15);
         var options = LaunchOptionsParser.Parse(["--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--autoplay", "--quality", "low"]);
