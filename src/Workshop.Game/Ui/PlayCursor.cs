@@ -99,21 +99,42 @@ public sealed class PlayCursor : Behaviour
             _target = Nearest(camera, new Vector2(Engine.Screen.Width, Engine.Screen.Height) / 2);
             return;
         }
-        SceneObject? best = null;
-        float bestScore = float.MaxValue;
+        _points.Clear();
+        int self = -1;
         for (int i = 0; i < _stations.Count; i++)
         {
             var o = _stations[i].SceneObject;
-            if (ReferenceEquals(o, _target) || OnScreen(camera, o) is not { } at) continue;
-            var d = at - from.Value;
+            if (ReferenceEquals(o, _target)) self = i;
+            _points.Add(OnScreen(camera, o) ?? new Vector2(float.NaN));
+        }
+        int next = Step(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points), from.Value, self, way);
+        if (next >= 0) _target = _stations[next].SceneObject;
+    }
+
+    // Where each of the stations stands on the screen at this step (NaN: not on it).
+    readonly List<Vector2> _points = new();
+
+    /// <summary>
+    /// The point a press of <paramref name="way"/> steps to from <paramref name="from"/> (the
+    /// point <paramref name="self"/> of them, or none), or -1 when none lies that way; NaN
+    /// points are not on the screen.
+    /// </summary>
+    public static int Step(ReadOnlySpan<Vector2> points, Vector2 from, int self, Vector2 way)
+    {
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (i == self || float.IsNaN(points[i].X)) continue;
+            var d = points[i] - from;
             float along = Vector2.Dot(d, way);
             if (along <= 1f) continue;
             float aside = MathF.Abs(way.X != 0 ? d.Y : d.X);
             // The way pressed counts for more than off to the side.
             float score = along + 2f * aside;
-            if (score < bestScore) { bestScore = score; best = o; }
+            if (score < bestScore) { bestScore = score; best = i; }
         }
-        if (best is not null) _target = best;
+        return best;
     }
 
     SceneObject? Nearest(Camera camera, Vector2 point)

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Workshop.Game.Play;
+using Workshop.Game.Ui;
+using Workshop.Platform.Rendering;
+
+namespace Workshop.Tests.EndToEnd;
+
+/// <summary>
+/// A player without a pointer reaches every station and table of every level with the arrows
+/// alone, from wherever the cursor stands, at every window shape: the arrows' steps, taken
+/// from each target the cursor can stand on, join them all.
+/// </summary>
+public sealed class PlayCursorReachTests
+{
+    static readonly (int W, int H)[] Shapes = [(1280, 720), (700, 700), (2560, 1080)];
+    static readonly Vector2[] Ways = [new(0, 1), new(0, -1), new(-1, 0), new(1, 0)];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Every_station_is_reached_by_the_arrows_from_every_other(int level)
+    {
+        var data = Directory.CreateTempSubdirectory("workshop-cursor-reach-");
+        try
+        {
+            using var engine = LevelOneBoot.Overview(data.FullName, level);
+            var targets = engine.FindObjectsOfType<Interactuable>().Where(t => t is not FloorBehaviour and not Floor).ToList();
+            var unreached = new List<string>();
+            foreach (var (w, h) in Shapes)
+            {
+                engine.Screen.Width = w;
+                engine.Screen.Height = h;
+                engine.RunFrames(2);
+                var camera = Camera.Main!;
+                var points = targets.Select(t =>
+                {
+                    var s = camera.WorldToScreenPoint(t.SceneObject.Position);
+                    return s.Z <= 0 || s.X < 0 || s.Y < 0 || s.X > w || s.Y > h ? new Vector2(float.NaN) : new Vector2(s.X, s.Y);
+                }).ToArray();
+                for (int from = 0; from < targets.Count; from++)
+                {
+                    if (float.IsNaN(points[from].X)) continue;
+                    var seen = new HashSet<int> { from };
+                    var queue = new Queue<int>([from]);
+                    while (queue.Count > 0)
+                    {
+                        int at = queue.Dequeue();
+                        foreach (var way in Ways)
+                            if (PlayCursor.Step(points, points[at], at, way) is var next and >= 0 && seen.Add(next)) queue.Enqueue(next);
+                    }
+                    for (int to = 0; to < targets.Count; to++)
+                        if (!seen.Contains(to) && targets[to] is not PropBehaviour)
+                            unreached.Add($"{w}x{h}: {targets[to].SceneObject.Name} from {targets[from].SceneObject.Name}");
+                }
+            }
+            Assert.True(unreached.Count == 0, $"level {level}: {unreached.Count} unreached: " + string.Join("; ", unreached.Take(12)));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+}
