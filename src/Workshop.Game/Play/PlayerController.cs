@@ -111,8 +111,18 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
         if (ReferenceEquals(Engine.Ui.ScenePressHandler, this)) Engine.Ui.ScenePressHandler = null;
     }
 
+    RaycastHit _keptPress;
+    Vector2 _keptPressAt;
+    bool _pressKept;
+
     protected override void Update()
     {
+        if (_pressKept && !interacting && _session.Running)
+        {
+            _pressKept = false;
+            // What was pressed may have gone meanwhile (a prop into a tube, back to the pool).
+            if (!endGame && _keptPress.SceneObject is { ActiveInHierarchy: true }) OnScenePress(_keptPress, _keptPressAt);
+        }
         var facing = SceneObject.Forward;
         float dt = Time.DeltaTime;
         // A frozen frame has no elapsed time to divide by; keep the last turning speed.
@@ -125,7 +135,18 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
     /// <summary>A press cast into the scene: what was hit decides between an action, a reaction and a refusal.</summary>
     public void OnScenePress(in RaycastHit press, Vector2 screenPosition)
     {
-        if (interacting || endGame || !_session.Running) return;
+        if (endGame || !_session.Running) return;
+        if (interacting)
+        {
+            // The hands are busy (a pick or a drop under way): the press is kept, the last one
+            // only, and acted on once they are free. Players tap ahead, and a tap lost without
+            // a sign reads as the game ignoring them.
+            _keptPress = press;
+            _keptPressAt = screenPosition;
+            _pressKept = true;
+            return;
+        }
+        _pressKept = false;
         hit = press;
         var hitObject = hit.SceneObject!;
         var target = hitObject.GetBehaviour<Interactuable>() ?? hitObject.Parent?.GetBehaviour<Interactuable>();

@@ -128,6 +128,34 @@ public sealed class GameSceneTapTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_while_the_worker_picks_a_prop_up_is_acted_on_once_his_hands_are_free()
+    {
+        using var engine = PlayingLevelOne();
+        var worker = GameView.Worker(engine)!;
+        var camera = Camera.Main!;
+        Assert.True(engine.RunUntil(() => engine.FindObjectOfType<Workshop.Game.Play.PropBehaviour>() is { grab: true }, 1800));
+        var prop = engine.FindObjectOfType<Workshop.Game.Play.PropBehaviour>()!;
+        Vector2 On(SceneObject o) { var p = camera.WorldToScreenPoint(o.Position); return new Vector2(p.X, p.Y); }
+
+        // Tap the prop, follow it until the pick is under way.
+        Assert.True(engine.RunUntil(() =>
+        {
+            if (!worker.ActionRunning && !worker.interacting) engine.Input.InjectTap(On(prop.SceneObject));
+            return worker.interacting;
+        }, 1800), $"the worker never picked the prop up: he went for {worker.ActualTask?.SceneObject.Name}, the tap hit {worker.hit.SceneObject?.Name}, prop at {prop.SceneObject.Position} grab {prop.grab}");
+
+        // Tap an oven while his hands are busy.
+        var oven = engine.FindObjectOfType<Workshop.Game.Play.OvenBehaviour>()!;
+        engine.Input.InjectTap(On(oven.SceneObject));
+        engine.Step();
+        Assert.True(worker.interacting, "the pick should still be under way when the oven is tapped");
+        Assert.True(engine.RunUntil(() => ReferenceEquals(worker.ActualTask, oven), 240), $"the oven's tap was lost; the worker's task is {worker.ActualTask?.SceneObject.Name}");
+        Assert.Same(prop, worker.PickedObjet);
+        Assert.True(worker.ActionRunning, "he carries the prop to the oven");
+        GameWiring.AtExit(engine);
+    }
+
+    [Fact]
     public void The_pause_panel_freezes_play_and_continue_resumes_it()
     {
         using var engine = PlayingLevelOne();
