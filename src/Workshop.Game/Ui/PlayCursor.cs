@@ -59,7 +59,7 @@ public sealed class PlayCursor : Behaviour
         // Enter on a control Tab focused (the pause button) is that control's.
         else if (((!alt && input.GetKeyDown(Key.Enter)) || pad.GetButtonDown(GamepadButton.A)) && Engine.Ui.FocusedControl is null)
         {
-            if (Target is { } t && OnScreen(camera, t) is { } at) input.InjectTap(at);
+            if (Target is { } t && AimAt(camera, t) is { } at) input.InjectTap(at);
         }
         Hover(camera);
         ShowMarker(camera);
@@ -149,6 +149,31 @@ public sealed class PlayCursor : Behaviour
             if (distance < bestDistance) { bestDistance = distance; best = o; }
         }
         return best;
+    }
+
+    /// <summary>Heights above a target's foot, in world units, that Enter tries to tap it at, lowest first.</summary>
+    static readonly float[] AimHeights = [0.4f, 0.8f, 1.2f, 0f, 1.6f];
+
+    /// <summary>
+    /// Where a tap meant for <paramref name="o"/> lands on it: the first of a few points up its
+    /// height whose ray from the camera meets it first (a station's foot can stand behind the
+    /// one in front of it), else its foot; null when it is not on the screen.
+    /// </summary>
+    public Vector2? AimAt(Camera camera, SceneObject o)
+    {
+        if (OnScreen(camera, o) is not { } foot) return null;
+        var wanted = o.GetBehaviour<Interactuable>();
+        var physics = Engine.Physics;
+        for (int i = 0; i < AimHeights.Length; i++)
+        {
+            var s = camera.WorldToScreenPoint(o.Position + new Vector3(0, AimHeights[i], 0));
+            if (s.Z <= 0f || s.X < 0 || s.Y < 0 || s.X > Engine.Screen.Width || s.Y > Engine.Screen.Height) continue;
+            var at = new Vector2(s.X, s.Y);
+            // Taken as the worker takes a press: the object hit, or its parent, is the station.
+            if (physics.Raycast(camera, at, out var hit, 100f) && hit.SceneObject is { } first
+                && ReferenceEquals(first.GetBehaviour<Interactuable>() ?? first.Parent?.GetBehaviour<Interactuable>(), wanted)) return at;
+        }
+        return foot;
     }
 
     /// <summary>Where <paramref name="o"/> is on the screen, or null when it is behind the camera or off the screen.</summary>

@@ -8,7 +8,8 @@ namespace Workshop.Tests.EndToEnd;
 /// <summary>
 /// A player without a pointer reaches every station and table of every level with the arrows
 /// alone, from wherever the cursor stands, at every window shape: the arrows' steps, taken
-/// from each target the cursor can stand on, join them all.
+/// from each target the cursor can stand on, join them all; and Enter's tap lands on the
+/// station the cursor stands on.
 /// </summary>
 public sealed class PlayCursorReachTests
 {
@@ -61,6 +62,49 @@ public sealed class PlayCursorReachTests
                 }
             }
             Assert.True(unreached.Count == 0, $"level {level}: {unreached.Count} unreached: " + string.Join("; ", unreached.Take(12)));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Enter_taps_the_station_under_the_cursor_and_not_the_one_in_front_of_it(int level)
+    {
+        var data = Directory.CreateTempSubdirectory("workshop-cursor-aim-");
+        try
+        {
+            using var engine = LevelOneBoot.Overview(data.FullName, level);
+            var cursor = engine.FindObjectOfType<PlayCursor>()!;
+            var stations = engine.FindObjectsOfType<Interactuable>().Where(t => t is not FloorBehaviour and not Floor and not PropBehaviour).ToList();
+            var missed = new List<string>();
+            foreach (var (w, h) in Shapes)
+            {
+                engine.Screen.Width = w;
+                engine.Screen.Height = h;
+                engine.RunFrames(2);
+                var camera = Camera.Main!;
+                foreach (var station in stations)
+                {
+                    if (cursor.AimAt(camera, station.SceneObject) is not { } at) { missed.Add($"{w}x{h}: {station.SceneObject.Name} off the screen"); continue; }
+                    // The press goes as the worker takes it: the object hit, or its parent, is what he acts on.
+                    var taken = engine.Physics.Raycast(camera, at, out var hit, 100f) && hit.SceneObject is { } o
+                        ? o.GetBehaviour<Interactuable>() ?? o.Parent?.GetBehaviour<Interactuable>()
+                        : null;
+                    if (!ReferenceEquals(taken, station)) missed.Add($"{w}x{h}: {station.SceneObject.Name} taken as {taken?.SceneObject.Name ?? hit.SceneObject?.Name ?? "nothing"}");
+                }
+            }
+            Assert.True(missed.Count == 0, $"level {level}: " + string.Join("; ", missed));
         }
         finally
         {
