@@ -20,6 +20,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     X11PressWatch? _watch;
     bool _watchTried;
     int _pending;
+    int _afterPoll;
     bool _wasHeld;
 
     public void Dispose()
@@ -53,10 +54,22 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             // Presses from the server's own queue, each one a tap of a frame of its own; only
             // those with the pointer over this window are the game's.
             int presses = _watch.TakePresses();
-            if (presses > 0 && Rl.IsCursorOnScreen()) _pending = Math.Min(_pending + presses, MaxPendingPresses);
+            if (presses > 0 && Rl.IsCursorOnScreen())
+            {
+                // The watch reads its queue now, raylib read the window's events at the end of the
+                // last frame: a press raylib has not seen at all came after that poll, and so may
+                // the pointer's move that led to it (a tap on a touch screen, a quick flick), which
+                // would put the press where the pointer was before. Such presses count from the
+                // next frame on, once the poll has caught up with the move.
+                bool polled = held || Rl.IsMouseButtonPressed(MouseButton.Left) || Rl.IsMouseButtonReleased(MouseButton.Left);
+                if (polled) _pending = Math.Min(_pending + presses, MaxPendingPresses);
+                else _afterPoll = Math.Min(_afterPoll + presses, MaxPendingPresses);
+            }
             frame.PressesReported = true;
             frame.PointerPressed = _pending > 0;
             if (_pending > 0) _pending--;
+            _pending = Math.Min(_pending + _afterPoll, MaxPendingPresses);
+            _afterPoll = 0;
         }
         else
         {
