@@ -145,6 +145,28 @@ public sealed class Workbench : IDisposable
     }
 
     /// <summary>A prop in play (a copy of the template), as the spawner leaves it.</summary>
+    /// <summary>
+    /// The lost panel as the game scene lays it out, switched off: the bin's, the ovens' and the
+    /// tubes' counts in its three labels, in that order.
+    /// </summary>
+    public LostReasons LostPanel(string name, out Label[] labels)
+    {
+        var panel = new SceneObject(Engine, name);
+        panel.SetActive(false);
+        labels = new Label[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var o = new SceneObject(Engine, "Count" + i);
+            o.SetParent(panel);
+            labels[i] = o.AddBehaviour<Label>();
+        }
+        var reasons = panel.AddBehaviour<LostReasons>();
+        reasons.papeleraText = labels[0];
+        reasons.hornosText = labels[1];
+        reasons.tuberiasText = labels[2];
+        return reasons;
+    }
+
     public PropBehaviour SpawnProp(PropBehaviour template)
     {
         var copy = Engine.Instantiate(template.SceneObject);

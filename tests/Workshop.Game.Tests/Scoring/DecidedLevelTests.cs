@@ -117,20 +117,8 @@ public sealed class DecidedLevelTests
     // The lost panel, shown when the level's results come up lost (as the game scene binds it).
     static LostReasons LostPanel(Workbench w, out Label[] labels)
     {
-        var panel = new SceneObject(w.Engine, "LostPanel");
-        panel.SetActive(false);
-        labels = new Label[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var o = new SceneObject(w.Engine, "Count" + i);
-            o.SetParent(panel);
-            labels[i] = o.AddBehaviour<Label>();
-        }
-        var reasons = panel.AddBehaviour<LostReasons>();
-        reasons.papeleraText = labels[0];
-        reasons.hornosText = labels[1];
-        reasons.tuberiasText = labels[2];
-        w.Session.Events.Ended += r => { if (!r.Won) panel.SetActive(true); };
+        var reasons = w.LostPanel("LostPanel", out labels);
+        w.Session.Events.Ended += r => { if (!r.Won) reasons.SceneObject.SetActive(true); };
         return reasons;
     }
 

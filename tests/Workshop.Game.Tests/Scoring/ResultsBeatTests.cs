@@ -1,4 +1,3 @@
-using Workshop.Game.Scoring;
 using Workshop.Game.Tests.Fixtures;
 using Workshop.Game.Ui;
 using Workshop.Platform.Scene;
@@ -124,20 +123,7 @@ public sealed class ResultsBeatTests : IDisposable
     [Fact]
     public void The_lost_panel_shows_the_bin_oven_and_tube_counts_when_it_comes_up()
     {
-        var e = _w.Engine;
-        var panel = new SceneObject(e, "Reasons");
-        panel.SetActive(false);
-        var labels = new Label[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var o = new SceneObject(e, "Count" + i);
-            o.SetParent(panel);
-            labels[i] = o.AddBehaviour<Label>();
-        }
-        var reasons = panel.AddBehaviour<LostReasons>();
-        reasons.papeleraText = labels[0];
-        reasons.hornosText = labels[1];
-        reasons.tuberiasText = labels[2];
+        var panel = _w.LostPanel("Reasons", out var labels).SceneObject;
         _w.Score.papelera = 3;
         _w.Score.hornos = 2;
         _w.Score.entregas = 1;
