@@ -14,7 +14,7 @@ namespace Workshop.Tests.EndToEnd;
 /// </summary>
 public sealed class FloorSightTests
 {
-    static readonly (int W, int H)[] Shapes = [(1280, 720), (700, 700), (2560, 1080)];
+    static readonly (int W, int H)[] Shapes = LevelOneBoot.WindowShapes;
 
     /// <summary>
     /// Points of a belt piece's top, along its run (the piece's x from -1 to 1), a quarter of a
@@ -24,15 +24,7 @@ public sealed class FloorSightTests
     static readonly float[] AlongBelt = [-1f, -0.75f, -0.5f, -0.25f, 0f, 0.25f, 0.5f, 0.75f, 1f];
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(LevelOneBoot.EveryLevel), MemberType = typeof(LevelOneBoot))]
     public void The_belt_and_every_station_are_in_sight_at_every_window_shape(int level)
     {
         var data = Directory.CreateTempSubdirectory("workshop-floor-sight-");

@@ -12,6 +12,20 @@ namespace Workshop.Tests.EndToEnd;
 /// <summary>Level 1 booted as the executable boots it, headless with a fixed seed, and helpers to play it by taps.</summary>
 internal static class LevelOneBoot
 {
+    /// <summary>Every level the shipped content has, by id: a row each in the tables over all levels.</summary>
+    public static TheoryData<int> EveryLevel
+    {
+        get
+        {
+            var rows = new TheoryData<int>();
+            foreach (var level in new Workshop.Game.Tests.Content.ShippedContent().Levels) rows.Add(level.levelID);
+            return rows;
+        }
+    }
+
+    /// <summary>The window shapes a level's layout is held to: the usual, a square and a very wide one.</summary>
+    public static readonly (int W, int H)[] WindowShapes = [(1280, 720), (700, 700), (2560, 1080)];
+
     /// <summary>
     /// Boots <paramref name="level"/> as the executable boots it, headless with seed 7, and runs
     /// until it is built and the loading screen has gone: the recipe overview is up.

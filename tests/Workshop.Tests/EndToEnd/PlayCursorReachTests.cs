@@ -13,19 +13,11 @@ namespace Workshop.Tests.EndToEnd;
 /// </summary>
 public sealed class PlayCursorReachTests
 {
-    static readonly (int W, int H)[] Shapes = [(1280, 720), (700, 700), (2560, 1080)];
+    static readonly (int W, int H)[] Shapes = LevelOneBoot.WindowShapes;
     static readonly Vector2[] Ways = [new(0, 1), new(0, -1), new(-1, 0), new(1, 0)];
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(LevelOneBoot.EveryLevel), MemberType = typeof(LevelOneBoot))]
     public void Every_station_is_reached_by_the_arrows_from_every_other(int level)
     {
         var data = Directory.CreateTempSubdirectory("workshop-cursor-reach-");
@@ -70,15 +62,7 @@ public sealed class PlayCursorReachTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(LevelOneBoot.EveryLevel), MemberType = typeof(LevelOneBoot))]
     public void Enter_taps_the_station_under_the_cursor_and_not_the_one_in_front_of_it(int level)
     {
         var data = Directory.CreateTempSubdirectory("workshop-cursor-aim-");

@@ -17,15 +17,7 @@ public sealed class StationSightTests
     const float MostCovered = 0.4f;
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(LevelOneBoot.EveryLevel), MemberType = typeof(LevelOneBoot))]
     public void Every_tube_and_the_bin_stay_in_sight_from_the_game_camera(int level)
     {
         var data = Directory.CreateTempSubdirectory("workshop-sight-");
