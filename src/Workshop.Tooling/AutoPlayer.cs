@@ -314,7 +314,7 @@ public sealed class AutoPlayer : Behaviour
             var screen = new Vector2(sp.X, sp.Y);
             if (!Engine.Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, 100f, Layers.DefaultMask)) continue;
             var o = hit.SceneObject!;
-            var seen = o.GetBehaviour<Interactuable>() ?? o.Parent?.GetBehaviour<Interactuable>();
+            var seen = Interactuable.PressedBy(o);
             if (!ReferenceEquals(seen, target)) continue;
             Trace?.Invoke(target.Name);
             Inject(screen);

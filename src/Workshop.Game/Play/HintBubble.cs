@@ -162,7 +162,7 @@ public sealed class HintBubble : Behaviour
                 var o = hit.SceneObject!;
                 // The worker walks everywhere, under a bubble too; what he carries is not tapped.
                 if (_worker is not null && o.IsChildOf(_worker.SceneObject)) continue;
-                var thing = o.GetBehaviour<Interactuable>() ?? o.Parent?.GetBehaviour<Interactuable>();
+                var thing = Interactuable.PressedBy(o);
                 if (thing is Floor or FloorBehaviour || (thing is null && o.Tag != Constantes.TAG_BELT)) continue;
                 if (++count >= enough) return count;
             }

@@ -19,6 +19,14 @@ public abstract class Interactuable : Behaviour
 
     [Resolved] readonly LevelSession _session = null!;
 
+    /// <summary>
+    /// What a press cast into the scene acts on when it hits <paramref name="hit"/>: the
+    /// interactable on the collider's object or on its parent (a station's parts carry their
+    /// own colliders one level down); null when neither has one.
+    /// </summary>
+    public static Interactuable? PressedBy(SceneObject hit) =>
+        hit.GetBehaviour<Interactuable>() ?? hit.Parent?.GetBehaviour<Interactuable>();
+
     /// <summary>The level this station, prop or floor belongs to.</summary>
     protected LevelSession Session => _session;
 

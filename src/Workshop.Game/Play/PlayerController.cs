@@ -149,7 +149,7 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
         _pressKept = false;
         hit = press;
         var hitObject = hit.SceneObject!;
-        var target = hitObject.GetBehaviour<Interactuable>() ?? hitObject.Parent?.GetBehaviour<Interactuable>();
+        var target = Interactuable.PressedBy(hitObject);
         if (target is null && hitObject.Tag == Constantes.TAG_BELT) target = BeltTapAim.PropNear(Engine, hit.Point);
         anim?.SetFloat(Constantes.ANIMATION_PLAYER_IDLE_POSE, 0f);
         if (target is not null)

@@ -166,21 +166,21 @@ public sealed class PlayCursor : Behaviour
         var physics = Engine.Physics;
         for (int i = 0; i < AimHeights.Length; i++)
         {
-            var s = camera.WorldToScreenPoint(o.Position + new Vector3(0, AimHeights[i], 0));
-            if (s.Z <= 0f || s.X < 0 || s.Y < 0 || s.X > Engine.Screen.Width || s.Y > Engine.Screen.Height) continue;
-            var at = new Vector2(s.X, s.Y);
+            if (OnScreen(camera, o.Position + new Vector3(0, AimHeights[i], 0)) is not { } at) continue;
             // Taken as the worker takes a press: the object hit, or its parent, is the station.
             if (physics.Raycast(camera, at, out var hit, 100f) && hit.SceneObject is { } first
-                && ReferenceEquals(first.GetBehaviour<Interactuable>() ?? first.Parent?.GetBehaviour<Interactuable>(), wanted)) return at;
+                && ReferenceEquals(Interactuable.PressedBy(first), wanted)) return at;
         }
         return foot;
     }
 
     /// <summary>Where <paramref name="o"/> is on the screen, or null when it is behind the camera or off the screen.</summary>
-    Vector2? OnScreen(Camera camera, SceneObject o)
+    Vector2? OnScreen(Camera camera, SceneObject o) => o.ActiveInHierarchy ? OnScreen(camera, o.Position) : null;
+
+    /// <summary>Where the world point <paramref name="at"/> is on the screen, or null when it is behind the camera or off the screen.</summary>
+    Vector2? OnScreen(Camera camera, Vector3 at)
     {
-        if (!o.ActiveInHierarchy) return null;
-        var s = camera.WorldToScreenPoint(o.Position);
+        var s = camera.WorldToScreenPoint(at);
         if (s.Z <= 0f || s.X < 0 || s.Y < 0 || s.X > Engine.Screen.Width || s.Y > Engine.Screen.Height) return null;
         return new Vector2(s.X, s.Y);
     }

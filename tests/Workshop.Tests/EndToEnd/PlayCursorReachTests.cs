@@ -83,7 +83,7 @@ public sealed class PlayCursorReachTests
                     if (cursor.AimAt(camera, station.SceneObject) is not { } at) { missed.Add($"{w}x{h}: {station.SceneObject.Name} off the screen"); continue; }
                     // The press goes as the worker takes it: the object hit, or its parent, is what he acts on.
                     var taken = engine.Physics.Raycast(camera, at, out var hit, 100f) && hit.SceneObject is { } o
-                        ? o.GetBehaviour<Interactuable>() ?? o.Parent?.GetBehaviour<Interactuable>()
+                        ? Interactuable.PressedBy(o)
                         : null;
                     if (!ReferenceEquals(taken, station)) missed.Add($"{w}x{h}: {station.SceneObject.Name} taken as {taken?.SceneObject.Name ?? hit.SceneObject?.Name ?? "nothing"}");
                 }

@@ -353,7 +353,7 @@ public sealed class TutorialTests : IDisposable
                 var o = hit.SceneObject!;
                 // The worker walks everywhere, under a hint too; what it carries cannot be tapped.
                 if (o.IsChildOf(GameView.Worker(_engine)!.SceneObject)) continue;
-                var covered = o.GetBehaviour<Interactuable>() ?? o.Parent?.GetBehaviour<Interactuable>();
+                var covered = Interactuable.PressedBy(o);
                 bool scene = covered is FloorBehaviour or Floor or null;
                 Assert.True(scene && o.Tag != "Cinta", $"the hint {hints[0].Key} covers {o.PathFrom(null)} at {point}");
             }
