@@ -51,11 +51,16 @@ public sealed class TutorialTests : IDisposable
         _data.Delete(recursive: true);
     }
 
-    /// <summary>The window shapes the game is laid out for, from a phone held either way to an ultra-wide screen.</summary>
-    public static TheoryData<int, int> Shapes => new()
+    /// <summary>The window shapes the game is laid out for, one row each.</summary>
+    public static TheoryData<int, int> Shapes
     {
-        { 1280, 720 }, { 700, 700 }, { 2560, 1080 }, { 1024, 1366 }, { 480, 320 }, { 600, 1300 }, { 3440, 800 }, { 320, 480 },
-    };
+        get
+        {
+            var rows = new TheoryData<int, int>();
+            foreach (var (w, h) in WindowShapeTests.Shapes) rows.Add(w, h);
+            return rows;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Shapes))]

@@ -68,7 +68,8 @@ public sealed class WindowShapeTests : IDisposable
             }
     }
 
-    static readonly (int W, int H)[] Shapes = [(1280, 720), (700, 700), (2560, 1080), (1024, 1366), (480, 320), (600, 1300), (3440, 800), (320, 480)];
+    /// <summary>The window shapes the game is laid out for, from a phone held either way to an ultra-wide screen.</summary>
+    internal static readonly (int W, int H)[] Shapes = [(1280, 720), (700, 700), (2560, 1080), (1024, 1366), (480, 320), (600, 1300), (3440, 800), (320, 480)];
 
     static void Resize(Engine engine, int w, int h)
     {
