@@ -17,20 +17,19 @@ public static class BeltTapAim
     /// </summary>
     public const float Reach = 1.0f;
 
-    // Presses are rare, but one list serves them all rather than one per tap.
-    [ThreadStatic] static List<PropBehaviour>? t_props;
-
-    /// <summary>The prop riding the belt nearest to <paramref name="point"/> within <see cref="Reach"/>, or null.</summary>
-    public static PropBehaviour? PropNear(Engine engine, Vector3 point)
+    /// <summary>
+    /// The prop riding the belt nearest to <paramref name="point"/> within <see cref="Reach"/>,
+    /// or null; <paramref name="scratch"/> holds the look-up (left empty after).
+    /// </summary>
+    public static PropBehaviour? PropNear(Engine engine, Vector3 point, List<PropBehaviour> scratch)
     {
-        var props = t_props ?? new List<PropBehaviour>(16);
-        t_props = null;
-        engine.FindObjectsOfType(props);
+        scratch.Clear();
+        engine.FindObjectsOfType(scratch);
         PropBehaviour? best = null;
         float bestSq = Reach * Reach;
-        for (int i = 0; i < props.Count; i++)
+        for (int i = 0; i < scratch.Count; i++)
         {
-            var p = props[i];
+            var p = scratch[i];
             // Riding: still free to be picked and carried along by its agent, not held or parked.
             if (!p.grab || p.agent is not { Enabled: true }) continue;
             var d = p.SceneObject.Position - point;
@@ -39,8 +38,7 @@ public static class BeltTapAim
             bestSq = sq;
             best = p;
         }
-        props.Clear();
-        t_props = props;
+        scratch.Clear();
         return best;
     }
 }

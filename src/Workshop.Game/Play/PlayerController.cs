@@ -111,6 +111,9 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
         if (ReferenceEquals(Engine.Ui.ScenePressHandler, this)) Engine.Ui.ScenePressHandler = null;
     }
 
+    // The look-up of props near a tap on the belt, made once.
+    readonly List<PropBehaviour> _propsNear = new(16);
+
     RaycastHit _keptPress;
     Vector2 _keptPressAt;
     bool _pressKept;
@@ -150,7 +153,7 @@ public sealed class PlayerController : Behaviour, IScenePressHandler
         hit = press;
         var hitObject = hit.SceneObject!;
         var target = Interactuable.PressedBy(hitObject);
-        if (target is null && hitObject.Tag == Constantes.TAG_BELT) target = BeltTapAim.PropNear(Engine, hit.Point);
+        if (target is null && hitObject.Tag == Constantes.TAG_BELT) target = BeltTapAim.PropNear(Engine, hit.Point, _propsNear);
         anim?.SetFloat(Constantes.ANIMATION_PLAYER_IDLE_POSE, 0f);
         if (target is not null)
         {
