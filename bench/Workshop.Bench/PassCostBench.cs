@@ -27,7 +27,7 @@ public sealed class PassCostBench : IBenchmark
     static readonly string[] PartNames = ["floor", "walls", "props", "worker", "rest of the scene"];
 
     // The configurations each round draws: -1 the whole frame, 0..Parts-1 without that part, then without particles, without shadows.
-    const int Whole = -1, NoParticles = Parts, NoShadows = Parts + 1, OneLight = Parts + 2;
+    const int Whole = -1, NoParticles = Parts, NoShadows = Parts + 1, OneLight = Parts + 2, NoEdgeFilter = Parts + 3;
 
     sealed class Window
     {
@@ -44,9 +44,9 @@ public sealed class PassCostBench : IBenchmark
         int level = LevelBoot.Available(content, 8);
         int rounds = BenchSettings.Pick(5, 3);
         int frames = BenchSettings.Pick(60, 30);
-        int[] high = [Whole, Floor, Walls, Props, Worker, Rest, NoParticles, OneLight];
-        var msaa = Measure(content, level, QualityChooser.High, true, rounds, frames, high);
-        var plain = Measure(content, level, QualityChooser.High, false, rounds, frames, [Whole]);
+        int[] high = [Whole, Floor, Walls, Props, Worker, Rest, NoParticles, OneLight, NoEdgeFilter];
+        var msaa = Measure(content, level, QualityChooser.High, QualitySettings.Presets[QualityChooser.High].Msaa > 0, rounds, frames, high);
+        var plain = Measure(content, level, QualityChooser.High, QualitySettings.Presets[QualityChooser.High].Msaa == 0, rounds, frames, [Whole]);
         var low = Measure(content, level, QualityChooser.Low, false, rounds, frames, [Whole, Floor, Walls, Rest]);
         var ultra = Measure(content, level, QualitySettings.Presets.Count - 1, true, rounds, frames, [Whole, NoShadows]);
         if (msaa is null || plain is null || low is null || ultra is null)
@@ -58,14 +58,15 @@ public sealed class PassCostBench : IBenchmark
         double whole = Rows.Median(msaa.Medians[Whole]);
         double screen = msaa.Width * (double)msaa.Height;
         Rows.Write(output, $"passes level {level} High whole frame", whole, "ms/frame",
-            string.Create(CultureInfo.InvariantCulture, $"{msaa.Width}x{msaa.Height}, MSAA 4x, median of {rounds} rounds of {frames} frames a configuration"));
+            string.Create(CultureInfo.InvariantCulture, $"{msaa.Width}x{msaa.Height}, {(QualitySettings.Presets[QualityChooser.High].Msaa > 0 ? "MSAA 4x" : "edge filter")}, median of {rounds} rounds of {frames} frames a configuration"));
         for (int part = 0; part < Parts; part++)
             Part(output, $"passes level {level} High {PartNames[part]}", msaa, part, msaa.Samples[part], msaa.Triangles[part]);
         Part(output, $"passes level {level} High particles", msaa, NoParticles, msaa.Samples[PassFilter.ParticlePart], 0);
         Part(output, $"passes level {level} High lights past the first", msaa, OneLight, 0, 0, "the frame with one light a pixel, as at Low, against High's up to four");
-        double withoutMsaa = Rows.Median(plain.Medians[Whole]);
-        Rows.Write(output, $"passes level {level} High MSAA 4x (samples and resolve)", whole - withoutMsaa, "ms/frame",
-            string.Create(CultureInfo.InvariantCulture, $"the same preset in a window without it: {withoutMsaa:0.00} ms; {(whole - withoutMsaa) * 1e6 / screen:0.0} ns a screen pixel"));
+        Part(output, $"passes level {level} High edge filter", msaa, NoEdgeFilter, 0, 0, "the frame drawn straight into the window instead of through the picture and the filter");
+        double other = Rows.Median(plain.Medians[Whole]);
+        Rows.Write(output, $"passes level {level} High with MSAA 4x in place of the filter", other - whole, "ms/frame",
+            string.Create(CultureInfo.InvariantCulture, $"the same preset in a multisampled window (no filter there): {other:0.00} ms; {(other - whole) * 1e6 / screen:0.0} ns a screen pixel"));
         Rows.Write(output, $"passes level {level} Low whole frame", Rows.Median(low.Medians[Whole]), "ms/frame", "no MSAA, one light");
         foreach (int part in new[] { Floor, Walls, Rest })
             Part(output, $"passes level {level} Low {PartNames[part]}", low, part, low.Samples[part], low.Triangles[part]);
@@ -173,6 +174,7 @@ public sealed class PassCostBench : IBenchmark
         else engine.Quality.SetLevel(engine.Quality.Level);
         filter.NoParticles = config == NoParticles;
         filter.NoShadows = config == NoShadows;
+        filter.NoEdgeFilter = config == NoEdgeFilter;
         filter.Hidden = config is >= 0 and < Parts ? r => partOf(r) == config : null;
     }
 

@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using Workshop.Game.Flow;
 using Workshop.Game.Ui;
 using Workshop.Platform;
-using Workshop.Platform.Diagnostics;
 using Workshop.Platform.Raylib;
 
 namespace Workshop.Bench;
@@ -14,8 +11,7 @@ namespace Workshop.Bench;
 /// The 3D resolution that follows the frame budget: level 8 at High played by the bot in a
 /// window while a busy loop runs on every core, with the scene at a fixed 100% and then under
 /// Auto, and under Auto on the quiet machine too: frame times against the monitor's frame time
-/// and the scales Auto chose. Then the cost of the stretch itself, one linear blit of a picture
-/// at half the window's size over the window, against frames that only clear. Needs a display.
+/// and the scales Auto chose (the copy of the picture itself is the `scene-copy` row). Needs a display.
 /// BENCH_SHOTS=DIR writes each run's last frame there as PNG.
 /// </summary>
 public sealed class ScaleBench : IBenchmark
@@ -44,7 +40,6 @@ public sealed class ScaleBench : IBenchmark
         Report(output, $"{name} 100%, loaded", fixedLoaded, $"{load}; fixed 100%");
         Report(output, $"{name} Auto, loaded", autoLoaded, $"{load}; goal p95 at most 1.25x the budget");
         Report(output, $"{name} Auto, quiet", autoQuiet, "nothing else on the machine from this bench");
-        Blit(output);
     }
 
     static string? Shot(string dir, string name) => dir.Length == 0 ? null : Path.Combine(dir, $"level8-{name}.png");
@@ -144,68 +139,5 @@ public sealed class ScaleBench : IBenchmark
         double budget = engine.SceneResolution.Budget * 1000.0;
         GameWiring.AtExit(engine);
         return new Result(frames, scales, budget, changes, issue, present, frames.Count == 0 ? double.NaN : (bytes1 - bytes0) / (double)frames.Count);
-    }
-
-    /// <summary>
-    /// Blocks of frames that stretch a half-size picture over the window, alternating with blocks
-    /// that clear the window instead, as a frame drawn straight into it does: the difference is
-    /// what drawing the scene smaller adds to a frame besides the scene itself.
-    /// </summary>
-    static void Blit(TextWriter output)
-    {
-        int rounds = BenchSettings.Pick(15, 9), block = BenchSettings.Pick(200, 100);
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.InitWindow(1280, 720, "window-scale blit");
-        var stretched = new List<double>();
-        var cleared = new List<double>();
-        try
-        {
-            using var log = new Log { EchoToStderr = false };
-            using var target = new SceneTarget(log);
-            if (!target.Fit(1280, 720, 0.5f))
-            {
-                Rows.Skipped(output, "window-scale stretch", "no off-screen target");
-                return;
-            }
-            for (int r = 0; r < rounds + 1; r++)
-            {
-                double a = Block(target, block, stretch: true), b = Block(target, block, stretch: false);
-                // The first round warms the driver up.
-                if (r == 0) continue;
-                stretched.Add(a);
-                cleared.Add(b);
-            }
-        }
-        finally
-        {
-            Rl.CloseWindow();
-        }
-        var diff = new List<double>();
-        for (int i = 0; i < stretched.Count; i++) diff.Add(stretched[i] - cleared[i]);
-        Rows.Write(output, "window-scale stretch of a 640x360 scene", Rows.Median(diff), "ms/frame",
-            string.Create(CultureInfo.InvariantCulture, $"one linear blit over 1280x720, over clearing the window: {Rows.Median(stretched):0.00} against {Rows.Median(cleared):0.00} ms frames, median of {stretched.Count} paired blocks of {block}"));
-    }
-
-    static double Block(SceneTarget target, int frames, bool stretch)
-    {
-        var times = new List<double>(frames);
-        long last = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
-        {
-            Rl.BeginDrawing();
-            target.Begin(Color.DarkGray);
-            if (stretch) target.Present(1280, 720);
-            else
-            {
-                // What a frame drawn straight into the window pays in the stretch's place.
-                Rl.EndTextureMode();
-                Rl.ClearBackground(Color.Black);
-            }
-            Rl.EndDrawing();
-            long now = Stopwatch.GetTimestamp();
-            times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
-            last = now;
-        }
-        return Rows.Median(times);
     }
 }

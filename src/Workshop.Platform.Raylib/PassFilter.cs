@@ -13,6 +13,8 @@ internal sealed class PassFilter
     public Func<MeshRenderer, bool>? Hidden { get; set; }
     public bool NoShadows { get; set; }
     public bool NoParticles { get; set; }
+    /// <summary>The scene drawn straight into the window even where the preset filters its edges.</summary>
+    public bool NoEdgeFilter { get; set; }
 
     /// <summary>
     /// When set, the next frame draws each object on its own, counts the samples each one's draw

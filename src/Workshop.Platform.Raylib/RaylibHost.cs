@@ -85,7 +85,7 @@ public static class RaylibHost
         var previousDevice = engine.Audio.Device;
         engine.Audio.Device = audio;
 
-        var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot), prefetch, fontFiles);
+        var renderer = new RaylibRenderer(engine, ContentFiles.Find(options.ContentRoot), prefetch, fontFiles, msaa);
         StartupTimeline.Mark(log, "renderer made");
         var previousRenderer = engine.Renderer;
         var previousInput = engine.InputSource;
@@ -167,7 +167,7 @@ public static class RaylibHost
     internal static bool Multisampled(Engine engine, WindowOptions options, bool knownQuality)
     {
         bool auto = options.AutoResolution ?? engine.Settings.Values.AutoResolution ?? false;
-        return options.Msaa ?? (knownQuality && engine.Quality.Current.Msaa > 0 && !auto);
+        return options.Msaa ?? (knownQuality && engine.Quality.Current.Edges == EdgeSmoothing.Multisample && !auto);
     }
 
     // The monitor's rate is asked for again now and then: the window may have moved to another.

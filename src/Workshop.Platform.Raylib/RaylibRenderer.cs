@@ -9,7 +9,8 @@ namespace Workshop.Platform.Raylib;
 
 /// <summary>
 /// Frame step 10 in a window: the 3D scene through the main camera (straight into the window,
-/// or into a smaller picture stretched over it when <see cref="SceneResolution"/> says so), the
+/// or into a picture stretched over it when <see cref="SceneResolution"/> draws it smaller or the
+/// preset filters its edges), the
 /// screen-space canvases over it at the window's full size, then the immediate-mode overlay.
 /// Can capture the frame it draws as PNG, always whole at the window's size.
 /// </summary>
@@ -23,6 +24,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly UiPainter _ui;
     readonly SkiaSvgRasteriser _svg;
     readonly SceneTarget _target;
+    readonly bool _multisampled;
     string? _capturePath;
     long _frames;
 
@@ -31,8 +33,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <param name="prefetch">Pictures of the first frames being made on workers, or null.</param>
     /// <param name="fontFiles">The files of <see cref="RegularFont"/> and <see cref="BoldFont"/> being looked for already, or null.</param>
-    internal RaylibRenderer(Engine engine, string? contentRoot, PicturePrefetch? prefetch = null, (Task<string?> Regular, Task<string?> Bold)? fontFiles = null)
+    /// <param name="multisampled">Whether the window was opened with multisampling, which smooths edges without the filter.</param>
+    internal RaylibRenderer(Engine engine, string? contentRoot, PicturePrefetch? prefetch = null, (Task<string?> Regular, Task<string?> Bold)? fontFiles = null, bool multisampled = false)
     {
+        _multisampled = multisampled;
         _svg = new SkiaSvgRasteriser(engine.Log);
         _textures = new TextureCache(_svg, engine.Log, prefetch);
         var texts = engine.Localisation.AllTexts();
@@ -99,6 +103,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         set => _scene.Filter = value;
     }
 
+    /// <summary>Whether the last frame's scene went through the edge filter.</summary>
+    public bool EdgesFiltered => _target.Filtered;
+
+    /// <summary>
+    /// Whether edges are smoothed by the filter: when the preset smooths them and the window has
+    /// no samples of its own (a preset that multisamples, in a window opened under Auto or before
+    /// the preset was known, falls back to the filter; a multisampled window kept after a switch
+    /// to a filtering preset needs no filter on top).
+    /// </summary>
+    internal static bool FiltersEdges(EdgeSmoothing edges, bool multisampled) =>
+        edges != EdgeSmoothing.None && !multisampled;
+
     /// <summary>Writes the next drawn frame to <paramref name="path"/> as PNG.</summary>
     public void CaptureNextFrame(string path) => _capturePath = path;
 
@@ -111,11 +127,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         var background = SceneRenderer.ToColor(engine.RenderSettings.BackgroundColor);
         var camera = RenderWorld.Of(engine).MainCamera;
-        bool scaled = camera is not null && _target.Fit(w, h, engine.SceneResolution.Scale);
-        SceneScale = scaled ? _target.Width / (float)w : 1f;
+        float scale = engine.SceneResolution.Scale;
+        // Below full size the stretch's linear filtering already softens the edges, and a frame
+        // drawn smaller is one short of time: the filter's pass is left out there.
+        bool filter = scale >= 1f && FiltersEdges(engine.Quality.Current.Edges, _multisampled) && _scene.Filter?.NoEdgeFilter != true;
+        bool throughTarget = camera is not null && _target.Fit(w, h, scale, filter);
+        SceneScale = throughTarget ? _target.Width / (float)w : 1f;
         Rl.BeginDrawing();
         long t0 = Stopwatch.GetTimestamp();
-        if (scaled)
+        if (throughTarget)
         {
             _target.Begin(background);
             _scene.Target = _target;

@@ -6,17 +6,21 @@ using RColor = Raylib_cs.Color;
 namespace Workshop.Platform.Raylib;
 
 /// <summary>
-/// The off-screen picture the 3D scene is drawn into when it is drawn smaller than the window,
-/// and the one blit, with linear filtering, that stretches it over the window before the
-/// interface is drawn on top at full size. Made again only when its size changes (a new scale
-/// or a resized window, at most once a second); if the GL cannot make it, that is logged once
-/// and the scene is drawn at full size from then on.
+/// The off-screen picture the 3D scene is drawn into when it is drawn smaller than the window
+/// or its edges are filtered, and the one blit, with linear filtering, that stretches it over
+/// the window (through the edge filter when asked) before the interface is drawn on top at full
+/// size. Made again only when its size changes (a new scale or a resized window, at most once a
+/// second); if the GL cannot make it, that is logged once and the scene is drawn at full size,
+/// straight into the window, from then on.
 /// </summary>
 internal sealed class SceneTarget : IDisposable
 {
     readonly Log _log;
     RenderTexture2D _target;
     bool _failed;
+    Shader _filter;
+    int _texelLocation = -1;
+    bool _filterFailed;
 
     public SceneTarget(Log log) => _log = log;
 
@@ -28,21 +32,28 @@ internal sealed class SceneTarget : IDisposable
     public static (int Width, int Height) SizeFor(int width, int height, float scale) =>
         (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
 
+    /// <summary>Whether the last <see cref="Fit"/> asked for the edge filter and has it.</summary>
+    public bool Filtered { get; private set; }
+
     /// <summary>
     /// Whether the scene of a window this size is drawn through the picture at
-    /// <paramref name="scale"/>: false at full size (drawn straight into the window, nothing to
-    /// stretch) and where the picture cannot be made.
+    /// <paramref name="scale"/>: false at full size without the edge filter (drawn straight into
+    /// the window, nothing to stretch or filter) and where the picture cannot be made.
     /// </summary>
-    public bool Fit(int width, int height, float scale)
+    public bool Fit(int width, int height, float scale, bool filter)
     {
-        if (scale >= 1f || _failed) return false;
-        var (w, h) = SizeFor(width, height, scale);
+        filter = filter && LoadFilter();
+        Filtered = false;
+        if ((scale >= 1f && !filter) || _failed) return false;
+        var (w, h) = SizeFor(width, height, MathF.Min(scale, 1f));
+        Filtered = filter;
         if (w == Width && h == Height) return true;
         Release();
         _target = Rl.LoadRenderTexture(w, h);
         if (_target.Id == 0 || _target.Texture.Id == 0)
         {
             _failed = true;
+            Filtered = false;
             _log.Once("the scene could not be drawn at a smaller resolution (no off-screen target); drawn at full size");
             return false;
         }
@@ -64,7 +75,7 @@ internal sealed class SceneTarget : IDisposable
     /// <summary>Draws into the picture again after a pass that drew into a target of its own (which leaves the window's bound).</summary>
     public void Resume() => Rl.BeginTextureMode(_target);
 
-    /// <summary>Back to the window, over which the picture is stretched whole.</summary>
+    /// <summary>Back to the window, over which the picture is stretched whole, through the edge filter when <see cref="Filtered"/>.</summary>
     public void Present(int windowWidth, int windowHeight)
     {
         Rl.EndTextureMode();
@@ -72,10 +83,34 @@ internal sealed class SceneTarget : IDisposable
         // window's old contents must not show through.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        if (Filtered)
+        {
+            Rl.BeginShaderMode(_filter);
+            Rl.SetShaderValue(_filter, _texelLocation, new Vector2(1f / Width, 1f / Height), ShaderUniformDataType.Vec2);
+        }
         // The picture is stored bottom row first: a negative height reads it upright.
         Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
+        if (Filtered) Rl.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The edge filter's program, built the first time it is wanted; false (logged once) where the GL cannot build it.</summary>
+    bool LoadFilter()
+    {
+        if (_filterFailed) return false;
+        if (_filter.Id != 0) return true;
+        _filter = Rl.LoadShaderFromMemory(null, Shaders.EdgeFilterFragment);
+        _texelLocation = _filter.Id == 0 ? -1 : Rl.GetShaderLocation(_filter, "texel");
+        // raylib hands back its default program when a build fails; that one draws unfiltered.
+        if (_filter.Id == 0 || _filter.Id == Rlgl.GetShaderIdDefault() || _texelLocation < 0)
+        {
+            _filterFailed = true;
+            _filter = default;
+            _log.Once("the edge filter could not be built; the scene's edges are drawn unsmoothed");
+            return false;
+        }
+        return true;
     }
 
     void Release()
@@ -85,5 +120,10 @@ internal sealed class SceneTarget : IDisposable
         Width = Height = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (_filter.Id != 0) Rl.UnloadShader(_filter);
+        _filter = default;
+    }
 }

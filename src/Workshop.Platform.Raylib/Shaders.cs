@@ -232,4 +232,42 @@ internal static class Shaders
             finalColor = vec4(enc, 1.0);
         }
         """;
+    /// <summary>
+    /// The edge filter over the finished scene picture, drawn as it is copied to the window:
+    /// where the brightness changes across a pixel it blends along the edge, never across it.
+    /// Branch-free, as a software GL would run both sides of a branch anyway; nine reads a pixel.
+    /// </summary>
+    public const string EdgeFilterFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;   // one pixel of the picture in texture coordinates
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // Half a pixel off each corner: with linear filtering each read is the mean of a 2x2 block.
+            vec3 nw = texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb;
+            vec3 ne = texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb;
+            vec3 sw = texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb;
+            vec3 se = texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb;
+            vec3 m = texture(texture0, uv).rgb;
+            float lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se), lm = luma(m);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            // Across the steepest change of brightness lies the edge; the blend runs along it.
+            vec2 dir = vec2((lsw + lse) - (lnw + lne), (lnw + lsw) - (lne + lse));
+            // Flat or faint neighbourhoods give a short step, so they stay as they are.
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
+            vec3 b = 0.5 * a + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            // A wide blend that leaves the neighbourhood's range crossed a second edge: keep the narrow one.
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
 }

@@ -26,6 +26,8 @@ public sealed class SceneScaleTests : IDisposable
     {
         using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false, Seed = 1 });
         Build(engine);
+        // A preset without smoothing, so the full-size frame's edges are the GL's own.
+        engine.Quality.SetLevel(0);
         var full = Path.Combine(_dir.FullName, "full.png");
         var half = Path.Combine(_dir.FullName, "half.png");
         (int, int) targetSize = default;
@@ -84,6 +86,78 @@ public sealed class SceneScaleTests : IDisposable
         // 200 by 100 at the canvas's scale of the window to its reference size.
         Assert.True(RedPixels(b) > 5_000, "the red panel is drawn");
         Assert.Equal(0, SoftRed(b));
+    }
+
+    [DisplayFact]
+    public void The_edge_filter_softens_the_scenes_edges_at_full_size_and_leaves_flat_areas_and_the_interface_as_they_were()
+    {
+        using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false, Seed = 1 });
+        Build(engine);
+        engine.Quality.SetLevel(0);
+        var plain = Path.Combine(_dir.FullName, "plain.png");
+        var smooth = Path.Combine(_dir.FullName, "smooth.png");
+        bool filtered = false;
+        float drawnScale = 0f;
+        int frame = 0;
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = false, ContentRoot = FindContent() }, () =>
+        {
+            var renderer = (RaylibRenderer)engine.Renderer!;
+            switch (++frame)
+            {
+                case 5:
+                    renderer.CaptureNextFrame(plain);
+                    break;
+                case 6:
+                    // Switched while the window is open: the filter needs no new window.
+                    engine.Quality.SetLevel(QualityChooser.High);
+                    Assert.Equal(EdgeSmoothing.Filter, engine.Quality.Current.Edges);
+                    break;
+                case 8:
+                    renderer.CaptureNextFrame(smooth);
+                    break;
+                case 9:
+                    filtered = renderer.EdgesFiltered;
+                    drawnScale = renderer.SceneScale;
+                    return true;
+            }
+            return false;
+        });
+
+        Assert.Equal((true, 1f), (filtered, drawnScale));
+        using var a = SKBitmap.Decode(plain);
+        using var b = SKBitmap.Decode(smooth);
+        Assert.Equal((1280, 720), (b.Width, b.Height));
+        int softPlain = SoftPixels(a, 300, 100, 980, 620), softSmooth = SoftPixels(b, 300, 100, 980, 620);
+        Assert.True(softPlain < 20, $"{softPlain} soft pixels without the filter");
+        Assert.True(softSmooth > 300, $"only {softSmooth} soft pixels through the filter");
+        var boxPlain = BrightBox(a);
+        var boxSmooth = BrightBox(b);
+        Assert.True(Math.Abs(boxPlain.Left - boxSmooth.Left) <= 1 && Math.Abs(boxPlain.Right - boxSmooth.Right) <= 1
+            && Math.Abs(boxPlain.Top - boxSmooth.Top) <= 1 && Math.Abs(boxPlain.Bottom - boxSmooth.Bottom) <= 1,
+            $"the cube at {boxPlain} without the filter, at {boxSmooth} through it");
+
+        // Wherever the unfiltered frame is flat around a pixel, the filter left it as it was;
+        // the interface, drawn after it, is the same to the pixel.
+        int flat = 0, changed = 0;
+        for (int y = 2; y < 718; y++)
+            for (int x = UiRight + 2; x < 1278; x++)
+            {
+                var c = a.GetPixel(x, y);
+                bool same = true;
+                for (int dy = -2; dy <= 2 && same; dy++)
+                    for (int dx = -2; dx <= 2 && same; dx++)
+                        same = a.GetPixel(x + dx, y + dy) == c;
+                if (!same) continue;
+                flat++;
+                if (b.GetPixel(x, y) != c) changed++;
+            }
+        Assert.True(flat > 400_000, $"{flat} flat pixels");
+        Assert.Equal(0, changed);
+        int differ = 0;
+        for (int y = UiTop; y < UiBottom; y++)
+            for (int x = UiLeft; x < UiRight; x++)
+                if (a.GetPixel(x, y) != b.GetPixel(x, y)) differ++;
+        Assert.Equal(0, differ);
     }
 
     /// <summary>Counts the presses the scene's ray cast hands to its object.</summary>
