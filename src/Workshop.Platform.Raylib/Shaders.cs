@@ -59,7 +59,13 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            // The inverse transpose up to a factor, which the normalize below takes out: three
+            // cross products a vertex instead of a matrix inverse (the vertices are shaded on
+            // the thread that issues the draw). The determinant's sign keeps a mirrored copy's
+            // normals pointing out.
+            mat3 m = mat3(model);
+            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            normalMatrix *= sign(dot(m[0], normalMatrix[0]));
             fragLights0 = instanceLights0;
             fragLights1 = instanceLights1;
         #else
