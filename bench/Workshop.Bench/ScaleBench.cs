@@ -18,13 +18,15 @@ namespace Workshop.Bench;
 /// at half the window's size over the window, against frames that only clear. Needs a display.
 /// BENCH_SHOTS=DIR writes each run's last frame there as PNG.
 /// </summary>
-public sealed class ScaleBench : IBenchmark
+public sealed class ScaleBench : IWindowBenchmark
 {
     public string Name => "window-scale";
 
     const int High = 2;
 
-    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present, double BytesPerFrame);
+    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present, double BytesPerFrame, WindowSamples Window);
+
+    sealed record Stretch(List<double> Stretched, List<double> Cleared, bool Fitted, WindowSamples Window);
 
     public void Run(TextWriter output)
     {
@@ -33,11 +35,11 @@ public sealed class ScaleBench : IBenchmark
         double settle = BenchSettings.Pick(8.0, 4.0), measure = BenchSettings.Pick(30.0, 10.0);
         string shots = Environment.GetEnvironmentVariable("BENCH_SHOTS") ?? "";
 
-        // raylib keeps a window's multisampling for every later window of the process: the runs
-        // without it (under Auto) come first.
-        var autoLoaded = Measure(content, level, auto: true, loaded: true, settle, measure, Shot(shots, "high-auto-loaded"));
-        var autoQuiet = Measure(content, level, auto: true, loaded: false, settle, measure, Shot(shots, "high-auto-quiet"));
-        var fixedLoaded = Measure(content, level, auto: false, loaded: true, settle, measure, Shot(shots, "high-100-loaded"));
+        // raylib keeps a window's multisampling for every later window of the same process: each
+        // run opens its window in a process of its own.
+        var autoLoaded = Child(level, auto: true, loaded: true, settle, measure, Shot(shots, "high-auto-loaded"));
+        var autoQuiet = Child(level, auto: true, loaded: false, settle, measure, Shot(shots, "high-auto-quiet"));
+        var fixedLoaded = Child(level, auto: false, loaded: true, settle, measure, Shot(shots, "high-100-loaded"));
 
         string name = $"window-scale level {level} High";
         string load = $"busy loop on all {Environment.ProcessorCount} cores";
@@ -53,11 +55,32 @@ public sealed class ScaleBench : IBenchmark
     {
         double p95 = Rows.Percentile(r.Frames, 0.95);
         Rows.Write(output, name + " p95 / budget", p95 / r.BudgetMs, "x",
-            string.Create(CultureInfo.InvariantCulture, $"{note}; p95 {p95:0.0} ms, median {Rows.Median(r.Frames):0.0} ms (scene and interface issued {Rows.Median(r.Issue):0.0}, the swap {Rows.Median(r.Present):0.0}), budget {r.BudgetMs:0.0} ms, {r.Frames.Count} frames"));
+            string.Create(CultureInfo.InvariantCulture, $"{note}; {r.Window.Note()}; p95 {p95:0.0} ms, median {Rows.Median(r.Frames):0.0} ms (scene and interface issued {Rows.Median(r.Issue):0.0}, the swap {Rows.Median(r.Present):0.0}), budget {r.BudgetMs:0.0} ms, {r.Frames.Count} frames"));
         var scales = new List<double>(r.Scales.Count);
         foreach (var s in r.Scales) scales.Add(s * 100.0);
         Rows.Write(output, name + " scale", Rows.Median(scales), "%",
             string.Create(CultureInfo.InvariantCulture, $"the scene's share of the window's width and height, median of the frames; {Rows.Percentile(scales, 0.05):0} to {Rows.Percentile(scales, 1.0):0}% (5th percentile to most), {r.Changes} changes while measured; {r.BytesPerFrame:0.#} B allocated per frame on the frame loop's thread"));
+    }
+
+    static Result Child(int level, bool auto, bool loaded, double settle, double measure, string? shot) =>
+        WindowChild.Measure<Result>(Name_, "run", level.ToString(CultureInfo.InvariantCulture), auto ? "auto" : "100", loaded ? "loaded" : "quiet",
+            settle.ToString(CultureInfo.InvariantCulture), measure.ToString(CultureInfo.InvariantCulture), shot ?? "");
+
+    const string Name_ = "window-scale";
+
+    /// <summary>In the child: "run" level, "auto" or "100", "loaded" or "quiet", settle and measure seconds, the shot's file ("" for none); or "stretch".</summary>
+    public void MeasureWindow(IReadOnlyList<string> args, TextWriter output)
+    {
+        if (args is ["stretch"])
+        {
+            WindowChild.Reply(output, StretchBlocks());
+            return;
+        }
+        if (args is not ["run", var level, "auto" or "100", "loaded" or "quiet", var settle, var measure, var shot])
+            throw new ArgumentException("window-scale child: run level auto|100 loaded|quiet settle measure shot, or stretch");
+        var content = LevelBoot.Content ?? throw new InvalidOperationException("no content folder found");
+        WindowChild.Reply(output, Measure(content, int.Parse(level, CultureInfo.InvariantCulture), args[2] == "auto", args[3] == "loaded",
+            double.Parse(settle, CultureInfo.InvariantCulture), double.Parse(measure, CultureInfo.InvariantCulture), shot.Length == 0 ? null : shot));
     }
 
     static Result Measure(string content, int level, bool auto, bool loaded, double settleSeconds, double measureSeconds, string? shot)
@@ -77,6 +100,7 @@ public sealed class ScaleBench : IBenchmark
         float lastScale = 1f;
         int changes = 0;
         long bytes0 = 0, bytes1 = 0;
+        WindowSamples? window = null;
         try
         {
             RaylibHost.Run(engine, new WindowOptions
@@ -92,6 +116,9 @@ public sealed class ScaleBench : IBenchmark
                 long now = Stopwatch.GetTimestamp();
                 double ms = last == 0 ? 0 : (now - last) * 1000.0 / Stopwatch.Frequency;
                 last = now;
+                // Before the first frame the window's own framebuffer is the one bound; the window's
+                // multisampling is the preset's, so what it has is all there is to say.
+                window ??= WindowSamples.Read(null);
                 var renderer = engine.Renderer as RaylibRenderer;
                 switch (phase)
                 {
@@ -143,7 +170,8 @@ public sealed class ScaleBench : IBenchmark
         }
         double budget = engine.SceneResolution.Budget * 1000.0;
         GameWiring.AtExit(engine);
-        return new Result(frames, scales, budget, changes, issue, present, frames.Count == 0 ? double.NaN : (bytes1 - bytes0) / (double)frames.Count);
+        return new Result(frames, scales, budget, changes, issue, present, frames.Count == 0 ? double.NaN : (bytes1 - bytes0) / (double)frames.Count,
+            window ?? throw new InvalidOperationException("the window did not open"));
     }
 
     /// <summary>
@@ -153,20 +181,32 @@ public sealed class ScaleBench : IBenchmark
     /// </summary>
     static void Blit(TextWriter output)
     {
+        var r = WindowChild.Measure<Stretch>(Name_, "stretch");
+        if (!r.Fitted)
+        {
+            Rows.Skipped(output, "window-scale stretch", "no off-screen target");
+            return;
+        }
+        var diff = new List<double>();
+        for (int i = 0; i < r.Stretched.Count; i++) diff.Add(r.Stretched[i] - r.Cleared[i]);
+        Rows.Write(output, "window-scale stretch of a 640x360 scene", Rows.Median(diff), "ms/frame",
+            string.Create(CultureInfo.InvariantCulture, $"one linear blit over 1280x720, over clearing the window: {Rows.Median(r.Stretched):0.00} against {Rows.Median(r.Cleared):0.00} ms frames, median of {r.Stretched.Count} paired blocks of {BenchSettings.Pick(200, 100)}; {r.Window.Note()}"));
+    }
+
+    /// <summary>In the child: the paired blocks of the stretch and of the clear, in a window without multisampling.</summary>
+    static Stretch StretchBlocks()
+    {
         int rounds = BenchSettings.Pick(15, 9), block = BenchSettings.Pick(200, 100);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(1280, 720, "window-scale blit");
         var stretched = new List<double>();
         var cleared = new List<double>();
+        var window = WindowSamples.Read(false);
         try
         {
             using var log = new Log { EchoToStderr = false };
             using var target = new SceneTarget(log);
-            if (!target.Fit(1280, 720, 0.5f))
-            {
-                Rows.Skipped(output, "window-scale stretch", "no off-screen target");
-                return;
-            }
+            if (!target.Fit(1280, 720, 0.5f)) return new Stretch(stretched, cleared, false, window);
             for (int r = 0; r < rounds + 1; r++)
             {
                 double a = Block(target, block, stretch: true), b = Block(target, block, stretch: false);
@@ -180,10 +220,7 @@ public sealed class ScaleBench : IBenchmark
         {
             Rl.CloseWindow();
         }
-        var diff = new List<double>();
-        for (int i = 0; i < stretched.Count; i++) diff.Add(stretched[i] - cleared[i]);
-        Rows.Write(output, "window-scale stretch of a 640x360 scene", Rows.Median(diff), "ms/frame",
-            string.Create(CultureInfo.InvariantCulture, $"one linear blit over 1280x720, over clearing the window: {Rows.Median(stretched):0.00} against {Rows.Median(cleared):0.00} ms frames, median of {stretched.Count} paired blocks of {block}"));
+        return new Stretch(stretched, cleared, true, window);
     }
 
     static double Block(SceneTarget target, int frames, bool stretch)
