@@ -14,9 +14,11 @@ namespace Workshop.Bench;
 /// between them, which leaves out the start-up and the level's loading. The preset is given
 /// through the preference store, which every build reads, and again in the settings file with
 /// the fixed scale, which this build reads first (the earlier one knows neither and draws at
-/// 100% anyway). Each run's event log says on which frame play began: the short run is made
-/// long enough that every run of the row is playing by its end, and a run still loading there
-/// is an error, so the frames measured are frames of play.
+/// 100% anyway). Each run's event log says on which frame play began: a first start of each
+/// build (run longer until it plays) sets the short run well past it; a start of a round still
+/// loading at the short run's end moves the window of frames measured later and begins the
+/// rounds again (twice at most, then the row is an error), and so does nothing else: a level
+/// that ends inside the long run is an error. So the frames measured are frames of play.
 /// </summary>
 public sealed class BaselineBench : IBenchmark
 {
@@ -24,8 +26,10 @@ public sealed class BaselineBench : IBenchmark
 
     // The fewest frames the short run has; more when a build takes longer to come into play.
     const int ShortRunAtLeast = 150;
-    // Frames of play between the first of play and the short run's end, so a slower start in a round is still playing by then.
+    // Frames of play at least between the probes' first of play and the short run's end, so a slower start in a round is playing by then.
     const int PlayMargin = 60;
+    // How often a start slower than that may move the window of frames measured before the row gives up.
+    const int MaxMoves = 2;
 
     public void Run(TextWriter output)
     {
@@ -54,26 +58,37 @@ public sealed class BaselineBench : IBenchmark
             string name = $"baseline level 8 {QualitySettings.Presets[preset].Name}: earlier / this build";
             string? failure = null;
             // One start of each first: where play begins sets the short run, and the disk cache is warm for the rounds.
-            var probeOurs = Run(ours, preset, ShortRunAtLeast, ref failure);
-            var probeTheirs = Run(theirs, preset, ShortRunAtLeast, ref failure);
-            if (failure is not null)
-            {
-                Rows.Skipped(output, name, failure);
-                continue;
-            }
-            int shortRun = Math.Max(ShortRunAtLeast, Math.Max(probeOurs.PlayFrame, probeTheirs.PlayFrame) + PlayMargin);
-            int longRun = shortRun + gap;
+            int probeOurs = Probe(ours, preset, ref failure), probeTheirs = Probe(theirs, preset, ref failure);
+            int shortRun = ShortRun(Math.Max(probeOurs, probeTheirs)), longRun = shortRun + gap, moves = 0;
             var ratios = new List<double>();
             var oursMs = new List<double>();
             var theirsMs = new List<double>();
-            var playFrames = new List<int> { probeOurs.PlayFrame, probeTheirs.PlayFrame };
+            var playFrames = new List<int> { probeOurs, probeTheirs };
             for (int r = 0; r < rounds && failure is null; r++)
             {
                 // Which goes first alternates, so neither always runs on the warmer machine.
                 bool oursFirst = r % 2 == 0;
-                double a = FrameMs(oursFirst ? ours : theirs, preset, shortRun, longRun, playFrames, ref failure);
-                double b = FrameMs(oursFirst ? theirs : ours, preset, shortRun, longRun, playFrames, ref failure);
+                int late = -1;
+                double a = FrameMs(oursFirst ? ours : theirs, preset, shortRun, longRun, playFrames, ref late, ref failure);
+                double b = FrameMs(oursFirst ? theirs : ours, preset, shortRun, longRun, playFrames, ref late, ref failure);
                 if (failure is not null) break;
+                if (late >= 0)
+                {
+                    // A start slower than the probes was still loading when its short run ended: the
+                    // window of frames measured moves later and the rounds begin again in it.
+                    if (++moves > MaxMoves)
+                    {
+                        failure = $"a start began play only at frame {late}, past the short run's {shortRun} frames, after the window of frames measured had moved {MaxMoves} times";
+                        break;
+                    }
+                    shortRun = ShortRun(late);
+                    longRun = shortRun + gap;
+                    ratios.Clear();
+                    oursMs.Clear();
+                    theirsMs.Clear();
+                    r = -1;
+                    continue;
+                }
                 double o = oursFirst ? a : b, t = oursFirst ? b : a;
                 oursMs.Add(o);
                 theirsMs.Add(t);
@@ -85,30 +100,49 @@ public sealed class BaselineBench : IBenchmark
                 continue;
             }
             playFrames.Sort();
+            string moved = moves == 0 ? "" : $", the window moved {moves} time(s) past a slow start";
             Rows.Write(output, name, Rows.Median(ratios), "x faster",
                 string.Create(CultureInfo.InvariantCulture,
-                    $"median of {rounds} paired rounds, spread {ratios.Min():0.00} to {ratios.Max():0.00}; this build {Rows.Median(oursMs):0.0} ms, the earlier {Rows.Median(theirsMs):0.0} ms a frame (frames {shortRun} to {longRun}, all of play: play began at frame {playFrames[0]} to {playFrames[^1]}), their ratio {Rows.Median(theirsMs) / Rows.Median(oursMs):0.00}; fixed 100% 3D scale{(preset == QualityChooser.High ? "; goal at least 1.5" : "")}"));
+                    $"median of {rounds} paired rounds, spread {ratios.Min():0.00} to {ratios.Max():0.00}; this build {Rows.Median(oursMs):0.0} ms, the earlier {Rows.Median(theirsMs):0.0} ms a frame (frames {shortRun} to {longRun}, all of play: play began at frame {playFrames[0]} to {playFrames[^1]}{moved}), their ratio {Rows.Median(theirsMs) / Rows.Median(oursMs):0.00}; fixed 100% 3D scale{(preset == QualityChooser.High ? "; goal at least 1.5" : "")}"));
         }
     }
 
-    static double FrameMs(string exe, int preset, int shortRun, int longRun, List<int> playFrames, ref string? failure)
+    /// <summary>A build's milliseconds a frame from a short and a long start; <paramref name="late"/> gets the first frame of play of a start still loading at the short run's end.</summary>
+    static double FrameMs(string exe, int preset, int shortRun, int longRun, List<int> playFrames, ref int late, ref string? failure)
     {
-        var a = Run(exe, preset, shortRun, ref failure);
+        // The short run may end before play begins; the long one then says where it began.
+        var a = Run(exe, preset, shortRun, ref failure, playRequired: false);
         var b = Run(exe, preset, longRun, ref failure);
         if (failure is not null) return double.NaN;
-        foreach (var run in new[] { a, b })
-        {
-            playFrames.Add(run.PlayFrame);
-            if (run.PlayFrame >= shortRun)
-                failure = $"{exe} began play only at frame {run.PlayFrame}, past the short run's {shortRun} frames: the frames measured would not all be play";
-        }
+        if (a.PlayFrame >= 0) playFrames.Add(a.PlayFrame);
+        playFrames.Add(b.PlayFrame);
+        if (a.PlayFrame < 0 || a.PlayFrame >= shortRun) late = Math.Max(late, Math.Max(shortRun, b.PlayFrame));
+        if (b.PlayFrame >= shortRun) late = Math.Max(late, b.PlayFrame);
         if (b.EndFrame >= 0)
             failure = $"{exe} ended the level at frame {b.EndFrame}, inside the long run's {longRun} frames: the frames measured would not all be play";
         return (b.Seconds - a.Seconds) * 1000 / (longRun - shortRun);
     }
 
+    /// <summary>The first frame of play of one start, run longer until it is seen (a loaded machine loads slower).</summary>
+    static int Probe(string exe, int preset, ref string? failure)
+    {
+        foreach (int frames in ProbeFrames)
+        {
+            if (failure is not null) return -1;
+            var run = Run(exe, preset, frames, ref failure, playRequired: false);
+            if (run.PlayFrame >= 0) return run.PlayFrame;
+        }
+        failure ??= $"{exe} never began play in {ProbeFrames[^1]} frames (no \"play\" event in its event log)";
+        return -1;
+    }
+
+    static readonly int[] ProbeFrames = [ShortRunAtLeast, 400, 1000];
+
+    /// <summary>A short run that ends well inside play for a start whose play began at <paramref name="play"/>: the later starts of a round may load slower.</summary>
+    static int ShortRun(int play) => Math.Max(ShortRunAtLeast, Math.Max(play + PlayMargin, play * 3 / 2));
+
     /// <summary>One start of a build for <paramref name="frames"/> frames: its whole time and the frame its play began (from its event log).</summary>
-    static (double Seconds, int PlayFrame, int EndFrame) Run(string exe, int preset, int frames, ref string? failure)
+    static (double Seconds, int PlayFrame, int EndFrame) Run(string exe, int preset, int frames, ref string? failure, bool playRequired = true)
     {
         if (failure is not null) return (double.NaN, -1, -1);
         var dataDir = Directory.CreateTempSubdirectory("workshop-bench-baseline-").FullName;
@@ -139,7 +173,7 @@ public sealed class BaselineBench : IBenchmark
                 return (double.NaN, -1, -1);
             }
             var (play, end) = Frames(events);
-            if (play < 0) failure = $"{exe} never began play in {frames} frames (no \"play\" event in its event log)";
+            if (play < 0 && playRequired) failure = $"{exe} never began play in {frames} frames (no \"play\" event in its event log)";
             return (s, play, end);
         }
         finally
