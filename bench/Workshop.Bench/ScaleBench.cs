@@ -63,10 +63,8 @@ public sealed class ScaleBench : IWindowBenchmark
     }
 
     static Result Child(int level, bool auto, bool loaded, double settle, double measure, string? shot) =>
-        WindowChild.Measure<Result>(Name_, "run", level.ToString(CultureInfo.InvariantCulture), auto ? "auto" : "100", loaded ? "loaded" : "quiet",
+        WindowChild.Measure<Result>("window-scale", "run", level.ToString(CultureInfo.InvariantCulture), auto ? "auto" : "100", loaded ? "loaded" : "quiet",
             settle.ToString(CultureInfo.InvariantCulture), measure.ToString(CultureInfo.InvariantCulture), shot ?? "");
-
-    const string Name_ = "window-scale";
 
     /// <summary>In the child: "run" level, "auto" or "100", "loaded" or "quiet", settle and measure seconds, the shot's file ("" for none); or "stretch".</summary>
     public void MeasureWindow(IReadOnlyList<string> args, TextWriter output)
@@ -181,7 +179,7 @@ public sealed class ScaleBench : IWindowBenchmark
     /// </summary>
     static void Blit(TextWriter output)
     {
-        var r = WindowChild.Measure<Stretch>(Name_, "stretch");
+        var r = WindowChild.Measure<Stretch>("window-scale", "stretch");
         if (!r.Fitted)
         {
             Rows.Skipped(output, "window-scale stretch", "no off-screen target");
