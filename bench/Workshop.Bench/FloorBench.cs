@@ -20,7 +20,7 @@ namespace Workshop.Bench;
 /// both, and for the particles, which the recording leaves out.
 /// Needs a display (xvfb-run -s "-screen 0 1280x720x24 -noreset").
 /// </summary>
-public sealed class FloorBench : IBenchmark
+public sealed class FloorBench : IWindowBenchmark
 {
     public string Name => "floor";
 
@@ -42,8 +42,11 @@ public sealed class FloorBench : IBenchmark
         int phase = 0, settled = 0, ourCalls = 0;
         long last = 0;
         Floor? bare = null;
+        WindowSamples? window = null;
         RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, ContentRoot = content }, () =>
         {
+            // Before the first frame the window's own framebuffer is the one bound.
+            window ??= WindowSamples.Read(false);
             long now = Stopwatch.GetTimestamp();
             double ms = last == 0 ? 0 : (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
@@ -95,7 +98,7 @@ public sealed class FloorBench : IBenchmark
         string name = $"window level {level} Low over the bare raylib floor";
         Rows.Write(output, name, Rows.Median(ratios), "x",
             string.Create(CultureInfo.InvariantCulture,
-                $"median of {ratios.Count} paired rounds of {block} frames, spread {ratios.Min():0.00} to {ratios.Max():0.00}; ours {Rows.Median(ours):0.00} ms, the floor {Rows.Median(floor):0.00} ms; goal at most 1.05"));
+                $"median of {ratios.Count} paired rounds of {block} frames, spread {ratios.Min():0.00} to {ratios.Max():0.00}; ours {Rows.Median(ours):0.00} ms, the floor {Rows.Median(floor):0.00} ms; {window?.Note()}; goal at most 1.05"));
         Rows.Write(output, name + " calls", recording.Calls.Count, "calls",
             string.Create(CultureInfo.InvariantCulture, $"the floor's, {recording.Triangles:N0} triangles; ours {ourCalls} scene calls (particles included) and the interface's"));
     }

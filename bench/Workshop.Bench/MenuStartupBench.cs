@@ -12,7 +12,7 @@ namespace Workshop.Bench;
 /// where a display exists, in a window; checked to be the menu with its toys. The "startup"
 /// benchmark times whole fresh processes instead.
 /// </summary>
-public sealed class MenuStartupBench : IBenchmark
+public sealed class MenuStartupBench : IWindowBenchmark
 {
     public string Name => "menustartup";
 

@@ -37,7 +37,7 @@ namespace Workshop.Bench;
 /// engine's cost; the unlit row would instead charge the engine for the look itself. At
 /// BENCH_Q=3 the engine also draws a shadow pass the bare loops do not.
 /// </summary>
-public sealed class RenderBench : IBenchmark
+public sealed class RenderBench : IWindowBenchmark
 {
     static int Warmup => BenchSettings.Pick(30, 10);
     static int Measured => BenchSettings.Pick(300, 40);
@@ -50,7 +50,7 @@ public sealed class RenderBench : IBenchmark
 
     public string Name => "render";
 
-    sealed record EngineRun(double Ms, double SceneMs, double UiMs, double PresentMs, int DrawCalls, int Widgets, int ShaderSwitches, int MaterialSwitches, int Lights, double Bytes);
+    sealed record EngineRun(double Ms, double SceneMs, double UiMs, double PresentMs, int DrawCalls, int Widgets, int ShaderSwitches, int MaterialSwitches, int Lights, double Bytes, WindowSamples Window);
 
     public void Run(TextWriter output)
     {
@@ -68,11 +68,14 @@ public sealed class RenderBench : IBenchmark
         var bareLitMs = new List<double>();
         var litRatio = new List<double>();
         var unlitRatio = new List<double>();
+        var windows = new List<WindowSamples>();
+        var bareWindows = new List<WindowSamples>();
         for (int r = 0; r < rounds; r++)
         {
             var e = RunEngine(quality);
-            double lit = RunBare(lit: true, lights);
-            double unlit = RunBare(lit: false, lights);
+            windows.Add(e.Window);
+            double lit = RunBare(lit: true, lights, bareWindows);
+            double unlit = RunBare(lit: false, lights, bareWindows);
             runs.Add(e);
             engineMs.Add(e.Ms);
             bareLitMs.Add(lit);
@@ -83,9 +86,9 @@ public sealed class RenderBench : IBenchmark
         runs.Sort((a, b) => a.Ms.CompareTo(b.Ms));
         var m = runs[runs.Count / 2];
         string what = $"preset {quality} {QualitySettings.Presets[quality].Name}, {lights} lights per object, {Measured} frames per loop, {rounds} paired rounds";
-        Rows.Write(output, "render engine frame", Rows.Median(engineMs), "ms", what);
+        Rows.Write(output, "render engine frame", Rows.Median(engineMs), "ms", $"{what}; {WindowSamples.Note(windows)}");
         Rows.Write(output, "render engine scene part", m.SceneMs, "ms", $"ui {m.UiMs:0.000} ms, swap {m.PresentMs:0.000} ms, rest {m.Ms - m.SceneMs - m.UiMs - m.PresentMs:0.000} ms");
-        Rows.Write(output, "render bare lit raylib frame", Rows.Median(bareLitMs), "ms", "same meshes, lit shader, one DrawMesh per object");
+        Rows.Write(output, "render bare lit raylib frame", Rows.Median(bareLitMs), "ms", $"same meshes, lit shader, one DrawMesh per object; {WindowSamples.Note(bareWindows)}");
         Rows.Write(output, "render bare unlit raylib frame", Rows.Median(bareMs), "ms", "same meshes, raylib's stock shader");
         Rows.Write(output, "render ratio engine / bare lit", Rows.Median(litRatio), "", $"median of the rounds' ratios, spread {Min(litRatio):0.00} to {Max(litRatio):0.00}; goal at most 1.3");
         Rows.Write(output, "render ratio engine / bare unlit", Rows.Median(unlitRatio), "", $"spread {Min(unlitRatio):0.00} to {Max(unlitRatio):0.00}; the lighting's cost included");
@@ -176,10 +179,13 @@ public sealed class RenderBench : IBenchmark
         var ui = new long[Measured];
         var present = new long[Measured];
         long frame = 0, bytes0 = 0, bytes1 = 0;
+        WindowSamples? window = null;
         int drawCalls = 0, widgets = 0, shaders = 0, materialSwitches = 0, lights = 0;
         RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = true, IgnoreSavedPlacement = true, Frames = Warmup + Measured + 1 }, () =>
         {
             // Called before each frame: the step between two calls is one whole frame.
+            // Before the first frame the window's own framebuffer is the one bound.
+            window ??= WindowSamples.Read(true);
             long k = frame - Warmup;
             if (k >= 0 && k <= Measured) stamps[k] = Stopwatch.GetTimestamp();
             if (k > 0 && k <= Measured && engine.Renderer is RaylibRenderer rr)
@@ -205,14 +211,15 @@ public sealed class RenderBench : IBenchmark
             return false;
         });
         return new EngineRun(Median(stamps), MedianTicks(scene), MedianTicks(ui), MedianTicks(present), drawCalls, widgets, shaders, materialSwitches, lights,
-            (bytes1 - bytes0) / (double)Measured);
+            (bytes1 - bytes0) / (double)Measured, window ?? throw new InvalidOperationException("the window did not open"));
     }
 
-    static double RunBare(bool lit, int lightCount)
+    static double RunBare(bool lit, int lightCount, List<WindowSamples> windows)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(1280, 720, "bare");
+        windows.Add(WindowSamples.Read(true));
         var meshes = new Dictionary<(PrimitiveShape, int), Mesh>();
         foreach (var s in Enum.GetValues<PrimitiveShape>())
         for (int level = 0; level < MeshDetail.Levels; level++)

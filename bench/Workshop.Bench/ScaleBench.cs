@@ -14,13 +14,13 @@ namespace Workshop.Bench;
 /// and the scales Auto chose (the copy of the picture itself is the `scene-copy` row). Needs a display.
 /// BENCH_SHOTS=DIR writes each run's last frame there as PNG.
 /// </summary>
-public sealed class ScaleBench : IBenchmark
+public sealed class ScaleBench : IWindowBenchmark
 {
     public string Name => "window-scale";
 
     const int High = 2;
 
-    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present, double BytesPerFrame);
+    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present, double BytesPerFrame, WindowSamples Window);
 
     public void Run(TextWriter output)
     {
@@ -29,11 +29,11 @@ public sealed class ScaleBench : IBenchmark
         double settle = BenchSettings.Pick(8.0, 4.0), measure = BenchSettings.Pick(30.0, 10.0);
         string shots = Environment.GetEnvironmentVariable("BENCH_SHOTS") ?? "";
 
-        // raylib keeps a window's multisampling for every later window of the process: the runs
-        // without it (under Auto) come first.
-        var autoLoaded = Measure(content, level, auto: true, loaded: true, settle, measure, Shot(shots, "high-auto-loaded"));
-        var autoQuiet = Measure(content, level, auto: true, loaded: false, settle, measure, Shot(shots, "high-auto-quiet"));
-        var fixedLoaded = Measure(content, level, auto: false, loaded: true, settle, measure, Shot(shots, "high-100-loaded"));
+        // raylib keeps a window's multisampling for every later window of the same process: each
+        // run opens its window in a process of its own.
+        var autoLoaded = Child(level, auto: true, loaded: true, settle, measure, Shot(shots, "high-auto-loaded"));
+        var autoQuiet = Child(level, auto: true, loaded: false, settle, measure, Shot(shots, "high-auto-quiet"));
+        var fixedLoaded = Child(level, auto: false, loaded: true, settle, measure, Shot(shots, "high-100-loaded"));
 
         string name = $"window-scale level {level} High";
         string load = $"busy loop on all {Environment.ProcessorCount} cores";
@@ -48,11 +48,25 @@ public sealed class ScaleBench : IBenchmark
     {
         double p95 = Rows.Percentile(r.Frames, 0.95);
         Rows.Write(output, name + " p95 / budget", p95 / r.BudgetMs, "x",
-            string.Create(CultureInfo.InvariantCulture, $"{note}; p95 {p95:0.0} ms, median {Rows.Median(r.Frames):0.0} ms (scene and interface issued {Rows.Median(r.Issue):0.0}, the swap {Rows.Median(r.Present):0.0}), budget {r.BudgetMs:0.0} ms, {r.Frames.Count} frames"));
+            string.Create(CultureInfo.InvariantCulture, $"{note}; {r.Window.Note()}; p95 {p95:0.0} ms, median {Rows.Median(r.Frames):0.0} ms (scene and interface issued {Rows.Median(r.Issue):0.0}, the swap {Rows.Median(r.Present):0.0}), budget {r.BudgetMs:0.0} ms, {r.Frames.Count} frames"));
         var scales = new List<double>(r.Scales.Count);
         foreach (var s in r.Scales) scales.Add(s * 100.0);
         Rows.Write(output, name + " scale", Rows.Median(scales), "%",
             string.Create(CultureInfo.InvariantCulture, $"the scene's share of the window's width and height, median of the frames; {Rows.Percentile(scales, 0.05):0} to {Rows.Percentile(scales, 1.0):0}% (5th percentile to most), {r.Changes} changes while measured; {r.BytesPerFrame:0.#} B allocated per frame on the frame loop's thread"));
+    }
+
+    static Result Child(int level, bool auto, bool loaded, double settle, double measure, string? shot) =>
+        WindowChild.Measure<Result>("window-scale", "run", level.ToString(CultureInfo.InvariantCulture), auto ? "auto" : "100", loaded ? "loaded" : "quiet",
+            settle.ToString(CultureInfo.InvariantCulture), measure.ToString(CultureInfo.InvariantCulture), shot ?? "");
+
+    /// <summary>In the child: "run" level, "auto" or "100", "loaded" or "quiet", settle and measure seconds, the shot's file ("" for none).</summary>
+    public void MeasureWindow(IReadOnlyList<string> args, TextWriter output)
+    {
+        if (args is not ["run", var level, "auto" or "100", "loaded" or "quiet", var settle, var measure, var shot])
+            throw new ArgumentException("window-scale child: run level auto|100 loaded|quiet settle measure shot");
+        var content = LevelBoot.Content ?? throw new InvalidOperationException("no content folder found");
+        WindowChild.Reply(output, Measure(content, int.Parse(level, CultureInfo.InvariantCulture), args[2] == "auto", args[3] == "loaded",
+            double.Parse(settle, CultureInfo.InvariantCulture), double.Parse(measure, CultureInfo.InvariantCulture), shot.Length == 0 ? null : shot));
     }
 
     static Result Measure(string content, int level, bool auto, bool loaded, double settleSeconds, double measureSeconds, string? shot)
@@ -72,6 +86,7 @@ public sealed class ScaleBench : IBenchmark
         float lastScale = 1f;
         int changes = 0;
         long bytes0 = 0, bytes1 = 0;
+        WindowSamples? window = null;
         try
         {
             RaylibHost.Run(engine, new WindowOptions
@@ -87,6 +102,9 @@ public sealed class ScaleBench : IBenchmark
                 long now = Stopwatch.GetTimestamp();
                 double ms = last == 0 ? 0 : (now - last) * 1000.0 / Stopwatch.Frequency;
                 last = now;
+                // Before the first frame the window's own framebuffer is the one bound; the window's
+                // multisampling is the preset's, so what it has is all there is to say.
+                window ??= WindowSamples.Read(null);
                 var renderer = engine.Renderer as RaylibRenderer;
                 switch (phase)
                 {
@@ -138,6 +156,7 @@ public sealed class ScaleBench : IBenchmark
         }
         double budget = engine.SceneResolution.Budget * 1000.0;
         GameWiring.AtExit(engine);
-        return new Result(frames, scales, budget, changes, issue, present, frames.Count == 0 ? double.NaN : (bytes1 - bytes0) / (double)frames.Count);
+        return new Result(frames, scales, budget, changes, issue, present, frames.Count == 0 ? double.NaN : (bytes1 - bytes0) / (double)frames.Count,
+            window ?? throw new InvalidOperationException("the window did not open"));
     }
 }

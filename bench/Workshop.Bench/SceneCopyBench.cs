@@ -16,7 +16,7 @@ namespace Workshop.Bench;
 /// flat areas between them, as a scene does, so a filter that skips flat pixels pays what it
 /// would in play. Needs a display.
 /// </summary>
-public sealed class SceneCopyBench : IBenchmark
+public sealed class SceneCopyBench : IWindowBenchmark
 {
     public string Name => "scene-copy";
 
@@ -32,6 +32,7 @@ public sealed class SceneCopyBench : IBenchmark
         int rounds = BenchSettings.Pick(15, 9), block = BenchSettings.Pick(200, 100);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(Width, Height, "scene-copy");
+        var window = WindowSamples.Read(false);
         try
         {
             using var log = new Log { EchoToStderr = false };
@@ -62,7 +63,7 @@ public sealed class SceneCopyBench : IBenchmark
                 var diff = new List<double>();
                 for (int i = 0; i < copied.Count; i++) diff.Add(copied[i] - cleared[i]);
                 Rows.Write(output, name, Rows.Median(diff), "ms/frame",
-                    string.Create(CultureInfo.InvariantCulture, $"{what}, over clearing the window: {Rows.Median(copied):0.00} against {Rows.Median(cleared):0.00} ms frames, median of {copied.Count} paired blocks of {block}"));
+                    string.Create(CultureInfo.InvariantCulture, $"{what}, over clearing the window: {Rows.Median(copied):0.00} against {Rows.Median(cleared):0.00} ms frames, median of {copied.Count} paired blocks of {block}; {window.Note()}"));
             }
         }
         finally

@@ -16,7 +16,7 @@ namespace Workshop.Bench;
 /// level in a sixth of the frames, the same events), the full run 1/60 s as a player's monitor does.
 /// Needs a display (xvfb-run -s "-screen 0 1280x720x24 -noreset").
 /// </summary>
-public sealed class WindowAllocationBench : IBenchmark
+public sealed class WindowAllocationBench : IWindowBenchmark
 {
     public string Name => "window-alloc";
 

@@ -14,7 +14,7 @@ namespace Workshop.Bench;
 /// not (textures, meshes, sounds, managed objects). --quick restarts 15 times, the full run 50.
 /// Needs a display (xvfb-run -s "-screen 0 1280x720x24 -noreset").
 /// </summary>
-public sealed class WindowRestartBench : IBenchmark
+public sealed class WindowRestartBench : IWindowBenchmark
 {
     public string Name => "window-restarts";
 

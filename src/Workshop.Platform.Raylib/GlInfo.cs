@@ -8,7 +8,7 @@ namespace Workshop.Platform.Raylib;
 /// </summary>
 internal static unsafe class GlInfo
 {
-    const uint GlRenderer = 0x1F01;
+    const uint GlRenderer = 0x1F01, GlSamples = 0x80A9;
 
     static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "libOpenGL.so.0", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
 
@@ -21,6 +21,25 @@ internal static unsafe class GlInfo
             if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) continue;
             var text = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
             if (text != null) return Marshal.PtrToStringUTF8((nint)text);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The samples a pixel has in the framebuffer bound for drawing (GL_SAMPLES: 0 for a window
+    /// without multisampling), or null when it cannot be read. Asked with the window's own
+    /// framebuffer bound, it is what the window was really given, whatever was asked for:
+    /// raylib's window hints outlive the window they were set for.
+    /// </summary>
+    public static int? Samples()
+    {
+        foreach (var name in Libraries)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (!NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var fn)) continue;
+            int samples = -1;
+            ((delegate* unmanaged<uint, int*, void>)fn)(GlSamples, &samples);
+            if (samples >= 0) return samples;
         }
         return null;
     }
