@@ -141,14 +141,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _scene.Target = _target;
             // The window's size, not the picture's: the projection keeps the window's shape, so a
             // press's ray (cast in window pixels) meets what is drawn under it.
-            _scene.Draw(engine, camera!, w, h);
+            _scene.Draw(engine, camera!, w, h, _target.Height);
             _scene.Target = null;
             _target.Present(w, h);
         }
         else
         {
             Rl.ClearBackground(background);
-            if (camera is not null) _scene.Draw(engine, camera, w, h);
+            if (camera is not null) _scene.Draw(engine, camera, w, h, h);
         }
         long t1 = Stopwatch.GetTimestamp();
         if (first) StartupTimeline.Mark(engine.Log, "first frame: scene drawn");

@@ -83,8 +83,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Compiles one shader variant ahead of its first use.</summary>
     public void PrepareShader(int variant) => _shaders.Get(variant);
 
-    /// <summary>Draws the scene as seen by <paramref name="camera"/> into the current target.</summary>
-    public void Draw(Engine engine, Camera camera, int width, int height)
+    /// <summary>
+    /// Draws the scene as seen by <paramref name="camera"/> into the current target, with the
+    /// projection of a window <paramref name="width"/> by <paramref name="height"/>;
+    /// <paramref name="drawnHeight"/> is the rows of pixels the picture really has (fewer when
+    /// it is drawn smaller and stretched), which the levels of detail follow: a curve is as
+    /// smooth as the pixels it lands on can show.
+    /// </summary>
+    public void Draw(Engine engine, Camera camera, int width, int height, int drawnHeight)
     {
         _frame++;
         DrawCalls = 0;
@@ -104,7 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var renderers = world.Renderers;
         var filter = Filter;
         var countBy = filter?.CountBy is { } by && SampleQuery.Available ? by : null;
-        _list.Build(renderers, new DrawList.View(cam.Position, cam.Forward, camera.FieldOfView, camera.FarClip, height), filter?.Hidden);
+        _list.Build(renderers, new DrawList.View(cam.Position, cam.Forward, camera.FieldOfView, camera.FarClip, drawnHeight), filter?.Hidden);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadows = quality.Shadows && filter is not { NoShadows: true } && _shaders.LitOk && _shaders.DepthOk && _lights.ShadowLight >= 0 && _shadow.Ensure();

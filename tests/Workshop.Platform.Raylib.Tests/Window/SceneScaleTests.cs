@@ -160,6 +160,35 @@ public sealed class SceneScaleTests : IDisposable
         Assert.Equal(0, differ);
     }
 
+    [DisplayFact]
+    public void A_scene_drawn_at_half_size_draws_its_round_shapes_as_coarse_as_the_smaller_picture_can_show()
+    {
+        using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false, Seed = 1 });
+        var (_, cube) = Build(engine);
+        cube.GetBehaviour<MeshRenderer>()!.Mesh = PrimitiveShape.Sphere;
+        // About 50 pixels round in the window: full detail there, one level coarser in half the pixels.
+        cube.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        int full = 0, half = 0, frame = 0;
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = true, ContentRoot = FindContent() }, () =>
+        {
+            var renderer = (RaylibRenderer)engine.Renderer!;
+            switch (++frame)
+            {
+                case 3:
+                    full = renderer.Triangles;
+                    engine.SceneResolution.Budget = 1f / 60f;
+                    for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+                    break;
+                case 5:
+                    half = renderer.SceneScale == 0.5f ? renderer.Triangles : -1;
+                    return true;
+            }
+            return false;
+        });
+
+        Assert.True(half > 0 && half < full, $"{half} triangles at half size, {full} at full size");
+    }
+
     /// <summary>Counts the presses the scene's ray cast hands to its object.</summary>
     sealed class PressCounter : Behaviour
     {
