@@ -20,7 +20,7 @@ public sealed class ScaleBench : IWindowBenchmark
 
     const int High = 2;
 
-    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present, double BytesPerFrame, WindowSamples Window);
+    sealed record Result(List<double> Frames, List<float> Scales, double BudgetMs, int Changes, List<double> Issue, List<double> Present, double BytesPerFrame, WindowSamples Window, List<double> Interface);
 
     public void Run(TextWriter output)
     {
@@ -48,7 +48,7 @@ public sealed class ScaleBench : IWindowBenchmark
     {
         double p95 = Rows.Percentile(r.Frames, 0.95);
         Rows.Write(output, name + " p95 / budget", p95 / r.BudgetMs, "x",
-            string.Create(CultureInfo.InvariantCulture, $"{note}; {r.Window.Note()}; p95 {p95:0.0} ms, median {Rows.Median(r.Frames):0.0} ms (scene and interface issued {Rows.Median(r.Issue):0.0}, the swap {Rows.Median(r.Present):0.0}), budget {r.BudgetMs:0.0} ms, {r.Frames.Count} frames"));
+            string.Create(CultureInfo.InvariantCulture, $"{note}; {r.Window.Note()}; p95 {p95:0.0} ms, median {Rows.Median(r.Frames):0.0} ms (scene and interface issued {Rows.Median(r.Issue):0.0}, of it the interface {Rows.Median(r.Interface):0.0}, the swap {Rows.Median(r.Present):0.0}), budget {r.BudgetMs:0.0} ms, {r.Frames.Count} frames"));
         var scales = new List<double>(r.Scales.Count);
         foreach (var s in r.Scales) scales.Add(s * 100.0);
         Rows.Write(output, name + " scale", Rows.Median(scales), "%",
@@ -78,6 +78,7 @@ public sealed class ScaleBench : IWindowBenchmark
         var frames = new List<double>(16384);
         var scales = new List<float>(16384);
         var issue = new List<double>(16384);
+        var ui = new List<double>(16384);
         var present = new List<double>(16384);
         BusyCores? busy = null;
         long last = 0;
@@ -132,6 +133,7 @@ public sealed class ScaleBench : IWindowBenchmark
                         if (renderer is not null)
                         {
                             issue.Add((renderer.SceneTicks + renderer.UiTicks) * 1000.0 / Stopwatch.Frequency);
+                            ui.Add(renderer.UiTicks * 1000.0 / Stopwatch.Frequency);
                             present.Add(renderer.PresentTicks * 1000.0 / Stopwatch.Frequency);
                         }
                         if (scale != lastScale) changes++;
@@ -157,6 +159,6 @@ public sealed class ScaleBench : IWindowBenchmark
         double budget = engine.SceneResolution.Budget * 1000.0;
         GameWiring.AtExit(engine);
         return new Result(frames, scales, budget, changes, issue, present, frames.Count == 0 ? double.NaN : (bytes1 - bytes0) / (double)frames.Count,
-            window ?? throw new InvalidOperationException("the window did not open"));
+            window ?? throw new InvalidOperationException("the window did not open"), ui);
     }
 }
