@@ -54,7 +54,7 @@ public sealed class InstancedLightingTests : IDisposable
         var batched = Path.Combine(_dir.FullName, "batched.png");
         var alone = Path.Combine(_dir.FullName, "alone.png");
         int frame = 0, batchedCalls = 0, aloneCalls = 0;
-        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = false, ContentRoot = FindContent() }, () =>
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = false, ContentRoot = TestContent.Find() }, () =>
         {
             var renderer = (RaylibRenderer)engine.Renderer!;
             switch (++frame)
@@ -90,8 +90,4 @@ public sealed class InstancedLightingTests : IDisposable
         Assert.True(lit > 10_000, $"{lit} lit pixels");
         Assert.True(worst <= 2, $"a pixel differs by {worst} between the batch and the single draws");
     }
-
-    static string FindContent() =>
-        Workshop.DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("no content/ folder above the test binaries");
 }

@@ -18,7 +18,7 @@ public sealed class RealClickTests
             var clock = Stopwatch.StartNew();
             Process? xdotool = null;
             int frame = 0;
-            RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = FindContent() }, () =>
+            RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = TestContent.Find() }, () =>
             {
                 // Once the window is up and drawing, click five times near its middle, 120 ms apart
                 // (no --sync: it waits forever when the pointer is already there).
@@ -71,7 +71,7 @@ public sealed class RealClickTests
             int height = 0;
             // Work after the frame's poll of the window's events (the audio's pump does some)
             // leaves the pointer's move and the press it led to time to arrive in between.
-            var options = new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = FindContent(), AfterFrame = () => Thread.Sleep(40) };
+            var options = new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = TestContent.Find(), AfterFrame = () => Thread.Sleep(40) };
             RaylibHost.Run(engine, options, () =>
             {
                 if (++frame == 3)
@@ -95,8 +95,4 @@ public sealed class RealClickTests
             Directory.Delete(dir, recursive: true);
         }
     }
-
-    static string FindContent() =>
-        Workshop.DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)
-        ?? throw new DirectoryNotFoundException("content/ not found beside or above the test binaries");
 }

@@ -19,7 +19,7 @@ public sealed class RealKeyTests
             Process? xdotool = null;
             bool fullscreenSeen = false;
             int frame = 0, allSeenAt = -1;
-            RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = FindContent() }, () =>
+            RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = TestContent.Find() }, () =>
             {
                 // Once the window is up, the pointer over it (the keys go to the window under it
                 // without a window manager), each key pressed and released at once (no delay between the two), 150 ms apart.
@@ -61,7 +61,7 @@ public sealed class RealKeyTests
             Process? xdotool = null;
             int frame = 0;
             long doneAt = -1;
-            RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = FindContent() }, () =>
+            RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = TestContent.Find() }, () =>
             {
                 if (++frame == 3)
                     xdotool = Process.Start(new ProcessStartInfo("xdotool", "mousemove 600 340 sleep 0.2 keydown F12 sleep 0.15 keyup F12 sleep 0.3 key --delay 0 F12")
@@ -86,8 +86,4 @@ public sealed class RealKeyTests
             Directory.Delete(dir, recursive: true);
         }
     }
-
-    static string FindContent() =>
-        Workshop.DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)
-        ?? throw new DirectoryNotFoundException("content/ not found beside or above the test binaries");
 }

@@ -28,41 +28,24 @@ public sealed class SceneScaleTests : IDisposable
         Build(engine);
         // A preset without smoothing, so the full-size frame's edges are the GL's own.
         engine.Quality.SetLevel(0);
-        var full = Path.Combine(_dir.FullName, "full.png");
-        var half = Path.Combine(_dir.FullName, "half.png");
         (int, int) targetSize = default;
         float drawnScale = 0f;
-        int frame = 0;
-        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = false, ContentRoot = FindContent() }, () =>
+        var frames = TwoFrames(engine, () =>
         {
-            // Asked before each frame.
-            var renderer = (RaylibRenderer)engine.Renderer!;
-            switch (++frame)
-            {
-                case 5:
-                    renderer.CaptureNextFrame(full);
-                    break;
-                case 6:
-                    // Auto, and a second of frames three times the monitor's: the governor halves the scene.
-                    engine.SceneResolution.SetDefault(true);
-                    engine.SceneResolution.Budget = 1f / 60f;
-                    for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
-                    Assert.Equal(0.5f, engine.SceneResolution.Scale);
-                    break;
-                case 8:
-                    renderer.CaptureNextFrame(half);
-                    break;
-                case 9:
-                    targetSize = renderer.SceneTargetSize;
-                    drawnScale = renderer.SceneScale;
-                    return true;
-            }
-            return false;
+            // Auto, and a second of frames three times the monitor's: the governor halves the scene.
+            engine.SceneResolution.SetDefault(true);
+            engine.SceneResolution.Budget = 1f / 60f;
+            for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+            Assert.Equal(0.5f, engine.SceneResolution.Scale);
+        }, renderer =>
+        {
+            targetSize = renderer.SceneTargetSize;
+            drawnScale = renderer.SceneScale;
         });
 
         Assert.Equal(((640, 360), 0.5f), (targetSize, drawnScale));
-        using var a = SKBitmap.Decode(full);
-        using var b = SKBitmap.Decode(half);
+        using var a = frames.Before;
+        using var b = frames.After;
         // Screenshots stay whole at the window's size.
         Assert.Equal((1280, 720, 1280, 720), (a.Width, a.Height, b.Width, b.Height));
 
@@ -78,11 +61,7 @@ public sealed class SceneScaleTests : IDisposable
             $"the cube at {boxFull} at full size, at {boxHalf} at half");
 
         // The interface is drawn at the window's size in both: the same pixels, its edges hard.
-        int differ = 0;
-        for (int y = UiTop; y < UiBottom; y++)
-            for (int x = UiLeft; x < UiRight; x++)
-                if (a.GetPixel(x, y) != b.GetPixel(x, y)) differ++;
-        Assert.Equal(0, differ);
+        Assert.Equal(0, InterfaceDiffers(a, b));
         // 200 by 100 at the canvas's scale of the window to its reference size.
         Assert.True(RedPixels(b) > 5_000, "the red panel is drawn");
         Assert.Equal(0, SoftRed(b));
@@ -94,38 +73,22 @@ public sealed class SceneScaleTests : IDisposable
         using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false, Seed = 1 });
         Build(engine);
         engine.Quality.SetLevel(0);
-        var plain = Path.Combine(_dir.FullName, "plain.png");
-        var smooth = Path.Combine(_dir.FullName, "smooth.png");
         bool filtered = false;
         float drawnScale = 0f;
-        int frame = 0;
-        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = false, ContentRoot = FindContent() }, () =>
+        var frames = TwoFrames(engine, () =>
         {
-            var renderer = (RaylibRenderer)engine.Renderer!;
-            switch (++frame)
-            {
-                case 5:
-                    renderer.CaptureNextFrame(plain);
-                    break;
-                case 6:
-                    // Switched while the window is open: the filter needs no new window.
-                    engine.Quality.SetLevel(QualityChooser.High);
-                    Assert.Equal(EdgeSmoothing.Filter, engine.Quality.Current.Edges);
-                    break;
-                case 8:
-                    renderer.CaptureNextFrame(smooth);
-                    break;
-                case 9:
-                    filtered = renderer.EdgesFiltered;
-                    drawnScale = renderer.SceneScale;
-                    return true;
-            }
-            return false;
+            // Switched while the window is open: the filter needs no new window.
+            engine.Quality.SetLevel(QualityChooser.High);
+            Assert.Equal(EdgeSmoothing.Filter, engine.Quality.Current.Edges);
+        }, renderer =>
+        {
+            filtered = renderer.EdgesFiltered;
+            drawnScale = renderer.SceneScale;
         });
 
         Assert.Equal((true, 1f), (filtered, drawnScale));
-        using var a = SKBitmap.Decode(plain);
-        using var b = SKBitmap.Decode(smooth);
+        using var a = frames.Before;
+        using var b = frames.After;
         Assert.Equal((1280, 720), (b.Width, b.Height));
         int softPlain = SoftPixels(a, 300, 100, 980, 620), softSmooth = SoftPixels(b, 300, 100, 980, 620);
         Assert.True(softPlain < 20, $"{softPlain} soft pixels without the filter");
@@ -153,11 +116,7 @@ public sealed class SceneScaleTests : IDisposable
             }
         Assert.True(flat > 400_000, $"{flat} flat pixels");
         Assert.Equal(0, changed);
-        int differ = 0;
-        for (int y = UiTop; y < UiBottom; y++)
-            for (int x = UiLeft; x < UiRight; x++)
-                if (a.GetPixel(x, y) != b.GetPixel(x, y)) differ++;
-        Assert.Equal(0, differ);
+        Assert.Equal(0, InterfaceDiffers(a, b));
     }
 
     [DisplayFact]
@@ -169,7 +128,7 @@ public sealed class SceneScaleTests : IDisposable
         // About 50 pixels round in the window: full detail there, one level coarser in half the pixels.
         cube.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
         int full = 0, half = 0, frame = 0;
-        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = true, ContentRoot = FindContent() }, () =>
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = true, ContentRoot = TestContent.Find() }, () =>
         {
             var renderer = (RaylibRenderer)engine.Renderer!;
             switch (++frame)
@@ -217,7 +176,7 @@ public sealed class SceneScaleTests : IDisposable
         float scale = 0f;
         int frame = 0, after = 0;
         Vector2 winAt = default;
-        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = true, ContentRoot = FindContent() }, () =>
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = true, ContentRoot = TestContent.Find() }, () =>
         {
             if (++frame == 3)
             {
@@ -285,6 +244,50 @@ public sealed class SceneScaleTests : IDisposable
         return (cam, cube);
     }
 
+    /// <summary>
+    /// A window on <paramref name="engine"/>'s scene at 100%: a frame captured, then
+    /// <paramref name="between"/>, then another frame captured, and <paramref name="after"/>
+    /// with the renderer once that one is drawn.
+    /// </summary>
+    (SKBitmap Before, SKBitmap After) TwoFrames(Engine engine, Action between, Action<RaylibRenderer> after)
+    {
+        var before = Path.Combine(_dir.FullName, "before.png");
+        var later = Path.Combine(_dir.FullName, "after.png");
+        int frame = 0;
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = false, ContentRoot = TestContent.Find() }, () =>
+        {
+            // Asked before each frame.
+            var renderer = (RaylibRenderer)engine.Renderer!;
+            switch (++frame)
+            {
+                case 5:
+                    renderer.CaptureNextFrame(before);
+                    break;
+                case 6:
+                    between();
+                    break;
+                case 8:
+                    renderer.CaptureNextFrame(later);
+                    break;
+                case 9:
+                    after(renderer);
+                    return true;
+            }
+            return false;
+        });
+        return (SKBitmap.Decode(before), SKBitmap.Decode(later));
+    }
+
+    /// <summary>Pixels of the interface's corner that differ between two frames.</summary>
+    static int InterfaceDiffers(SKBitmap a, SKBitmap b)
+    {
+        int differ = 0;
+        for (int y = UiTop; y < UiBottom; y++)
+            for (int x = UiLeft; x < UiRight; x++)
+                if (a.GetPixel(x, y) != b.GetPixel(x, y)) differ++;
+        return differ;
+    }
+
     static float Luminance(SKColor c) => (c.Red + c.Green + c.Blue) / (3f * 255f);
 
     /// <summary>Pixels neither background nor cube: what a soft edge is made of.</summary>
@@ -336,8 +339,4 @@ public sealed class SceneScaleTests : IDisposable
             }
         return n;
     }
-
-    static string FindContent() =>
-        Workshop.DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)
-        ?? throw new DirectoryNotFoundException("content/ not found beside or above the test binaries");
 }

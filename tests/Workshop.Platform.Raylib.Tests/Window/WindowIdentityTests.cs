@@ -15,7 +15,7 @@ public sealed class WindowIdentityTests
             using var engine = new Engine(new EngineOptions { Headless = false, DataDirectory = dir, EchoLog = false });
             string? classLine = null, icon = null;
             int frame = 0;
-            RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = FindContent() }, () =>
+            RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, ContentRoot = TestContent.Find() }, () =>
             {
                 if (++frame < 3) return false;
                 // Several processes may have windows open on the display; this one's carries our process id.
@@ -58,8 +58,4 @@ public sealed class WindowIdentityTests
             if (File.Exists(Path.Combine(d.FullName, "Workshop.slnx"))) return d.FullName;
         throw new DirectoryNotFoundException("the repository root (Workshop.slnx) is not above the test binaries");
     }
-
-    static string FindContent() =>
-        Workshop.DataPaths.FindContent(AppContext.BaseDirectory, AppContext.BaseDirectory)
-        ?? throw new DirectoryNotFoundException("content/ not found beside or above the test binaries");
 }
