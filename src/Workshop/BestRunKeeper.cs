@@ -187,12 +187,14 @@ public sealed class BestRunKeeper : IBestRuns, IDisposable
     {
         ArgumentNullException.ThrowIfNull(level);
         if (_recorder is null || _recordedLevel != level.levelID || _header is null) return;
-        var header = _header with { Stars = stars, Points = points };
+        var recorded = _header;
         StopRecording();
         _kept.TryGetValue(level.levelID, out var kept);
+        // Judged before the header of the result is made: a win that keeps nothing makes nothing.
         if (!SavedProgress.BeatsBest(stars, points, kept?.Stars, kept?.Points)) return;
         // Only the copy that owns the data directory writes, as with the progress.
         if (!_engine.Preferences.Saves) return;
+        var header = recorded with { Stars = stars, Points = points };
         Keep(level.levelID, header, BodyOfRecording());
     }
 

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -12,7 +14,47 @@ public sealed class LevelContainer
 
     public List<LevelScore> Scores = new();
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    static readonly JsonEncodedText ScoresName = JsonEncodedText.Encode("Scores"),
+        LevelName = JsonEncodedText.Encode("levelID"), StarsName = JsonEncodedText.Encode("score");
+
+    // The record is written after every win, at the level's end: it is composed in a buffer
+    // kept with the container, and the text made last is handed out again while the record
+    // reads the same, so a win that changes nothing makes nothing.
+    [NonSerialized] readonly ArrayBufferWriter<byte> _composed = new(256);
+    [NonSerialized] Utf8JsonWriter? _writer;
+    [NonSerialized] byte[] _lastBytes = new byte[256];
+    [NonSerialized] int _lastLength;
+    [NonSerialized] string? _lastText;
+
+    /// <summary>The record as stored: the same text as the serialiser's, <c>{"Scores":[{"levelID":1,"score":3}]}</c>.</summary>
+    public string ToJson()
+    {
+        _composed.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_composed);
+        w.Reset(_composed);
+        w.WriteStartObject();
+        w.WriteStartArray(ScoresName);
+        foreach (var s in Scores)
+        {
+            if (s is null) { w.WriteNullValue(); continue; }
+            w.WriteStartObject();
+            w.WriteNumber(LevelName, s.levelID);
+            w.WriteNumber(StarsName, s.score);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        var bytes = _composed.WrittenSpan;
+        if (_lastText is not null && bytes.SequenceEqual(_lastBytes.AsSpan(0, _lastLength))) return _lastText;
+        if (_lastBytes.Length < bytes.Length) _lastBytes = new byte[Math.Max(bytes.Length, 2 * _lastBytes.Length)];
+        bytes.CopyTo(_lastBytes);
+        _lastLength = bytes.Length;
+        return _lastText = Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>Composes the record once, so the writer and its buffers are made where the player waits (a level's load), not at its end.</summary>
+    public void Prepare() => ToJson();
 
     /// <summary>
     /// Reads a stored record. Damaged or hand-edited text must never stop the game from
@@ -70,6 +112,25 @@ public sealed class LevelContainer
     {
         value = 0;
         return node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
+    }
+
+    /// <summary>
+    /// As <see cref="Merge(LevelScore)"/> for <paramref name="stars"/> of level
+    /// <paramref name="levelId"/>: a level already saved keeps its entry (raised to the new
+    /// stars when they are more), so only a level's first win makes one.
+    /// </summary>
+    public void Merge(int levelId, int stars)
+    {
+        for (int i = 0; i < Scores.Count; i++)
+        {
+            var old = Scores[i];
+            if (old is null || old.levelID != levelId) continue;
+            Scores.RemoveAt(i);
+            if (stars > old.score) old.score = stars;
+            Scores.Add(old);
+            return;
+        }
+        Scores.Add(new LevelScore { levelID = levelId, score = stars });
     }
 
     /// <summary>Keeps the better of the saved and the new stars for a level and moves it to the end.</summary>

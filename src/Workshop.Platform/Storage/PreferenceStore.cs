@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Workshop.Platform.Diagnostics;
@@ -29,7 +30,13 @@ public sealed class PreferenceStore : IDisposable
 
     enum Kind { Int, Float, String }
 
-    readonly Dictionary<string, (Kind Kind, object Value)> _values = new(StringComparer.Ordinal);
+    // Room for the handful of entries the game keeps, so the first save of a fresh data directory grows nothing.
+    readonly Dictionary<string, (Kind Kind, object Value)> _values = new(16, StringComparer.Ordinal);
+    readonly List<string> _order = new(16);
+    // The text of a write is composed here, in room kept from one write to the next.
+    readonly ArrayBufferWriter<byte> _text = new(1024);
+    Utf8JsonWriter? _writer;
+    static readonly JsonEncodedText[] SectionNames = [JsonEncodedText.Encode("ints"), JsonEncodedText.Encode("floats"), JsonEncodedText.Encode("strings")];
     readonly string? _path;
     readonly Log _log;
     FileStream? _ownership;
@@ -106,27 +113,63 @@ public sealed class PreferenceStore : IDisposable
         return false;
     }
 
-    public void SetInt(string key, int value) => Set(key, Kind.Int, value);
-    public void SetFloat(string key, float value) => Set(key, Kind.Float, value);
-    public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+    // The value is compared as its own type before it is boxed: a write of the value already
+    // held (a level won again) makes nothing.
+    public void SetInt(string key, int value)
+    {
+        if (Holds(key, Kind.Int, out var old) && (int)old == value) Changed?.Invoke(key);
+        else Set(key, Kind.Int, value);
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        if (Holds(key, Kind.Float, out var old) && ((float)old).Equals(value)) Changed?.Invoke(key);
+        else Set(key, Kind.Float, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (Holds(key, Kind.String, out var old) && string.Equals((string)old, value, StringComparison.Ordinal)) Changed?.Invoke(key);
+        else Set(key, Kind.String, value);
+    }
+
+    // A write of the value already held changes nothing on disk: the file is not rewritten
+    // (a caller that writes every frame must not wear the disk), though the write is still announced.
+    bool Holds(string key, Kind kind, out object old)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var v) && v.Kind == kind)
+        {
+            old = v.Value;
+            return true;
+        }
+        old = null!;
+        return false;
+    }
 
     void Set(string key, Kind kind, object value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        // A write of the value already held changes nothing on disk: the file is not rewritten
-        // (a caller that writes every frame must not wear the disk), though the write is still announced.
-        if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value.Equals(value))
+        Put(key, kind, value);
+        MarkChanged(key);
+    }
+
+    void Put(string key, Kind kind, object value)
+    {
+        if (!_values.ContainsKey(key))
         {
-            Changed?.Invoke(key);
-            return;
+            // The file lists its keys in order: the order is kept as keys come, not sorted at each write.
+            int at = _order.BinarySearch(key, StringComparer.Ordinal);
+            _order.Insert(~at, key);
         }
         _values[key] = (kind, value);
-        MarkChanged(key);
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) MarkChanged(key);
+        if (!_values.Remove(key)) return;
+        _order.Remove(key);
+        MarkChanged(key);
     }
 
     public void DeleteAll()
@@ -134,6 +177,7 @@ public sealed class PreferenceStore : IDisposable
         if (_values.Count == 0) return;
         var keys = _values.Keys.ToArray();
         _values.Clear();
+        _order.Clear();
         foreach (var key in keys) MarkChanged(key);
     }
 
@@ -162,11 +206,11 @@ public sealed class PreferenceStore : IDisposable
         {
             // The directory may have been removed while the game ran.
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var text = Compose();
             using (var fs = SafeFile.OpenWrite(tmp, FileOpen.New))
             {
                 StepReached?.Invoke(PreferenceWriteStep.TemporaryCreated);
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    Write(w);
+                fs.Write(text);
                 StepReached?.Invoke(PreferenceWriteStep.TemporaryWritten);
                 fs.Flush(flushToDisk: true);
                 StepReached?.Invoke(PreferenceWriteStep.TemporaryFlushed);
@@ -250,14 +294,25 @@ public sealed class PreferenceStore : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
-    void Write(Utf8JsonWriter w)
+    /// <summary>
+    /// Composes the file's text once, where the player waits (the game's start, a level's
+    /// load), so the writer and its buffer are not made by the first save, in play.
+    /// </summary>
+    public void Prepare() => Compose();
+
+    ReadOnlySpan<byte> Compose()
     {
+        _text.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        w.Reset(_text);
         w.WriteStartObject();
-        foreach (var kind in new[] { Kind.Int, Kind.Float, Kind.String })
+        for (int section = 0; section < SectionNames.Length; section++)
         {
-            w.WriteStartObject(kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" });
-            foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var kind = (Kind)section;
+            w.WriteStartObject(SectionNames[section]);
+            foreach (var key in _order)
             {
+                var v = _values[key];
                 if (v.Kind != kind) continue;
                 switch (v.Value)
                 {
@@ -269,6 +324,8 @@ public sealed class PreferenceStore : IDisposable
             w.WriteEndObject();
         }
         w.WriteEndObject();
+        w.Flush();
+        return _text.WrittenSpan;
     }
 
     /// <summary>
@@ -310,7 +367,7 @@ public sealed class PreferenceStore : IDisposable
 
         if (problems.Count == 0)
         {
-            foreach (var (k, v) in loaded) _values[k] = v;
+            foreach (var (k, v) in loaded) Put(k, v.Item1, v.Item2);
             return;
         }
 
@@ -320,7 +377,7 @@ public sealed class PreferenceStore : IDisposable
             _log.Warn($"preferences unreadable ({string.Join("; ", problems)}); starting empty, damaged file kept as {aside}");
             return;
         }
-        foreach (var (k, v) in loaded) _values[k] = v;
+        foreach (var (k, v) in loaded) Put(k, v.Item1, v.Item2);
         // The salvaged entries are written back at the next flush, in place of the damaged file.
         _dirty = true;
         _log.Warn(string.Create(CultureInfo.InvariantCulture,
