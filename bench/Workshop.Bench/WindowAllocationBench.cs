@@ -55,8 +55,17 @@ public sealed class WindowAllocationBench : IBenchmark
 
     static (Result First, Result Again) Measure(string content, int level, float firstStep, float step)
     {
-        var options = LaunchOptionsParser.Parse(["--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--autoplay", "--quality", "low"]);
-        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false });
+        // Saves and best runs go to a folder of this run's own, as a player's do to theirs: the
+        // end of a won level writes them, and those frames are counted with the rest.
+        var data = Directory.CreateTempSubdirectory("workshop-window-alloc-");
+        try { return Measure(content, level, firstStep, step, data.FullName); }
+        finally { data.Delete(recursive: true); }
+    }
+
+    static (Result First, Result Again) Measure(string content, int level, float firstStep, float step, string data)
+    {
+        var options = LaunchOptionsParser.Parse(["--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--autoplay", "--quality", "low", "--data-dir", data]);
+        using var engine = new Engine(new EngineOptions { Seed = 7, Headless = false, EchoLog = false, DataDirectory = data, StateDirectory = data });
         Workshop.Program.Boot(engine, options, content);
         engine.Quality.SetLevel(0);
         var campaign = engine.Services.Get<Campaign>()!;

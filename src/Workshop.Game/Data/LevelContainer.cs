@@ -47,14 +47,18 @@ public sealed class LevelContainer
         w.Flush();
         var bytes = _composed.WrittenSpan;
         if (_lastText is not null && bytes.SequenceEqual(_lastBytes.AsSpan(0, _lastLength))) return _lastText;
+        string? text = null;
+        foreach (var (made, madeText) in _prepared)
+            if (bytes.SequenceEqual(made))
+            {
+                text = madeText;
+                break;
+            }
         if (_lastBytes.Length < bytes.Length) _lastBytes = new byte[Math.Max(bytes.Length, 2 * _lastBytes.Length)];
         bytes.CopyTo(_lastBytes);
         _lastLength = bytes.Length;
-        return _lastText = Encoding.UTF8.GetString(bytes);
+        return _lastText = text ?? Encoding.UTF8.GetString(bytes);
     }
-
-    /// <summary>Composes the record once, so the writer and its buffers are made where the player waits (a level's load), not at its end.</summary>
-    public void Prepare() => ToJson();
 
     /// <summary>
     /// Reads a stored record. Damaged or hand-edited text must never stop the game from
@@ -114,6 +118,35 @@ public sealed class LevelContainer
         return node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
     }
 
+    // The texts the record will read after a win of the level being played, one per number of
+    // stars, made while it loads.
+    [NonSerialized] (byte[] Bytes, string Text)[] _prepared = [];
+    [NonSerialized] LevelScore? _spare;
+
+    /// <summary>
+    /// Gets ready for a win of level <paramref name="levelId"/>: the writer, the record's text
+    /// after that win with each number of stars, and the entry of a level's first win are made
+    /// now, where the player waits, so the win itself makes nothing.
+    /// </summary>
+    public void Prepare(int levelId)
+    {
+        var prepared = new (byte[], string)[3];
+        for (int stars = 1; stars <= 3; stars++)
+        {
+            var after = new LevelContainer();
+            foreach (var s in Scores) after.Scores.Add(s is null ? null! : new LevelScore { levelID = s.levelID, score = s.score });
+            after.Merge(levelId, stars);
+            var text = after.ToJson();
+            var bytes = Encoding.UTF8.GetBytes(text);
+            prepared[stars - 1] = (bytes, text);
+            if (_lastBytes.Length < bytes.Length) _lastBytes = new byte[2 * bytes.Length];
+        }
+        _prepared = prepared;
+        _spare ??= new LevelScore();
+        Scores.EnsureCapacity(Scores.Count + 1);
+        ToJson();
+    }
+
     /// <summary>
     /// As <see cref="Merge(LevelScore)"/> for <paramref name="stars"/> of level
     /// <paramref name="levelId"/>: a level already saved keeps its entry (raised to the new
@@ -130,7 +163,11 @@ public sealed class LevelContainer
             Scores.Add(old);
             return;
         }
-        Scores.Add(new LevelScore { levelID = levelId, score = stars });
+        var fresh = _spare ?? new LevelScore();
+        _spare = null;
+        fresh.levelID = levelId;
+        fresh.score = stars;
+        Scores.Add(fresh);
     }
 
     /// <summary>Keeps the better of the saved and the new stars for a level and moves it to the end.</summary>

@@ -99,7 +99,7 @@ public sealed class LevelInPlay : Behaviour
         WinPanel?.SetActive(false);
         LostPanel?.SetActive(false);
         // A win writes the results and the save: their writers and buffers are made now, while the player waits.
-        _campaign.Results.Prepare();
+        _campaign.Results.Prepare(level.levelID);
         Engine.Preferences.Prepare();
 
         var scenario = Engine.Instantiate(level.Scenario!);
@@ -123,6 +123,7 @@ public sealed class LevelInPlay : Behaviour
         }
         // The results' points are shown at the level's end: their texts are made now.
         foreach (var points in Engine.FindObjectsOfType<PointsText>(includeInactive: true)) points.Prepare(level);
+        TutorialHints.MakeRoom();
         Engine.ReserveFrameHooks();
         Engine.RenderSettings.AmbientMode = AmbientMode.Flat;
         Engine.RenderSettings.AmbientColor = level.ambientColor;

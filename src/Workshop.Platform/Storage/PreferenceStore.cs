@@ -40,7 +40,7 @@ public sealed class PreferenceStore : IDisposable
     readonly string? _path;
     readonly Log _log;
     FileStream? _ownership;
-    int _writes;
+    readonly ReplacingFile? _file;
     bool _dirty;
     // After a failed write the end-of-frame flush waits for the next change instead of failing every frame.
     bool _writeFailed;
@@ -52,6 +52,7 @@ public sealed class PreferenceStore : IDisposable
         _path = path is null ? null : Path.GetFullPath(path);
         _log = log;
         if (_path is null) return;
+        _file = new ReplacingFile(_path);
         TakeOwnership(_path);
         // A link counts as present even when it points nowhere: it is set aside like any damaged file.
         if (File.Exists(_path) || Directory.Exists(_path) || SafeFile.IsLink(_path)) Load(_path);
@@ -118,7 +119,19 @@ public sealed class PreferenceStore : IDisposable
     public void SetInt(string key, int value)
     {
         if (Holds(key, Kind.Int, out var old) && (int)old == value) Changed?.Invoke(key);
-        else Set(key, Kind.Int, value);
+        else Set(key, Kind.Int, value is >= 0 and < SharedInts ? Ints[value] : value);
+    }
+
+    // The game's ints are small (the unlocked level): their boxes are made once and shared, so
+    // the unlock at a level's end boxes nothing. A box is never changed, so sharing it is safe.
+    const int SharedInts = 256;
+    static readonly object[] Ints = MakeInts();
+
+    static object[] MakeInts()
+    {
+        var boxes = new object[SharedInts];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = i;
+        return boxes;
     }
 
     public void SetFloat(string key, float value)
@@ -199,31 +212,16 @@ public sealed class PreferenceStore : IDisposable
     {
         if (!Saves) { _dirty = false; return; }
         if (!_dirty && File.Exists(_path)) return;
-        var path = _path!;
-        // A name of this write's own: two writers never share, truncate or rename each other's file.
-        var tmp = string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{++_writes}-{Random.Shared.Next():x8}{TemporarySuffix}");
         try
         {
-            // The directory may have been removed while the game ran.
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var text = Compose();
-            using (var fs = SafeFile.OpenWrite(tmp, FileOpen.New))
-            {
-                StepReached?.Invoke(PreferenceWriteStep.TemporaryCreated);
-                fs.Write(text);
-                StepReached?.Invoke(PreferenceWriteStep.TemporaryWritten);
-                fs.Flush(flushToDisk: true);
-                StepReached?.Invoke(PreferenceWriteStep.TemporaryFlushed);
-            }
-            File.Move(tmp, path, overwrite: true);
-            StepReached?.Invoke(PreferenceWriteStep.Renamed);
+            _file!.Write(Compose(), StepReached);
             _dirty = false;
             _writeFailed = false;
             _failureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            WriteFailed(tmp, path, e);
+            WriteFailed(_file!.LastTemporaryPath, _path!, e);
             return;
         }
         Written?.Invoke();
