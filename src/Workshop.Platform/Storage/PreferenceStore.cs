@@ -172,8 +172,10 @@ public sealed class PreferenceStore : IDisposable
         if (!_values.ContainsKey(key))
         {
             // The file lists its keys in order: the order is kept as keys come, not sorted at each write.
-            int at = _order.BinarySearch(key, StringComparer.Ordinal);
-            _order.Insert(~at, key);
+            // Walked by hand: the list's own search makes its sort helper at its first use, a first win's frame.
+            int at = 0;
+            while (at < _order.Count && string.CompareOrdinal(_order[at], key) < 0) at++;
+            _order.Insert(at, key);
         }
         _values[key] = (kind, value);
     }
