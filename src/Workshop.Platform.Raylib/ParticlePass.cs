@@ -15,17 +15,7 @@ internal sealed class ParticlePass
     public ParticlePass(TextureCache textures)
     {
         _textures = textures;
-        BindNativeCalls();
-    }
-
-    // The runtime binds a native function at its first call, making a little managed memory
-    // then: the pass's own functions are bound with the renderer, not at the first puff of
-    // smoke in play.
-    static void BindNativeCalls()
-    {
-        string[] used = ["DrawRenderBatchActive", "DisableDepthMask", "EnableDepthMask", "CheckRenderBatchLimit", "Begin", "End", "SetTexture", "Color4ub", "TexCoord2f", "Vertex3f"];
-        foreach (var m in typeof(Rlgl).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
-            if (Array.IndexOf(used, m.Name) >= 0) System.Runtime.InteropServices.Marshal.Prelink(m);
+        NativeBinding.Bind(typeof(Rlgl), "DrawRenderBatchActive", "DisableDepthMask", "EnableDepthMask", "CheckRenderBatchLimit", "Begin", "End", "SetTexture", "Color4ub", "TexCoord2f", "Vertex3f");
     }
 
     /// <summary>Draws every live particle; returns the batches (draw calls) and triangles issued.</summary>

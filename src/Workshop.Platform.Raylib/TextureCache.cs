@@ -47,9 +47,8 @@ internal sealed unsafe class TextureCache : IDisposable
         Placeholder = MakeChecker();
         White = MakeWhite();
         SoftDot = MakeSoftDot();
-        // The runtime binds a native function at its first call, making a little managed
-        // memory then: the unload is bound here, not at the first eviction, hundreds of frames into play.
-        System.Runtime.InteropServices.Marshal.Prelink(typeof(Rl).GetMethod(nameof(Rl.UnloadTexture), [typeof(Texture2D)])!);
+        // The first eviction comes hundreds of frames into play.
+        NativeBinding.Bind(typeof(Rl), nameof(Rl.UnloadTexture));
     }
 
     /// <summary>Magenta and black checks: what a missing picture looks like.</summary>

@@ -45,6 +45,9 @@ public sealed class StarFiller : Behaviour
         // at the panel's start or its first beat); a panel put together piece by piece lists them then.
         var found = GetBehavioursInChildren<Image>();
         if (found.Count > 0) _listed = [.. found];
+        // The full star is drawn only at the results: its picture is made with the level's.
+        if (FullStar is { } full)
+            foreach (var star in found) star.Alternates = [full];
     }
 
     Image[]? _listed;
