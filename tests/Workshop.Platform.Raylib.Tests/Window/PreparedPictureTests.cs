@@ -44,4 +44,41 @@ public sealed class PreparedPictureTests
         Assert.True(before > 0, "the first panel's picture was made while the scene settled");
         Assert.Equal(before + 1, after);
     }
+    // A results panel's star is drawn empty, then switched to the full star as it fills: a
+    // picture named as an alternate is made with the scene, so the switch makes no texture.
+    [DisplayTheory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_picture_an_image_is_switched_to_later_is_made_with_the_scene_when_it_is_named(bool named, int madeAtTheSwitch)
+    {
+        using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false });
+        var canvas = new SceneObject(engine, "Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var panel = new SceneObject(engine, "Panel");
+        panel.SetParent(canvas, worldPositionStays: false);
+        panel.AddBehaviour<RectTransform>().SizeDelta = new Vector2(120, 120);
+        var image = panel.AddBehaviour<Image>();
+        image.Sprite = Sprite.FromSvg(Svg, "Sprites/Empty");
+        var full = Sprite.FromSvg(Svg.Replace("#3a6", "#fc3", StringComparison.Ordinal), "Sprites/Full");
+        if (named) image.Alternates = [full];
+        panel.SetActive(false);
+
+        int frame = 0, before = -1, after = -1;
+        RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, VSync = false }, () =>
+        {
+            frame++;
+            var renderer = (RaylibRenderer)engine.Renderer!;
+            if (frame == 300)
+            {
+                before = renderer.LiveTextures;
+                panel.SetActive(true);
+                image.Sprite = full;
+            }
+            if (frame == 303) after = renderer.LiveTextures;
+            return frame >= 303;
+        });
+
+        Assert.True(before > 0, "the panel's picture was made while the scene settled");
+        Assert.Equal(before + madeAtTheSwitch, after);
+    }
 }
