@@ -81,4 +81,37 @@ public sealed class PreparedPictureTests
         Assert.True(before > 0, "the panel's picture was made while the scene settled");
         Assert.Equal(before + madeAtTheSwitch, after);
     }
+    // The loading screen's card zooms a little as it fades out, over a step of the sizes its
+    // rounded rectangles are made at: it is drawn from the ones it has. Twice the size is a new one.
+    [DisplayTheory]
+    [InlineData(1.06f, 0)]
+    [InlineData(2f, 1)]
+    public void A_rounded_panel_zoomed_a_little_is_drawn_from_the_texture_it_has(float zoom, int made)
+    {
+        using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false });
+        var canvas = new SceneObject(engine, "Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var card = new SceneObject(engine, "Card");
+        card.SetParent(canvas, worldPositionStays: false);
+        // Just under a step of the texture sizes (640 pixels at this size), so the zoom crosses it.
+        card.AddBehaviour<RectTransform>().SizeDelta = new Vector2(630, 380);
+        card.AddBehaviour<Image>().CornerRadius = 16;
+
+        int frame = 0, before = -1, after = -1;
+        RaylibHost.Run(engine, new WindowOptions { IgnoreSavedPlacement = true, VSync = false, Width = 1280, Height = 720 }, () =>
+        {
+            frame++;
+            var renderer = (RaylibRenderer)engine.Renderer!;
+            if (frame == 300)
+            {
+                before = renderer.LiveTextures;
+                card.LocalScale = new Vector3(zoom, zoom, 1f);
+            }
+            if (frame == 303) after = renderer.LiveTextures;
+            return frame >= 303;
+        });
+
+        Assert.True(before > 0, "the card's rectangle was made while the scene settled");
+        Assert.Equal(before + made, after);
+    }
 }
