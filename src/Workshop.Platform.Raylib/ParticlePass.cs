@@ -12,7 +12,11 @@ internal sealed class ParticlePass
 {
     readonly TextureCache _textures;
 
-    public ParticlePass(TextureCache textures) => _textures = textures;
+    public ParticlePass(TextureCache textures)
+    {
+        _textures = textures;
+        NativeBinding.Bind(typeof(Rlgl), "DrawRenderBatchActive", "DisableDepthMask", "EnableDepthMask", "CheckRenderBatchLimit", "Begin", "End", "SetTexture", "Color4ub", "TexCoord2f", "Vertex3f");
+    }
 
     /// <summary>Draws every live particle; returns the batches (draw calls) and triangles issued.</summary>
     public (int Calls, int Triangles) Draw(IReadOnlyList<ParticleEffect> effects, Scene.SceneObject cam)

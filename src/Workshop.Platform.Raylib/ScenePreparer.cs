@@ -118,7 +118,7 @@ internal sealed class ScenePreparer
         }
         engine.FindObjectsOfType(_foundImages, includeInactive: true);
         foreach (var image in _foundImages)
-            if ((image.Sprite is not null || image.CornerRadius > 0) && _seenImages.Add(image)) _pendingImages.Enqueue(image);
+            if ((image.Sprite is not null || image.CornerRadius > 0 || image.Alternates.Length > 0) && _seenImages.Add(image)) _pendingImages.Enqueue(image);
         _foundImages.Clear();
         engine.FindObjectsOfType(_foundLights, includeInactive: true);
         // Materials are made in play too (a prop's own copy when it is cooked), but a frame has

@@ -47,6 +47,8 @@ internal sealed unsafe class TextureCache : IDisposable
         Placeholder = MakeChecker();
         White = MakeWhite();
         SoftDot = MakeSoftDot();
+        // The first eviction comes hundreds of frames into play.
+        NativeBinding.Bind(typeof(Rl), nameof(Rl.UnloadTexture));
     }
 
     /// <summary>Magenta and black checks: what a missing picture looks like.</summary>
@@ -125,11 +127,31 @@ internal sealed unsafe class TextureCache : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// A rounded rectangle already made for about this size: from a tenth smaller than drawn to a
+    /// quarter larger, with about this radius. A panel that zooms as it goes (the loading
+    /// card's fade-out) crosses a step of the sizes textures are made at; it is drawn from the
+    /// texture it already has rather than making one for the few frames it lasts. Null when none is near.
+    /// </summary>
+    Entry? NearRound(float width, float height, float radius)
+    {
+        Entry? best = null;
+        int bestArea = int.MaxValue;
+        foreach (var (k, e) in _rounds)
+        {
+            if (k.Width < width * 0.9f || k.Width > width * 1.25f || k.Height < height * 0.9f || k.Height > height * 1.25f) continue;
+            if (Math.Abs(k.Radius - radius) > Math.Max(2f, radius * 0.1f)) continue;
+            int area = k.Width * k.Height;
+            if (area < bestArea) { best = e; bestArea = area; }
+        }
+        return best;
+    }
+
     /// <summary>A white rounded rectangle (straight edges anti-aliased) to tint.</summary>
     public Texture2D RoundedRect(float width, float height, float radius, bool pin = false)
     {
         var key = new RoundKey(Quantise(width), Quantise(height), Math.Max(1, (int)MathF.Round(radius)));
-        if (_rounds.TryGetValue(key, out var e))
+        if (_rounds.TryGetValue(key, out var e) || !pin && (e = NearRound(width, height, radius)) is not null)
         {
             e.LastUsed = _frame;
             if (pin) e.Scene = _scene;

@@ -26,6 +26,8 @@ internal sealed class UiPainter
         _textures = textures;
         _regular = regular;
         _bold = bold;
+        // A radial fill is first drawn at a level's results, as its stars fill.
+        NativeBinding.Bind(typeof(Rlgl), "CheckRenderBatchLimit", "Begin", "End", "SetTexture", "Color4ub", "TexCoord2f", "Vertex2f");
     }
 
     /// <summary>Widgets drawn in the last frame.</summary>
@@ -204,6 +206,11 @@ internal sealed class UiPainter
             _textures.Sprite(sprite, dst.Width, dst.Height, pin: true);
         }
         else if (img.CornerRadius > 0) _textures.RoundedRect(size.X, size.Y, img.CornerRadius * scale, pin: true);
+        foreach (var other in img.Alternates)
+        {
+            var dst = PictureRect(img, other, rect);
+            _textures.Sprite(other, dst.Width, dst.Height, pin: true);
+        }
     }
 
     /// <summary>The filled part of a rectangle, in raylib space (y down), from the engine's fill geometry (y up).</summary>

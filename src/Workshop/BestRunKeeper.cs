@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -29,7 +30,7 @@ public sealed class BestRunKeeper : IBestRuns, IDisposable
     readonly Campaign _campaign;
     readonly string? _folder;
     readonly bool _records;
-    readonly Dictionary<int, Kept> _kept = new();
+    readonly Dictionary<int, Kept> _kept;
     readonly MemoryStream _buffer = new(RecordingCapacity);
     readonly StreamWriter _writer;
     readonly Action<Level, int> _onEntered;
@@ -39,7 +40,23 @@ public sealed class BestRunKeeper : IBestRuns, IDisposable
     int _recordedLevel = -1;
     BestRunPlayback? _playback;
 
-    sealed record Kept(string Path, int Stars, float Points);
+    // One per level, changed in place when a better run replaces the kept one.
+    sealed class Kept(string path, int stars, float points)
+    {
+        public string Path { get; set; } = path;
+        public int Stars { get; set; } = stars;
+        public float Points { get; set; } = points;
+    }
+
+    // Made when a level is entered, so its win writes its best run without making anything:
+    // the file and its names, the header's room, a Kept for a first win, the note for the log.
+    ReplacingFile? _file;
+    byte[] _wonHeader = [];
+    readonly ArrayBufferWriter<byte> _result = new(128);
+    Utf8JsonWriter? _resultWriter;
+    Kept? _spare;
+    (int Level, int Stars, float Points)? _note;
+    static readonly JsonEncodedText StarsName = JsonEncodedText.Encode("stars"), PointsName = JsonEncodedText.Encode("points");
 
     /// <param name="folder">The state folder; null keeps nothing (a run without a home).</param>
     /// <param name="records">Whether levels played are recorded (not in a monkey's, a soak's or a replay's run).</param>
@@ -51,6 +68,8 @@ public sealed class BestRunKeeper : IBestRuns, IDisposable
         _campaign = campaign;
         _folder = folder is null ? null : Path.Combine(folder, FolderName);
         _records = records && _folder is not null;
+        // Room for every level's run, so a level's first win adds its own without growing the table.
+        _kept = new Dictionary<int, Kept>(Math.Max(16, campaign.Levels.Count));
         _writer = new StreamWriter(_buffer, new UTF8Encoding(false), bufferSize: 4096, leaveOpen: true);
         // The writer makes its byte buffer at its first flush of more than a few hundred
         // characters: that is done here, not in a frame of play.
@@ -155,6 +174,7 @@ public sealed class BestRunKeeper : IBestRuns, IDisposable
     void OnLevelEntered(Level level, int seed)
     {
         StopRecording();
+        WriteNote();
         if (!_records || _campaign.Watching is not null || _playback is not null) return;
         _buffer.SetLength(0);
         _header = new ReplayHeader
@@ -174,6 +194,24 @@ public sealed class BestRunKeeper : IBestRuns, IDisposable
         };
         _recordedLevel = level.levelID;
         _recorder = new InputRecorder(_engine, _writer, _header, fromThisFrame: true);
+        PrepareWin(level.levelID);
+    }
+
+    void PrepareWin(int levelId)
+    {
+        if (_file?.FilePath != Path.GetFullPath(PathOf(levelId)!)) _file = new ReplacingFile(PathOf(levelId)!);
+        // The folder is made before the win writes into it: one that cannot be made now is tried
+        // again by the win's write, which reports what stops it.
+        try { Directory.CreateDirectory(_folder!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The header line as recorded (handed on to the buffer now), and room for the result after it.
+        _writer.Flush();
+        int headerLength = BodyStart() - 1;
+        if (_wonHeader.Length < headerLength + 64) _wonHeader = new byte[headerLength + 128];
+        _spare ??= new Kept(_file.FilePath, 0, 0f);
+        _resultWriter ??= new Utf8JsonWriter(_result);
+        // Composed once now, so the writer's first use is not at the win.
+        ComposeWonHeader(1, 0f);
     }
 
     void StopRecording()
@@ -187,21 +225,97 @@ public sealed class BestRunKeeper : IBestRuns, IDisposable
     {
         ArgumentNullException.ThrowIfNull(level);
         if (_recorder is null || _recordedLevel != level.levelID || _header is null) return;
-        var header = _header with { Stars = stars, Points = points };
         StopRecording();
         _kept.TryGetValue(level.levelID, out var kept);
         if (!SavedProgress.BeatsBest(stars, points, kept?.Stars, kept?.Points)) return;
         // Only the copy that owns the data directory writes, as with the progress.
         if (!_engine.Preferences.Saves) return;
-        Keep(level.levelID, header, BodyOfRecording());
+        KeepWon(level.levelID, stars, points);
     }
 
-    // The recording as made, without its header line: the header is written again with the result.
-    ReadOnlySpan<byte> BodyOfRecording()
+    // Where the recording's body starts: after its header line.
+    int BodyStart()
     {
         var bytes = _buffer.GetBuffer().AsSpan(0, (int)_buffer.Length);
         int firstLineEnd = bytes.IndexOf((byte)'\n');
-        return firstLineEnd < 0 ? bytes : bytes[(firstLineEnd + 1)..];
+        return firstLineEnd < 0 ? bytes.Length : firstLineEnd + 1;
+    }
+
+    // The recording as made, without its header line: the header is written again with the result.
+    ReadOnlySpan<byte> BodyOfRecording() => _buffer.GetBuffer().AsSpan(BodyStart(), (int)_buffer.Length - BodyStart());
+
+    /// <summary>
+    /// The header line of the won run: the recorded header with the result after its last
+    /// member, as the serialiser writes a header whose result is set (the result is its last
+    /// two members, left out while they are null), and the line's end.
+    /// </summary>
+    ReadOnlySpan<byte> ComposeWonHeader(int stars, float points)
+    {
+        _result.ResetWrittenCount();
+        var w = _resultWriter!;
+        w.Reset(_result);
+        w.WriteStartObject();
+        w.WriteNumber(StarsName, stars);
+        w.WriteNumber(PointsName, points);
+        w.WriteEndObject();
+        w.Flush();
+        var header = _buffer.GetBuffer().AsSpan(0, BodyStart() - 1);
+        var result = _result.WrittenSpan;
+        int needed = header.Length + result.Length + 1;
+        if (_wonHeader.Length < needed) _wonHeader = new byte[needed];
+        var line = _wonHeader.AsSpan();
+        // "{...}" and "{"stars":..}" make "{...,"stars":..}".
+        header[..^1].CopyTo(line);
+        int n = header.Length - 1;
+        line[n++] = (byte)',';
+        result[1..].CopyTo(line[n..]);
+        n += result.Length - 1;
+        line[n++] = (byte)'\n';
+        return line[..n];
+    }
+
+    void KeepWon(int levelId, int stars, float points)
+    {
+        var file = _file!;
+        try
+        {
+            file.Write(ComposeWonHeader(stars, points), BodyOfRecording());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Remove(file.LastTemporaryPath);
+            _engine.Log.Warn($"best run of level {levelId} could not be written to {file.FilePath}: {e.Message}; the one kept before stays");
+            return;
+        }
+        if (_kept.TryGetValue(levelId, out var kept))
+        {
+            kept.Stars = stars;
+            kept.Points = points;
+        }
+        else
+        {
+            var made = _spare ?? new Kept(file.FilePath, 0, 0f);
+            _spare = null;
+            made.Path = file.FilePath;
+            made.Stars = stars;
+            made.Points = points;
+            _kept[levelId] = made;
+        }
+        // Written to the log when the player moves on, not in the frame of the win.
+        _note = (levelId, stars, points);
+    }
+
+    static void Remove(string temporary)
+    {
+        try { File.Delete(temporary); }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+    }
+
+    void WriteNote()
+    {
+        if (_note is not { } note) return;
+        _note = null;
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"best run of level {note.Level} kept: {note.Stars} stars, {note.Points} points"));
     }
 
     /// <summary>Writes a level's best run: to a file of its own first, on the disk, then renamed over the one kept.</summary>
@@ -211,27 +325,19 @@ public sealed class BestRunKeeper : IBestRuns, IDisposable
         ArgumentNullException.ThrowIfNull(header);
         var path = PathOf(levelId);
         if (path is null) return false;
-        var tmp = string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{Random.Shared.Next():x8}.tmp");
+        var file = new ReplacingFile(path);
         try
         {
-            Directory.CreateDirectory(_folder!);
-            using (var fs = SafeFile.OpenWrite(tmp, FileOpen.New))
-            {
-                fs.Write(JsonSerializer.SerializeToUtf8Bytes(header, ReplayJson.Options));
-                fs.WriteByte((byte)'\n');
-                fs.Write(body);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            var line = JsonSerializer.SerializeToUtf8Bytes(header, ReplayJson.Options);
+            file.Write([.. line, (byte)'\n'], body);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            Remove(file.LastTemporaryPath);
             _engine.Log.Warn($"best run of level {levelId} could not be written to {path}: {e.Message}; the one kept before stays");
             return false;
         }
-        _kept[levelId] = new Kept(path, header.Stars ?? 1, header.Points ?? 0f);
+        _kept[levelId] = new Kept(file.FilePath, header.Stars ?? 1, header.Points ?? 0f);
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"best run of level {levelId} kept: {header.Stars} stars, {header.Points} points"));
         return true;
     }
@@ -293,6 +399,7 @@ public sealed class BestRunKeeper : IBestRuns, IDisposable
         _campaign.LevelEntered -= _onEntered;
         _playback?.Stop();
         StopRecording();
+        WriteNote();
         _writer.Dispose();
         _buffer.Dispose();
     }

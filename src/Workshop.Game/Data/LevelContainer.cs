@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -12,7 +14,51 @@ public sealed class LevelContainer
 
     public List<LevelScore> Scores = new();
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    static readonly JsonEncodedText ScoresName = JsonEncodedText.Encode("Scores"),
+        LevelName = JsonEncodedText.Encode("levelID"), StarsName = JsonEncodedText.Encode("score");
+
+    // The record is written after every win, at the level's end: it is composed in a buffer
+    // kept with the container, and the text made last is handed out again while the record
+    // reads the same, so a win that changes nothing makes nothing.
+    [NonSerialized] readonly ArrayBufferWriter<byte> _composed = new(256);
+    [NonSerialized] Utf8JsonWriter? _writer;
+    [NonSerialized] byte[] _lastBytes = new byte[256];
+    [NonSerialized] int _lastLength;
+    [NonSerialized] string? _lastText;
+
+    /// <summary>The record as stored: the same text as the serialiser's, <c>{"Scores":[{"levelID":1,"score":3}]}</c>.</summary>
+    public string ToJson()
+    {
+        _composed.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_composed);
+        w.Reset(_composed);
+        w.WriteStartObject();
+        w.WriteStartArray(ScoresName);
+        foreach (var s in Scores)
+        {
+            if (s is null) { w.WriteNullValue(); continue; }
+            w.WriteStartObject();
+            w.WriteNumber(LevelName, s.levelID);
+            w.WriteNumber(StarsName, s.score);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        var bytes = _composed.WrittenSpan;
+        if (_lastText is not null && bytes.SequenceEqual(_lastBytes.AsSpan(0, _lastLength))) return _lastText;
+        string? text = null;
+        foreach (var (made, madeText) in _prepared)
+            if (bytes.SequenceEqual(made))
+            {
+                text = madeText;
+                break;
+            }
+        if (_lastBytes.Length < bytes.Length) _lastBytes = new byte[Math.Max(bytes.Length, 2 * _lastBytes.Length)];
+        bytes.CopyTo(_lastBytes);
+        _lastLength = bytes.Length;
+        return _lastText = text ?? Encoding.UTF8.GetString(bytes);
+    }
 
     /// <summary>
     /// Reads a stored record. Damaged or hand-edited text must never stop the game from
@@ -70,6 +116,58 @@ public sealed class LevelContainer
     {
         value = 0;
         return node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
+    }
+
+    // The texts the record will read after a win of the level being played, one per number of
+    // stars, made while it loads.
+    [NonSerialized] (byte[] Bytes, string Text)[] _prepared = [];
+    [NonSerialized] LevelScore? _spare;
+
+    /// <summary>
+    /// Gets ready for a win of level <paramref name="levelId"/>: the writer, the record's text
+    /// after that win with each number of stars, and the entry of a level's first win are made
+    /// now, where the player waits, so the win itself makes nothing.
+    /// </summary>
+    public void Prepare(int levelId)
+    {
+        var prepared = new (byte[], string)[3];
+        for (int stars = 1; stars <= 3; stars++)
+        {
+            var after = new LevelContainer();
+            foreach (var s in Scores) after.Scores.Add(s is null ? null! : new LevelScore { levelID = s.levelID, score = s.score });
+            after.Merge(levelId, stars);
+            var text = after.ToJson();
+            var bytes = Encoding.UTF8.GetBytes(text);
+            prepared[stars - 1] = (bytes, text);
+            if (_lastBytes.Length < bytes.Length) _lastBytes = new byte[2 * bytes.Length];
+        }
+        _prepared = prepared;
+        _spare ??= new LevelScore();
+        Scores.EnsureCapacity(Scores.Count + 1);
+        ToJson();
+    }
+
+    /// <summary>
+    /// As <see cref="Merge(LevelScore)"/> for <paramref name="stars"/> of level
+    /// <paramref name="levelId"/>: a level already saved keeps its entry (raised to the new
+    /// stars when they are more), so only a level's first win makes one.
+    /// </summary>
+    public void Merge(int levelId, int stars)
+    {
+        for (int i = 0; i < Scores.Count; i++)
+        {
+            var old = Scores[i];
+            if (old is null || old.levelID != levelId) continue;
+            Scores.RemoveAt(i);
+            if (stars > old.score) old.score = stars;
+            Scores.Add(old);
+            return;
+        }
+        var fresh = _spare ?? new LevelScore();
+        _spare = null;
+        fresh.levelID = levelId;
+        fresh.score = stars;
+        Scores.Add(fresh);
     }
 
     /// <summary>Keeps the better of the saved and the new stars for a level and moves it to the end.</summary>

@@ -174,7 +174,7 @@ public sealed class Campaign
     {
         ArgumentNullException.ThrowIfNull(won);
         if (Watching is not null) return;
-        SavedProgress.StoreResult(_engine.Preferences, Results, new LevelScore { levelID = won.levelID, score = stars });
+        SavedProgress.StoreResult(_engine.Preferences, Results, won.levelID, stars);
         BestRuns?.Won(won, stars, points);
     }
 

@@ -46,6 +46,7 @@ public sealed class LevelInPlay : Behaviour
     Func<bool>? _poolHasProps;
     Action<bool>? _onDecided, _onFaced;
     BookBehaviour? _book;
+    SceneObject? _winAssistNote, _lostAssistNote;
 
     /// <summary>How far the build has come, 0 to 1 (the loading screen's bar).</summary>
     public float Progress { get; private set; }
@@ -69,6 +70,9 @@ public sealed class LevelInPlay : Behaviour
         _onFaced = Finish;
         _session.Events.Decided += _onDecided;
         _session.Events.Faced += _onFaced;
+        // Found by their paths now: the end of a level only shows or hides them.
+        _winAssistNote = WinPanel?.Find(WinAssistNote);
+        _lostAssistNote = LostPanel?.Find(LostAssistNote);
     }
 
     protected override void OnDestroy()
@@ -94,6 +98,9 @@ public sealed class LevelInPlay : Behaviour
         _music?.PlaySong("Game_Music");
         WinPanel?.SetActive(false);
         LostPanel?.SetActive(false);
+        // A win writes the results and the save: their writers and buffers are made now, while the player waits.
+        _campaign.Results.Prepare(level.levelID);
+        Engine.Preferences.Prepare();
 
         var scenario = Engine.Instantiate(level.Scenario!);
         if (_session.Assist)
@@ -114,6 +121,9 @@ public sealed class LevelInPlay : Behaviour
             if (_session.Assist && target is OvenBehaviour oven) oven.explosionTime *= AssistMode.BurnTime;
             _book ??= target as BookBehaviour;
         }
+        // The results' points are shown at the level's end: their texts are made now.
+        foreach (var points in Engine.FindObjectsOfType<PointsText>(includeInactive: true)) points.Prepare(level);
+        TutorialHints.MakeRoom();
         Engine.ReserveFrameHooks();
         Engine.RenderSettings.AmbientMode = AmbientMode.Flat;
         Engine.RenderSettings.AmbientColor = level.ambientColor;
@@ -248,13 +258,13 @@ public sealed class LevelInPlay : Behaviour
         {
             Engine.Time.TimeScale = 0f;
             LostPanel?.SetActive(true);
-            LostPanel?.Find(LostAssistNote)?.SetActive(_session.Assist);
+            (_lostAssistNote ??= LostPanel?.Find(LostAssistNote))?.SetActive(_session.Assist);
             _session.Events.End(new LevelResult(level.levelID, false, 0, _score.scoreNumber, _score.Score, _session.Assist));
             return;
         }
         _campaign.Unlock(level);
         WinPanel?.SetActive(true);
-        WinPanel?.Find(WinAssistNote)?.SetActive(_session.Assist);
+        (_winAssistNote ??= WinPanel?.Find(WinAssistNote))?.SetActive(_session.Assist);
         float points = _score.scoreNumber;
         int stars = StarRating.For(points, level.MaxScore);
         // The results panel fills its stars from this as it comes up.

@@ -105,4 +105,13 @@ public static class SavedProgress
         scores.Merge(result);
         prefs.SetString(Constantes.PREFERENCES_LEVEL_SCORE, scores.ToJson());
     }
+
+    /// <summary>As <see cref="StoreResult(PreferenceStore, LevelContainer, LevelScore)"/> for <paramref name="stars"/> of level <paramref name="levelId"/>, making no entry for a level already saved.</summary>
+    public static void StoreResult(PreferenceStore prefs, LevelContainer scores, int levelId, int stars)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        ArgumentNullException.ThrowIfNull(scores);
+        scores.Merge(levelId, stars);
+        prefs.SetString(Constantes.PREFERENCES_LEVEL_SCORE, scores.ToJson());
+    }
 }

@@ -69,6 +69,9 @@ public static class TutorialHints
     // shown or hidden here, makes a list of its own.
     [ThreadStatic] static List<ITutorialStep>? t_steps;
 
+    /// <summary>Makes this thread's list while a level loads, so the first level's end does not.</summary>
+    public static void MakeRoom() => t_steps ??= new List<ITutorialStep>(8);
+
     static List<ITutorialStep> TakeSteps(LevelSession session)
     {
         var steps = t_steps ?? new List<ITutorialStep>(8);

@@ -173,6 +173,21 @@ public sealed class AnimationController : Behaviour
             if (_look.Bone is null) Missing($"no look-at bone '{bone}'");
         }
         _bound = true;
+        if (!ReferenceEquals(_eventsFoundFor, a)) FindEventReceivers(a);
+    }
+
+    AnimatorControllerAsset? _eventsFoundFor;
+
+    // A receiver is looked up by reflection the first time an event of its name fires on its
+    // type: that is done here, when the controller first comes up (a level's load), not at the
+    // first pick-up or hand-over in play.
+    void FindEventReceivers(AnimatorControllerAsset a)
+    {
+        _eventsFoundFor = a;
+        var list = SceneObject.BehaviourList;
+        foreach (var clip in a.Clips.Values)
+            foreach (var e in clip.Events)
+                for (int i = 0; i < list.Count; i++) AnimationEventInvoker.Get(list[i].GetType(), e.Function);
     }
 
     internal void Missing(string what) => SceneObject.Engine?.Log.Once($"warning: animation controller '{_asset}' on '{SceneObject.Name}': {what}");

@@ -169,8 +169,20 @@ public sealed class InputRecorder : IDisposable
         _disposed = true;
         _engine.Input.Sampled -= _onSampled;
         // The last frame always has a line, so a reader can check the closing line against the frames.
-        if (Frames > _lastWritten) _writer.WriteLine("{\"f\":" + Frames.ToString(CultureInfo.InvariantCulture) + "}");
-        _writer.WriteLine("{\"end\":" + Frames.ToString(CultureInfo.InvariantCulture) + "}");
+        if (Frames > _lastWritten) WriteCountLine("{\"f\":");
+        WriteCountLine("{\"end\":");
         _writer.Flush();
+    }
+
+    // A recording ends at a level's end, in play: the closing lines are composed in the line's buffer too.
+    void WriteCountLine(string opening)
+    {
+        var line = _line.AsSpan();
+        opening.CopyTo(line);
+        int n = opening.Length;
+        Frames.TryFormat(line[n..], out int digits, default, CultureInfo.InvariantCulture);
+        n += digits;
+        line[n++] = '}';
+        _writer.WriteLine(line[..n]);
     }
 }

@@ -46,7 +46,9 @@ public sealed class PhysicsWorld
     readonly List<TriggerEvent> _events = new(128);
     int _stamp;
 
-    internal PhysicsWorld() { }
+    // The table's first look-up makes the runtime's comparer of its keys: that is done with the
+    // world, not at the first overlap in play.
+    internal PhysicsWorld() => _contactIndex.TryGetValue(0L, out _);
 
     /// <summary>Enabled colliders on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;

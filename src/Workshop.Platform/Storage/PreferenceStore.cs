@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Workshop.Platform.Diagnostics;
@@ -29,11 +30,17 @@ public sealed class PreferenceStore : IDisposable
 
     enum Kind { Int, Float, String }
 
-    readonly Dictionary<string, (Kind Kind, object Value)> _values = new(StringComparer.Ordinal);
+    // Room for the handful of entries the game keeps, so the first save of a fresh data directory grows nothing.
+    readonly Dictionary<string, (Kind Kind, object Value)> _values = new(16, StringComparer.Ordinal);
+    readonly List<string> _order = new(16);
+    // The text of a write is composed here, in room kept from one write to the next.
+    readonly ArrayBufferWriter<byte> _text = new(1024);
+    Utf8JsonWriter? _writer;
+    static readonly JsonEncodedText[] SectionNames = [JsonEncodedText.Encode("ints"), JsonEncodedText.Encode("floats"), JsonEncodedText.Encode("strings")];
     readonly string? _path;
     readonly Log _log;
     FileStream? _ownership;
-    int _writes;
+    readonly ReplacingFile? _file;
     bool _dirty;
     // After a failed write the end-of-frame flush waits for the next change instead of failing every frame.
     bool _writeFailed;
@@ -45,6 +52,7 @@ public sealed class PreferenceStore : IDisposable
         _path = path is null ? null : Path.GetFullPath(path);
         _log = log;
         if (_path is null) return;
+        _file = new ReplacingFile(_path);
         TakeOwnership(_path);
         // A link counts as present even when it points nowhere: it is set aside like any damaged file.
         if (File.Exists(_path) || Directory.Exists(_path) || SafeFile.IsLink(_path)) Load(_path);
@@ -106,27 +114,77 @@ public sealed class PreferenceStore : IDisposable
         return false;
     }
 
-    public void SetInt(string key, int value) => Set(key, Kind.Int, value);
-    public void SetFloat(string key, float value) => Set(key, Kind.Float, value);
-    public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+    // The value is compared as its own type before it is boxed: a write of the value already
+    // held (a level won again) makes nothing.
+    public void SetInt(string key, int value)
+    {
+        if (Holds(key, Kind.Int, out var old) && (int)old == value) Changed?.Invoke(key);
+        else Set(key, Kind.Int, value is >= 0 and < SharedInts ? Ints[value] : value);
+    }
+
+    // The game's ints are small (the unlocked level): their boxes are made once and shared, so
+    // the unlock at a level's end boxes nothing. A box is never changed, so sharing it is safe.
+    const int SharedInts = 256;
+    static readonly object[] Ints = MakeInts();
+
+    static object[] MakeInts()
+    {
+        var boxes = new object[SharedInts];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = i;
+        return boxes;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        if (Holds(key, Kind.Float, out var old) && ((float)old).Equals(value)) Changed?.Invoke(key);
+        else Set(key, Kind.Float, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (Holds(key, Kind.String, out var old) && string.Equals((string)old, value, StringComparison.Ordinal)) Changed?.Invoke(key);
+        else Set(key, Kind.String, value);
+    }
+
+    // A write of the value already held changes nothing on disk: the file is not rewritten
+    // (a caller that writes every frame must not wear the disk), though the write is still announced.
+    bool Holds(string key, Kind kind, out object old)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var v) && v.Kind == kind)
+        {
+            old = v.Value;
+            return true;
+        }
+        old = null!;
+        return false;
+    }
 
     void Set(string key, Kind kind, object value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        // A write of the value already held changes nothing on disk: the file is not rewritten
-        // (a caller that writes every frame must not wear the disk), though the write is still announced.
-        if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value.Equals(value))
+        Put(key, kind, value);
+        MarkChanged(key);
+    }
+
+    void Put(string key, Kind kind, object value)
+    {
+        if (!_values.ContainsKey(key))
         {
-            Changed?.Invoke(key);
-            return;
+            // The file lists its keys in order: the order is kept as keys come, not sorted at each write.
+            // Walked by hand: the list's own search makes its sort helper at its first use, a first win's frame.
+            int at = 0;
+            while (at < _order.Count && string.CompareOrdinal(_order[at], key) < 0) at++;
+            _order.Insert(at, key);
         }
         _values[key] = (kind, value);
-        MarkChanged(key);
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) MarkChanged(key);
+        if (!_values.Remove(key)) return;
+        _order.Remove(key);
+        MarkChanged(key);
     }
 
     public void DeleteAll()
@@ -134,6 +192,7 @@ public sealed class PreferenceStore : IDisposable
         if (_values.Count == 0) return;
         var keys = _values.Keys.ToArray();
         _values.Clear();
+        _order.Clear();
         foreach (var key in keys) MarkChanged(key);
     }
 
@@ -155,31 +214,16 @@ public sealed class PreferenceStore : IDisposable
     {
         if (!Saves) { _dirty = false; return; }
         if (!_dirty && File.Exists(_path)) return;
-        var path = _path!;
-        // A name of this write's own: two writers never share, truncate or rename each other's file.
-        var tmp = string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{++_writes}-{Random.Shared.Next():x8}{TemporarySuffix}");
         try
         {
-            // The directory may have been removed while the game ran.
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = SafeFile.OpenWrite(tmp, FileOpen.New))
-            {
-                StepReached?.Invoke(PreferenceWriteStep.TemporaryCreated);
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    Write(w);
-                StepReached?.Invoke(PreferenceWriteStep.TemporaryWritten);
-                fs.Flush(flushToDisk: true);
-                StepReached?.Invoke(PreferenceWriteStep.TemporaryFlushed);
-            }
-            File.Move(tmp, path, overwrite: true);
-            StepReached?.Invoke(PreferenceWriteStep.Renamed);
+            _file!.Write(Compose(), StepReached);
             _dirty = false;
             _writeFailed = false;
             _failureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            WriteFailed(tmp, path, e);
+            WriteFailed(_file!.LastTemporaryPath, _path!, e);
             return;
         }
         Written?.Invoke();
@@ -250,14 +294,25 @@ public sealed class PreferenceStore : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
-    void Write(Utf8JsonWriter w)
+    /// <summary>
+    /// Composes the file's text once, where the player waits (the game's start, a level's
+    /// load), so the writer and its buffer are not made by the first save, in play.
+    /// </summary>
+    public void Prepare() => Compose();
+
+    ReadOnlySpan<byte> Compose()
     {
+        _text.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        w.Reset(_text);
         w.WriteStartObject();
-        foreach (var kind in new[] { Kind.Int, Kind.Float, Kind.String })
+        for (int section = 0; section < SectionNames.Length; section++)
         {
-            w.WriteStartObject(kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" });
-            foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var kind = (Kind)section;
+            w.WriteStartObject(SectionNames[section]);
+            foreach (var key in _order)
             {
+                var v = _values[key];
                 if (v.Kind != kind) continue;
                 switch (v.Value)
                 {
@@ -269,6 +324,8 @@ public sealed class PreferenceStore : IDisposable
             w.WriteEndObject();
         }
         w.WriteEndObject();
+        w.Flush();
+        return _text.WrittenSpan;
     }
 
     /// <summary>
@@ -310,7 +367,7 @@ public sealed class PreferenceStore : IDisposable
 
         if (problems.Count == 0)
         {
-            foreach (var (k, v) in loaded) _values[k] = v;
+            foreach (var (k, v) in loaded) Put(k, v.Item1, v.Item2);
             return;
         }
 
@@ -320,7 +377,7 @@ public sealed class PreferenceStore : IDisposable
             _log.Warn($"preferences unreadable ({string.Join("; ", problems)}); starting empty, damaged file kept as {aside}");
             return;
         }
-        foreach (var (k, v) in loaded) _values[k] = v;
+        foreach (var (k, v) in loaded) Put(k, v.Item1, v.Item2);
         // The salvaged entries are written back at the next flush, in place of the damaged file.
         _dirty = true;
         _log.Warn(string.Create(CultureInfo.InvariantCulture,

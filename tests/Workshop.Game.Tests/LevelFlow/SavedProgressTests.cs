@@ -40,6 +40,43 @@ public sealed class SavedProgressTests
         Assert.Equal(expected, c.ToJson());
     }
 
+    // The record was written by the serialiser before it was composed by hand: old saves and
+    // the event logs hold that text, so the two must agree byte for byte.
+    [Theory]
+    [InlineData("{\"Scores\":[]}")]
+    [InlineData("{\"Scores\":[{\"levelID\":0,\"score\":3}]}")]
+    [InlineData("{\"Scores\":[{\"levelID\":12,\"score\":1},{\"levelID\":-3,\"score\":2},{\"levelID\":2147483647,\"score\":3}]}")]
+    public void The_composed_record_reads_as_the_serialisers(string saved)
+    {
+        var c = LevelContainer.FromJson(saved);
+        var serialised = System.Text.Json.JsonSerializer.Serialize(c, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        Assert.Equal(serialised, c.ToJson());
+        Assert.Equal(saved, c.ToJson());
+    }
+
+    // saved record, level won -> the text after a win of it with 1, 2 and 3 stars
+    [Theory]
+    [InlineData("{\"Scores\":[]}", 1)]
+    [InlineData("{\"Scores\":[{\"levelID\":1,\"score\":2},{\"levelID\":2,\"score\":1}]}", 1)]
+    [InlineData("{\"Scores\":[{\"levelID\":2,\"score\":3}]}", 2)]
+    public void A_win_prepared_at_load_stores_its_result_without_allocating(string saved, int level)
+    {
+        var log = new Workshop.Platform.Diagnostics.Log { EchoToStderr = false };
+        using var prefs = new Workshop.Platform.Storage.PreferenceStore(null, log);
+        for (int stars = 1; stars <= 3; stars++)
+        {
+            var expected = LevelContainer.FromJson(saved);
+            expected.Merge(new LevelScore { levelID = level, score = stars });
+            var c = LevelContainer.FromJson(saved);
+            c.Prepare(level);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SavedProgress.StoreResult(prefs, c, level, stars);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(expected.ToJson(), prefs.GetString("levelScore"));
+            Assert.Equal(0, bytes);
+        }
+    }
+
     [Fact]
     public void Winning_level_one_on_a_fresh_install_unlocks_level_two_and_saves_the_stars()
     {

@@ -127,6 +127,59 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         Assert.True(least == 0, $"level {level}: {least} B over {frames} frames of play");
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(8, false)]
+    public void The_end_of_a_level_played_again_allocates_nothing_from_its_decision_through_its_results(int level, bool wanted)
+    {
+        // The frame that decides, the worker's turn, the results panel with its beat and stars,
+        // and for a win the save and the best run written to the data directory. A level's end
+        // comes once a play, so each outcome is played once before it is measured (its first
+        // end pays for code run the first time); the least of the measured ends is kept.
+        var (engine, gm) = Boot(level, "end");
+        using var _ = engine;
+        var campaign = GameView.Campaign(engine)!;
+        var seen = new HashSet<bool>();
+        var measured = new List<long>();
+        for (int play = 0; play < 8 && measured.Count < 2; play++)
+        {
+            if (play > 0)
+            {
+                // As the results' restart button does; a lost level froze the clock.
+                engine.Time.TimeScale = 1f;
+                campaign.Restart();
+                Assert.True(engine.RunUntil(() => GameView.Session(engine) is { InPlay: true }, 3000), "play never started again");
+                gm = GameView.Session(engine)!;
+            }
+            long bytes = 0;
+            for (int n = 0; gm.InPlay; n++)
+            {
+                Assert.True(n < 40_000, $"level {level} still in play after {n} frames");
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Step();
+                if (!gm.InPlay) bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            // Eight seconds: the turn to the camera, the results and their beat to the last star.
+            for (int n = 0; n < 480; n++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Step();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            bool won = GameView.WonPanel(engine) is not null;
+            Assert.True(won || GameView.LostPanel(engine) is not null, "neither results panel came up");
+            if (won && GameView.WonPanel(engine)!.GetBehaviourInChildren<Workshop.Game.Ui.StarFiller>() is { Filling: true })
+                Assert.Fail("the results' beat was still running when the end was measured");
+            if (!seen.Add(won) && won == wanted) measured.Add(bytes);
+        }
+        GameWiring.AtExit(engine);
+
+        Assert.True(measured.Count == 2, $"level {level} ended {(wanted ? "won" : "lost")} after a first such end only {measured.Count} times in eight plays");
+        long least = long.MaxValue;
+        foreach (var b in measured) least = Math.Min(least, b);
+        Assert.True(least == 0, $"level {level}, {(wanted ? "won" : "lost")}: bytes per end {string.Join(", ", measured)}");
+    }
+
     [Fact]
     public void An_ovens_first_break_puff_and_a_tubes_first_delivery_burst_allocate_nothing()
     {
