@@ -46,15 +46,20 @@ internal sealed class SceneTarget : IDisposable
         Filtered = false;
         if ((scale >= 1f && !filter) || _failed) return false;
         var (w, h) = SizeFor(width, height, MathF.Min(scale, 1f));
+        if ((w != Width || h != Height) && !Make(w, h)) return false;
         Filtered = filter;
-        if (w == Width && h == Height) return true;
+        return true;
+    }
+
+    /// <summary>A picture of <paramref name="w"/> by <paramref name="h"/> in place of the last; false (logged once, never tried again) where the GL cannot make one.</summary>
+    bool Make(int w, int h)
+    {
         Release();
         _target = Rl.LoadRenderTexture(w, h);
         if (_target.Id == 0 || _target.Texture.Id == 0)
         {
             _failed = true;
-            Filtered = false;
-            _log.Once("the scene could not be drawn at a smaller resolution (no off-screen target); drawn at full size");
+            _log.Once("the scene could not be drawn through an off-screen picture (smaller, or with its edges filtered); drawn at full size, straight into the window");
             return false;
         }
         Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);

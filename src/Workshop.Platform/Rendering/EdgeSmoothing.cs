@@ -6,10 +6,10 @@ public enum EdgeSmoothing
     None,
 
     /// <summary>
-    /// One pass over the finished scene picture that blends across edges it finds by contrast.
-    /// Its cost is a few texture reads a pixel whatever the scene holds, and it can be switched
-    /// while playing. On a software rasteriser it costs a fraction of multisampling, which
-    /// stores and shades every sample of every pixel and doubles the frame there.
+    /// One pass over the finished scene picture that finds edges by their contrast and blends
+    /// along them. Its cost is one pass over the window whatever the scene holds, and it can be
+    /// switched while playing. On a software rasteriser it costs well under half of
+    /// multisampling, which stores every sample of every pixel.
     /// </summary>
     Filter,
 

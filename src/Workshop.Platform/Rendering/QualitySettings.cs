@@ -6,8 +6,8 @@ public sealed class QualitySettings
     public static readonly IReadOnlyList<QualityPreset> Presets =
     [
         new("Low", 1, EdgeSmoothing.None, false),
-        // The steps up smooth their edges with the filter, so they cost about what their
-        // lights cost and switch at once; Ultra, which spends everything, multisamples.
+        // The steps up smooth their edges with the filter, one pass that switches at once, not
+        // four samples a pixel; Ultra, which spends everything, multisamples.
         new("Medium", 2, EdgeSmoothing.Filter, false),
         new("High", 4, EdgeSmoothing.Filter, false),
         new("Ultra", 8, EdgeSmoothing.Multisample, true),
