@@ -54,11 +54,7 @@ public sealed class SceneScaleTests : IDisposable
         Assert.True(softFull < 20, $"{softFull} soft pixels at full size");
         Assert.True(softHalf > 400, $"only {softHalf} soft pixels at half size: the scene was not stretched");
         // Drawn where the window's projection puts it, so a press's ray meets what is under it.
-        var boxFull = BrightBox(a);
-        var boxHalf = BrightBox(b);
-        Assert.True(Math.Abs(boxFull.Left - boxHalf.Left) <= 2 && Math.Abs(boxFull.Right - boxHalf.Right) <= 2
-            && Math.Abs(boxFull.Top - boxHalf.Top) <= 2 && Math.Abs(boxFull.Bottom - boxHalf.Bottom) <= 2,
-            $"the cube at {boxFull} at full size, at {boxHalf} at half");
+        AssertSamePlace(BrightBox(a), BrightBox(b), 2, "at full size", "at half");
 
         // The interface is drawn at the window's size in both: the same pixels, its edges hard.
         Assert.Equal(0, InterfaceDiffers(a, b));
@@ -93,11 +89,7 @@ public sealed class SceneScaleTests : IDisposable
         int softPlain = SoftPixels(a, 300, 100, 980, 620), softSmooth = SoftPixels(b, 300, 100, 980, 620);
         Assert.True(softPlain < 20, $"{softPlain} soft pixels without the filter");
         Assert.True(softSmooth > 300, $"only {softSmooth} soft pixels through the filter");
-        var boxPlain = BrightBox(a);
-        var boxSmooth = BrightBox(b);
-        Assert.True(Math.Abs(boxPlain.Left - boxSmooth.Left) <= 1 && Math.Abs(boxPlain.Right - boxSmooth.Right) <= 1
-            && Math.Abs(boxPlain.Top - boxSmooth.Top) <= 1 && Math.Abs(boxPlain.Bottom - boxSmooth.Bottom) <= 1,
-            $"the cube at {boxPlain} without the filter, at {boxSmooth} through it");
+        AssertSamePlace(BrightBox(a), BrightBox(b), 1, "without the filter", "through it");
 
         // Wherever the unfiltered frame is flat around a pixel, the filter left it as it was;
         // the interface, drawn after it, is the same to the pixel.
@@ -277,6 +269,12 @@ public sealed class SceneScaleTests : IDisposable
         });
         return (SKBitmap.Decode(before), SKBitmap.Decode(later));
     }
+
+    /// <summary>The cube's bright box in the second frame within <paramref name="pixels"/> of the first's on every side.</summary>
+    static void AssertSamePlace((int Left, int Top, int Right, int Bottom) first, (int Left, int Top, int Right, int Bottom) second, int pixels, string firstWhen, string secondWhen) =>
+        Assert.True(Math.Abs(first.Left - second.Left) <= pixels && Math.Abs(first.Right - second.Right) <= pixels
+            && Math.Abs(first.Top - second.Top) <= pixels && Math.Abs(first.Bottom - second.Bottom) <= pixels,
+            $"the cube at {first} {firstWhen}, at {second} {secondWhen}");
 
     /// <summary>Pixels of the interface's corner that differ between two frames.</summary>
     static int InterfaceDiffers(SKBitmap a, SKBitmap b)
