@@ -39,8 +39,8 @@ public sealed class SceneCopyBench : IWindowBenchmark
             foreach (var (name, scale, filter, what) in new[]
             {
                 ("scene-copy stretch of a 640x360 scene", 0.5f, false, "one linear blit over 1280x720"),
-                ("scene-copy stretch of a 640x360 scene, edge filter", 0.5f, true, "the blit, then the edge filter over it"),
-                ("scene-copy edge filter at 100%", 1f, true, "a 1280x720 picture copied, then the edge filter over it, as Medium and High draw"),
+                ("scene-copy stretch of a 640x360 scene, edge filter", 0.5f, true, "the blit through the edge filter (which play leaves out below 100%)"),
+                ("scene-copy edge filter at 100%", 1f, true, "a 1280x720 picture copied through the edge filter, as Medium and High draw"),
             })
             {
                 using var target = new SceneTarget(log);
