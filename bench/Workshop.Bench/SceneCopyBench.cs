@@ -49,7 +49,15 @@ public sealed class SceneCopyBench : IWindowBenchmark
                     Rows.Skipped(output, name, filter ? "no off-screen target or no edge filter" : "no off-screen target");
                     continue;
                 }
-                Paint(target, scale);
+                // A smaller scene is shown a frame late from a second picture, as play does: each
+                // frame shows the one the frame before drew, so both are painted alike.
+                for (int i = 0; i < 2; i++)
+                {
+                    Rl.BeginDrawing();
+                    Paint(target, scale);
+                    target.Present(Width, Height, ownFrame: false);
+                    Rl.EndDrawing();
+                }
                 var copied = new List<double>();
                 var cleared = new List<double>();
                 for (int r = 0; r < rounds + 1; r++)
@@ -72,7 +80,7 @@ public sealed class SceneCopyBench : IWindowBenchmark
         }
     }
 
-    /// <summary>Rotated boxes of many colours, once: the picture every block copies.</summary>
+    /// <summary>Rotated boxes of many colours, into the picture drawn this frame (the same each time): what every block copies.</summary>
     static void Paint(SceneTarget target, float scale)
     {
         var random = new Random(7);
@@ -84,7 +92,6 @@ public sealed class SceneCopyBench : IWindowBenchmark
             var colour = new Color(random.Next(256), random.Next(256), random.Next(256), 255);
             Rl.DrawRectanglePro(new Rectangle(at.X, at.Y, size, size * 0.6f), new Vector2(size / 2, size * 0.3f), random.Next(360), colour);
         }
-        Rl.EndTextureMode();
     }
 
     static double Block(SceneTarget target, int frames, bool copy)
@@ -96,9 +103,9 @@ public sealed class SceneCopyBench : IWindowBenchmark
             Rl.BeginDrawing();
             if (copy)
             {
-                // Drawn into once, then only copied: the picture keeps what Paint left.
+                // Drawn into once, then only copied: the pictures keep what Paint left.
                 target.Resume();
-                target.Present(Width, Height);
+                target.Present(Width, Height, ownFrame: false);
             }
             else Rl.ClearBackground(Color.Black);
             Rl.EndDrawing();

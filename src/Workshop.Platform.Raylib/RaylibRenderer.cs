@@ -143,10 +143,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // press's ray (cast in window pixels) meets what is drawn under it.
             _scene.Draw(engine, camera!, w, h, _target.Height);
             _scene.Target = null;
-            _target.Present(w, h);
+            _target.Present(w, h, ownFrame: _capturePath is not null);
         }
         else
         {
+            _target.Skip();
             Rl.ClearBackground(background);
             if (camera is not null) _scene.Draw(engine, camera, w, h, h);
         }

@@ -12,11 +12,22 @@ namespace Workshop.Platform.Raylib;
 /// size. Made again only when its size changes (a new scale or a resized window, at most once a
 /// second); if the GL cannot make it, that is logged once and the scene is drawn at full size,
 /// straight into the window, from then on.
+/// <para>
+/// Below full size the window shows the picture drawn the frame before, while this frame's is
+/// drawn into a second one. Stretching the picture just drawn makes a software GL finish it
+/// there and then, and the frame thread sleeps until it has; under load every such wake-up
+/// waits for the scheduler's next tick, so one fewer a frame is worth about a tick. A frame
+/// drawn smaller is one already short of time, so the frame of delay is taken only there: at
+/// full size, where the filter reads the picture, the saving measured within the noise.
+/// </para>
 /// </summary>
 internal sealed class SceneTarget : IDisposable
 {
     readonly Log _log;
     RenderTexture2D _target;
+    // Below full size: the last frame's picture, shown this frame while _target is drawn.
+    RenderTexture2D _shown;
+    bool _held, _late, _lateFailed;
     bool _failed;
     Shader _filter;
     int _texelLocation = -1;
@@ -48,8 +59,16 @@ internal sealed class SceneTarget : IDisposable
         var (w, h) = SizeFor(width, height, MathF.Min(scale, 1f));
         if ((w != Width || h != Height) && !Make(w, h)) return false;
         Filtered = filter;
+        _late = scale < 1f && (_shown.Id != 0 || MakeShown());
+        if (!_late) _held = false;
         return true;
     }
+
+    /// <summary>
+    /// This frame's scene is drawn straight into the window, or there is none: the picture no
+    /// longer holds the frame before, so the next frame drawn through it shows its own.
+    /// </summary>
+    public void Skip() => _held = false;
 
     /// <summary>A picture of <paramref name="w"/> by <paramref name="h"/> in place of the last; false (logged once, never tried again) where the GL cannot make one.</summary>
     bool Make(int w, int h)
@@ -70,6 +89,23 @@ internal sealed class SceneTarget : IDisposable
         return true;
     }
 
+    /// <summary>The second picture of this size, for the frame of delay below full size; without it (logged once) each frame shows its own.</summary>
+    bool MakeShown()
+    {
+        if (_lateFailed) return false;
+        _shown = Rl.LoadRenderTexture(Width, Height);
+        if (_shown.Id == 0 || _shown.Texture.Id == 0)
+        {
+            _lateFailed = true;
+            _shown = default;
+            _log.Once("a second off-screen picture could not be made; the smaller scene is stretched the frame it is drawn");
+            return false;
+        }
+        Rl.SetTextureFilter(_shown.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureWrap(_shown.Texture, TextureWrap.Clamp);
+        return true;
+    }
+
     /// <summary>Draws into the picture from here on, cleared to <paramref name="background"/>.</summary>
     public void Begin(RColor background)
     {
@@ -80,8 +116,12 @@ internal sealed class SceneTarget : IDisposable
     /// <summary>Draws into the picture again after a pass that drew into a target of its own (which leaves the window's bound).</summary>
     public void Resume() => Rl.BeginTextureMode(_target);
 
-    /// <summary>Back to the window, over which the picture is stretched whole, through the edge filter when <see cref="Filtered"/>.</summary>
-    public void Present(int windowWidth, int windowHeight)
+    /// <summary>
+    /// Back to the window, over which the picture is stretched whole, through the edge filter
+    /// when <see cref="Filtered"/>: below full size the last frame's, once there is one, unless
+    /// <paramref name="ownFrame"/> asks for this frame's (a screenshot shows the scene of its frame).
+    /// </summary>
+    public void Present(int windowWidth, int windowHeight, bool ownFrame)
     {
         Rl.EndTextureMode();
         // A copy, not a blend: where transparent props left the picture's alpha below one the
@@ -94,10 +134,15 @@ internal sealed class SceneTarget : IDisposable
             Rl.SetShaderValue(_filter, _texelLocation, new Vector2(1f / Width, 1f / Height), ShaderUniformDataType.Vec2);
         }
         // The picture is stored bottom row first: a negative height reads it upright.
-        Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
+        var picture = _late && _held && !ownFrame ? _shown : _target;
+        Rl.DrawTexturePro(picture.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
         if (Filtered) Rl.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (!_late) return;
+        // The picture just drawn is the one to show next frame; the other is drawn over.
+        (_target, _shown) = (_shown, _target);
+        _held = true;
     }
 
     /// <summary>The edge filter's program, built the first time it is wanted; false (logged once) where the GL cannot build it.</summary>
@@ -121,7 +166,9 @@ internal sealed class SceneTarget : IDisposable
     void Release()
     {
         if (Width > 0) Rl.UnloadRenderTexture(_target);
-        _target = default;
+        if (_shown.Id != 0) Rl.UnloadRenderTexture(_shown);
+        _target = _shown = default;
+        _held = _late = false;
         Width = Height = 0;
     }
 

@@ -112,6 +112,70 @@ public sealed class SceneScaleTests : IDisposable
     }
 
     [DisplayFact]
+    public void Below_full_size_the_window_shows_the_frame_before_but_never_a_picture_left_from_frames_drawn_at_full_size()
+    {
+        using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false, Seed = 1 });
+        var (_, cube) = Build(engine);
+        engine.Quality.SetLevel(0);
+        var left = new Vector3(-2.5f, 0, 0);
+        var right = new Vector3(2.5f, 0, 0);
+        cube.Position = left;
+        string Shot(int n) => Path.Combine(_dir.FullName, $"frame{n}.png");
+        void Half()
+        {
+            engine.SceneResolution.SetDefault(true);
+            engine.SceneResolution.Budget = 1f / 60f;
+            for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+        }
+        var scales = new List<float>();
+        int frame = 0;
+        RaylibHost.Run(engine, new WindowOptions { VSync = false, Msaa = false, IgnoreSavedPlacement = true, AutoResolution = false, ContentRoot = TestContent.Find() }, () =>
+        {
+            // Asked before each frame; the scale is the one the frame before was drawn at.
+            var renderer = (RaylibRenderer)engine.Renderer!;
+            if (frame > 0) scales.Add(renderer.SceneScale);
+            switch (++frame)
+            {
+                case 2:
+                    Half();
+                    break;
+                case 4:
+                    renderer.CaptureNextFrame(Shot(4));
+                    break;
+                case 5:
+                    // Two frames at full size, drawn straight into the window, with the cube moved.
+                    engine.SceneResolution.SetDefault(false);
+                    cube.Position = right;
+                    break;
+                case 7:
+                    // Smaller again: the picture still holds frame 4's cube on the left.
+                    Half();
+                    renderer.CaptureNextFrame(Shot(7));
+                    break;
+                case 8:
+                    cube.Position = left;
+                    break;
+                case 9:
+                    renderer.CaptureNextFrame(Shot(9));
+                    break;
+                case 10:
+                    return true;
+            }
+            return false;
+        });
+
+        Assert.Equal([1f, 0.5f, 0.5f, 0.5f, 1f, 1f, 0.5f, 0.5f, 0.5f], scales);
+        using var before = SKBitmap.Decode(Shot(4));
+        using var back = SKBitmap.Decode(Shot(7));
+        using var later = SKBitmap.Decode(Shot(9));
+        float Middle(SKBitmap bmp) => BrightBox(bmp) is var (l, _, r, _) ? (l + r) / 2f : 0f;
+        // The first smaller frame after full-size ones shows its own scene, not the left-over picture.
+        Assert.True(Math.Abs(Middle(back) - Middle(before)) > 200, $"the cube at {Middle(back)} after moving, at {Middle(before)} before");
+        // Moved back at frame 8: frame 9 shows frame 8's picture, so the shown one follows the drawn.
+        Assert.True(Math.Abs(Middle(later) - Middle(before)) < 3, $"the cube at {Middle(later)} once back, at {Middle(before)} before");
+    }
+
+    [DisplayFact]
     public void A_scene_drawn_at_half_size_draws_its_round_shapes_as_coarse_as_the_smaller_picture_can_show()
     {
         using var engine = new Engine(new EngineOptions { Headless = false, EchoLog = false, Seed = 1 });
