@@ -6,8 +6,8 @@ namespace Workshop.Bench;
 
 /// <summary>
 /// The game loop headless on real content, timed after a warm-up that lets tiered
-/// compilation settle: N extra props all in play on level 1 (N = 50, 200, 1,000, 2,000) with
-/// the growth per prop, then levels 1 and 8 played by the bot, with bytes allocated per frame.
+/// compilation settle: N extra props all in play on level 1 (N = 50 to 4,000), timed from the
+/// same moment of play on, with the growth per prop, then levels 1 and 8 played by the bot, with bytes allocated per frame.
 /// </summary>
 public sealed class GameBench : IBenchmark
 {
@@ -41,15 +41,30 @@ public sealed class GameBench : IBenchmark
         Rows.Write(output, "peak memory of this process", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB", "working set, after the game rows");
     }
 
+    const float SettleSeconds = 40f;
+
     static double Stress(TextWriter output, string content, int count)
     {
         var (engine, gm) = LevelBoot.Headless(content, 1, "idle");
         using (engine)
         {
             var stress = new StressProps(engine, gm, count);
-            var (warm, settled) = Warmup.Run(() => { stress.Keep(); engine.Step(); }, BenchSettings.Pick(1.5, 0.8), BenchSettings.Pick(6, 3));
-            var (us, bytes, frames) = Time(() => { stress.Keep(); engine.Step(); }, BenchSettings.Pick(1.5, 0.5));
-            Rows.Write(output, $"stress {count} props in play", us, "us/frame", $"median of {frames} frames, {stress.InPlay} in play at the end{(gm.InPlay ? "" : ", BUT THE LEVEL ENDED")}, {bytes:0.#} B/frame, {Warmup.Note(warm, settled)}");
+            int played = 0;
+            void Frame()
+            {
+                stress.Keep();
+                engine.Step();
+                played++;
+            }
+            var (warm, settled) = Warmup.Run(Frame, BenchSettings.Pick(1.5, 0.8), BenchSettings.Pick(6, 3));
+            // Thousands of props start in one heap at the belt's head and take a while to spread
+            // along the belts and pile at their turns; until then a frame costs less than it will
+            // for the rest of the level (at 4,000, about a quarter less over the first 20 seconds).
+            // Every count is timed from the same moment of play on.
+            int settle = (int)MathF.Ceiling(SettleSeconds / engine.Options.FixedFrameTime);
+            while (played < settle) Frame();
+            var (us, bytes, frames) = Time(Frame, BenchSettings.Pick(1.5, 0.5), minFrames: BenchSettings.Pick(600, 300));
+            Rows.Write(output, $"stress {count} props in play", us, "us/frame", $"median of {frames} frames from {SettleSeconds:0} s of play on, {stress.InPlay} in play at the end{(gm.InPlay ? "" : ", BUT THE LEVEL ENDED")}, {bytes:0.#} B/frame, {Warmup.Note(warm, settled)}");
             GameWiring.AtExit(engine);
             return us;
         }
@@ -86,8 +101,8 @@ public sealed class GameBench : IBenchmark
         }
     }
 
-    /// <summary>Frames for about <paramref name="seconds"/>: median microseconds per frame, bytes allocated per frame, frames run.</summary>
-    static (double Us, double Bytes, int Frames) Time(Action frame, double seconds, Func<bool>? stillGoing = null)
+    /// <summary>Frames for about <paramref name="seconds"/> and at least <paramref name="minFrames"/>: median microseconds per frame, bytes allocated per frame, frames run.</summary>
+    static (double Us, double Bytes, int Frames) Time(Action frame, double seconds, Func<bool>? stillGoing = null, int minFrames = 30)
     {
         // Made before the count starts, and the bytes are counted around each frame alone, so
         // the only bytes counted are the frames' own, not the timing loop's.
@@ -96,7 +111,7 @@ public sealed class GameBench : IBenchmark
         long bytes = 0;
         GC.Collect();
         var sw = Stopwatch.StartNew();
-        while ((sw.Elapsed.TotalSeconds < seconds || n < 30) && n < times.Length && (stillGoing is null || stillGoing()))
+        while ((sw.Elapsed.TotalSeconds < seconds || n < minFrames) && n < times.Length && (stillGoing is null || stillGoing()))
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
