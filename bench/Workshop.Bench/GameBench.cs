@@ -58,9 +58,9 @@ public sealed class GameBench : IBenchmark
             }
             var (warm, settled) = Warmup.Run(Frame, BenchSettings.Pick(1.5, 0.8), BenchSettings.Pick(6, 3));
             // Thousands of props start in one heap at the belt's head and take a while to spread
-            // along the belts and pile at their turns; until then a frame costs less than it will
-            // for the rest of the level (at 4,000, about a quarter less over the first 20 seconds).
-            // Every count is timed from the same moment of play on.
+            // along the belts, and each goes round many times in a long level (put back at the
+            // start at the bin): every count is timed from the same moment of play on,
+            // past the first rounds, as the cost a long level pays.
             int settle = (int)MathF.Ceiling(SettleSeconds / engine.Options.FixedFrameTime);
             while (played < settle) Frame();
             var (us, bytes, frames) = Time(Frame, BenchSettings.Pick(1.5, 0.5), minFrames: BenchSettings.Pick(600, 300));

@@ -34,6 +34,7 @@ public sealed class AnimationController : Behaviour
     [NonSerialized] bool _bound;
     [NonSerialized] bool _registered;
     [NonSerialized] int _generation;
+    [NonSerialized] internal int AnimationOrder;   // its place among the controllers, from its first enabling
     [NonSerialized] HashSet<string>? _silentEvents;
     [NonSerialized] readonly AnimatorParameters _parameters = new();
     [NonSerialized] readonly AnimatorStateMachine _machine = new();

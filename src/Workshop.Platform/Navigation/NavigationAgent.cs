@@ -29,6 +29,7 @@ public sealed class NavigationAgent : Behaviour
     [NonSerialized] internal int CornerIndex;
     [NonSerialized] internal Vector3 LastPosition;
     [NonSerialized] internal bool HasLastPosition;
+    [NonSerialized] internal int NavOrder;      // its place among the agents, from its first enabling
 
     public bool IsStopped { get; set; }
     public bool PathPending => Pending;

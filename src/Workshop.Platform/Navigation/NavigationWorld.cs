@@ -30,8 +30,9 @@ public sealed class NavigationWorld
 
     readonly Engine _engine;
     // Sized for a busy level: props enable their agents as they come into play.
-    readonly List<NavigationAgent?> _agents = new(64);
-    bool _updating, _agentsDirty;
+    // In the order the agents were first enabled (each is walked every frame, see the list).
+    readonly EnrolledList<NavigationAgent> _agents = new(64);
+    int _nextAgentOrder = 1;
     readonly Dictionary<int, NavMesh> _meshes = new();
     readonly Dictionary<int, float> _radius = new();
     readonly Dictionary<int, float> _height = new();
@@ -126,7 +127,7 @@ public sealed class NavigationWorld
         _contributions.Clear();
         _meshes.Clear();
         Version++;
-        foreach (var a in _agents) a?.ResetPath();
+        for (int i = 0; i < _agents.Count; i++) _agents[i]?.ResetPath();
     }
 
     void OnSceneActivated(string sceneName)
@@ -245,18 +246,16 @@ public sealed class NavigationWorld
 
     internal void Register(NavigationAgent a)
     {
-        if (_agents.Contains(a)) return;
+        if (a.NavOrder == 0) a.NavOrder = _nextAgentOrder++;
+        if (_agents.Contains(a, a.NavOrder)) return;
         a.HasLastPosition = false;
-        _agents.Add(a);
+        _agents.Add(a, a.NavOrder);
     }
 
     internal void Unregister(NavigationAgent a)
     {
-        int i = _agents.IndexOf(a);
-        if (i < 0) return;
-        // Removing while the update walks the list would skip the next agent; leave a hole instead.
-        if (_updating) { _agents[i] = null; _agentsDirty = true; }
-        else _agents.RemoveAt(i);
+        // While the update walks the list this leaves a hole, so the next agent is not skipped.
+        _agents.Remove(a, a.NavOrder);
     }
 
     internal bool RequestPath(NavigationAgent agent, Vector3 target)
@@ -294,7 +293,7 @@ public sealed class NavigationWorld
     /// <summary>Frame step 8: pending paths are computed, then agents move on scaled time.</summary>
     internal void Update(float dt)
     {
-        _updating = true;
+        _agents.BeginWalk();
         try
         {
             for (int i = 0; i < _agents.Count; i++)
@@ -304,12 +303,7 @@ public sealed class NavigationWorld
                 StepAgent(a, dt);
             }
         }
-        finally { _updating = false; }
-        if (_agentsDirty)
-        {
-            _agents.RemoveAll(static a => a is null);
-            _agentsDirty = false;
-        }
+        finally { _agents.EndWalk(); }
     }
 
     void StepAgent(NavigationAgent a, float dt)

@@ -19,8 +19,9 @@ namespace Workshop.Platform.Physics;
 public sealed class PhysicsWorld
 {
     // Sized for a busy level up front: props coming into play enable their colliders and meet
-    // others, and a list that grew then would allocate in the middle of play.
-    readonly List<Collider> _colliders = new(128);
+    // others, and a list that grew then would allocate in the middle of play. In the order the
+    // colliders were first enabled, which is the order their overlaps are found and reported in.
+    readonly EnrolledList<Collider> _colliders = new(128);
     int _nextId = 1;
 
     // Per-step scratch, kept between steps so a step allocates nothing once they have grown.
@@ -50,9 +51,6 @@ public sealed class PhysicsWorld
     // world, not at the first overlap in play.
     internal PhysicsWorld() => _contactIndex.TryGetValue(0L, out _);
 
-    /// <summary>Enabled colliders on active objects, in the order they were enabled.</summary>
-    public IReadOnlyList<Collider> Colliders => _colliders;
-
     /// <summary>Overlaps currently tracked between trigger volumes and bodies (for tests and the debug overlay).</summary>
     public int ContactCount => _contacts.Count;
 
@@ -62,7 +60,7 @@ public sealed class PhysicsWorld
         if (c.PhysicsId == 0) c.PhysicsId = _nextId++;
         c.Registered = true;
         c.Generation++;
-        _colliders.Add(c);
+        _colliders.Add(c, c.PhysicsId);
     }
 
     internal void Unregister(Collider c)
@@ -70,7 +68,7 @@ public sealed class PhysicsWorld
         if (!c.Registered) return;
         c.Registered = false;
         c.Generation++;
-        _colliders.Remove(c);
+        _colliders.Remove(c, c.PhysicsId);
         if (c.ContactCount > 0) DropContactsOf(c);
     }
 
@@ -86,7 +84,7 @@ public sealed class PhysicsWorld
         float best = maxDistance;
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _colliders[i]!;
             if (c.IsTrigger || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             c.ComputeShape(out var shape);
             if (ShapeQueries.Raycast(in shape, ray, best, out var h) && (!found || h.Distance < best))
@@ -135,7 +133,7 @@ public sealed class PhysicsWorld
         bool anyTrigger = false;
         for (int i = 0; i < n; i++)
         {
-            var c = _colliders[i];
+            var c = _colliders[i]!;
             _snap[i] = c;
             var body = c.AttachedRigidbody;
             _bodies[i] = body;
