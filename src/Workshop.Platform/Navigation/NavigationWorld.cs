@@ -247,9 +247,7 @@ public sealed class NavigationWorld
     internal void Register(NavigationAgent a)
     {
         if (a.NavOrder == 0) a.NavOrder = _nextAgentOrder++;
-        if (_agents.Contains(a, a.NavOrder)) return;
-        a.HasLastPosition = false;
-        _agents.Add(a, a.NavOrder);
+        if (_agents.Add(a, a.NavOrder)) a.HasLastPosition = false;
     }
 
     internal void Unregister(NavigationAgent a)

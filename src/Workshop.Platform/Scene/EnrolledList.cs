@@ -25,7 +25,7 @@ internal sealed class EnrolledList<T> where T : class
 
     Entry[] _entries;
     int _count, _holes;
-    readonly List<Entry> _waiting = new();
+    readonly List<Entry> _waiting = new(8);
     bool _walking;
 
     public EnrolledList(int capacity) => _entries = new Entry[Math.Max(4, capacity)];
@@ -33,7 +33,7 @@ internal sealed class EnrolledList<T> where T : class
     /// <summary>Places to walk, holes left by members that left during this walk included.</summary>
     public int Count => _count;
 
-    /// <summary>Members, holes and those waiting for the walk to end left out.</summary>
+    /// <summary>The members: holes left out, those waiting for the walk's end counted.</summary>
     public int Members => _count - _holes + _waiting.Count;
 
     /// <summary>The member at <paramref name="index"/> of the walk; null where one left during it.</summary>
@@ -76,15 +76,6 @@ internal sealed class EnrolledList<T> where T : class
             _waiting.RemoveAt(i);
             return true;
         }
-        return false;
-    }
-
-    public bool Contains(T item, int order)
-    {
-        int at = Find(order);
-        if (at >= 0 && _entries[at].Item is not null) return ReferenceEquals(_entries[at].Item, item);
-        foreach (var w in _waiting)
-            if (w.Order == order) return true;
         return false;
     }
 

@@ -41,7 +41,6 @@ public sealed class EnrolledListTests
         Assert.False(list.Remove(new Member("stranger", 9), 9));
         Assert.Equal(["m1", "m2", "m3", "m4", "m5", "m6"], Walk(list));
         Assert.Equal(6, list.Members);
-        Assert.True(list.Contains(m[3], 4));
     }
 
     [Fact]
@@ -64,7 +63,6 @@ public sealed class EnrolledListTests
                 list.Add(m[5], 6);
                 list.Add(m[1], 2);
                 Assert.False(list.Add(m[1], 2));
-                Assert.True(list.Contains(m[1], 2));
             }
             if (x.Name == "m4") list.Remove(m[5], 6);
         });
