@@ -15,10 +15,8 @@ internal static unsafe class GlInfo
     /// <summary>The GL_RENDERER string ("llvmpipe (LLVM 17.0.6, 256 bits)"), or null when it cannot be read.</summary>
     public static string? Renderer()
     {
-        foreach (var name in Libraries)
+        foreach (var fn in Functions("glGetString"))
         {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) continue;
             var text = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
             if (text != null) return Marshal.PtrToStringUTF8((nint)text);
         }
@@ -33,14 +31,19 @@ internal static unsafe class GlInfo
     /// </summary>
     public static int? Samples()
     {
-        foreach (var name in Libraries)
+        foreach (var fn in Functions("glGetIntegerv"))
         {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var fn)) continue;
             int samples = -1;
             ((delegate* unmanaged<uint, int*, void>)fn)(GlSamples, &samples);
             if (samples >= 0) return samples;
         }
         return null;
+    }
+
+    /// <summary>The function <paramref name="export"/> of each system GL library there is, in the order they are tried.</summary>
+    static IEnumerable<nint> Functions(string export)
+    {
+        foreach (var name in Libraries)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, export, out var fn)) yield return fn;
     }
 }

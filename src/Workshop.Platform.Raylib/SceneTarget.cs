@@ -74,16 +74,12 @@ internal sealed class SceneTarget : IDisposable
     bool Make(int w, int h)
     {
         Release();
-        _target = Rl.LoadRenderTexture(w, h);
-        if (_target.Id == 0 || _target.Texture.Id == 0)
+        if (!Load(w, h, out _target))
         {
             _failed = true;
             _log.Once("the scene could not be drawn through an off-screen picture (smaller, or with its edges filtered); drawn at full size, straight into the window");
             return false;
         }
-        Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        // The edges are stretched too: clamped, they do not pick up the opposite edge's colour.
-        Rl.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         Width = w;
         Height = h;
         return true;
@@ -93,16 +89,24 @@ internal sealed class SceneTarget : IDisposable
     bool MakeShown()
     {
         if (_lateFailed) return false;
-        _shown = Rl.LoadRenderTexture(Width, Height);
-        if (_shown.Id == 0 || _shown.Texture.Id == 0)
+        if (Load(Width, Height, out _shown)) return true;
+        _lateFailed = true;
+        _log.Once("a second off-screen picture could not be made; the smaller scene is stretched the frame it is drawn");
+        return false;
+    }
+
+    /// <summary>A picture of <paramref name="w"/> by <paramref name="h"/> set up to be stretched; false, and none, where the GL cannot make it.</summary>
+    static bool Load(int w, int h, out RenderTexture2D picture)
+    {
+        picture = Rl.LoadRenderTexture(w, h);
+        if (picture.Id == 0 || picture.Texture.Id == 0)
         {
-            _lateFailed = true;
-            _shown = default;
-            _log.Once("a second off-screen picture could not be made; the smaller scene is stretched the frame it is drawn");
+            picture = default;
             return false;
         }
-        Rl.SetTextureFilter(_shown.Texture, TextureFilter.Bilinear);
-        Rl.SetTextureWrap(_shown.Texture, TextureWrap.Clamp);
+        Rl.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        // The edges are stretched too: clamped, they do not pick up the opposite edge's colour.
+        Rl.SetTextureWrap(picture.Texture, TextureWrap.Clamp);
         return true;
     }
 
