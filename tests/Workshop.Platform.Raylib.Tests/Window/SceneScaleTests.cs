@@ -32,10 +32,8 @@ public sealed class SceneScaleTests : IDisposable
         float drawnScale = 0f;
         var frames = TwoFrames(engine, () =>
         {
-            // Auto, and a second of frames three times the monitor's: the governor halves the scene.
             engine.SceneResolution.SetDefault(true);
-            engine.SceneResolution.Budget = 1f / 60f;
-            for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+            Halve(engine);
             Assert.Equal(0.5f, engine.SceneResolution.Scale);
         }, renderer =>
         {
@@ -124,8 +122,7 @@ public sealed class SceneScaleTests : IDisposable
         void Half()
         {
             engine.SceneResolution.SetDefault(true);
-            engine.SceneResolution.Budget = 1f / 60f;
-            for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+            Halve(engine);
         }
         var scales = new List<float>();
         int frame = 0;
@@ -191,8 +188,7 @@ public sealed class SceneScaleTests : IDisposable
             {
                 case 3:
                     full = renderer.Triangles;
-                    engine.SceneResolution.Budget = 1f / 60f;
-                    for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+                    Halve(engine);
                     break;
                 case 5:
                     half = renderer.SceneScale == 0.5f ? renderer.Triangles : -1;
@@ -236,8 +232,7 @@ public sealed class SceneScaleTests : IDisposable
         {
             if (++frame == 3)
             {
-                engine.SceneResolution.Budget = 1f / 60f;
-                for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
+                Halve(engine);
             }
             if (frame == 5)
             {
@@ -261,6 +256,13 @@ public sealed class SceneScaleTests : IDisposable
         Assert.Equal(2, taps.Taps);
         Assert.True(counter.Presses == 1, string.Join(" ", counter.At) + " window at " + winAt);
         Assert.Equal(new Vector2(640, 360), counter.At[0]);
+    }
+
+    /// <summary>Under Auto, a second of frames three times the monitor's: the governor halves the scene.</summary>
+    static void Halve(Engine engine)
+    {
+        engine.SceneResolution.Budget = 1f / 60f;
+        for (int i = 0; i < 25; i++) engine.SceneResolution.Observe(0.05f);
     }
 
     static (SceneObject Camera, SceneObject Cube) Build(Engine engine)
